@@ -1,0 +1,101 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>Kind of a log entry.</summary>
+public enum LogType
+{
+    Log,
+    Warning,
+    Error,
+    Exception,
+    Assert,
+}
+
+/// <summary>Receives every entry of the log stream: its text, its stack text (empty unless known) and its kind.</summary>
+public delegate void LogHandler(string message, string stackTrace, LogType type);
+
+/// <summary>
+/// The engine's log stream. Entries go to the console (unless <see cref="ConsoleOutput"/> is off) and to
+/// the subscribers of <see cref="MessageReceived"/>, which always run on the main thread: entries written
+/// on other threads wait in a queue until <see cref="DeliverPending"/> (called once per frame by the loop).
+/// </summary>
+public static class Log
+{
+    private static readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> pending = new();
+    private static readonly object consoleLock = new();
+    private static int mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Subscribers of the stream; called on the main thread.</summary>
+    public static event LogHandler? MessageReceived;
+
+    /// <summary>Whether entries are also written to standard error / output.</summary>
+    public static bool ConsoleOutput { get; set; } = true;
+
+    /// <summary>Entries below this kind are not written to the console (subscribers still see them).</summary>
+    public static LogType ConsoleMinimum { get; set; } = LogType.Log;
+
+    /// <summary>Marks the calling thread as the main thread (the one that runs the player loop).</summary>
+    public static void SetMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    public static void Info(string message) => Write(message, "", LogType.Log);
+
+    public static void Warning(string message) => Write(message, "", LogType.Warning);
+
+    public static void Error(string message) => Write(message, "", LogType.Error);
+
+    /// <summary>An exception entry: its text is "Type: message", its stack text the exception's trace.</summary>
+    public static void Exception(Exception e) =>
+        Write(e.GetType().Name + ": " + e.Message, e.StackTrace ?? "", LogType.Exception);
+
+    /// <summary>Writes one entry of the given kind.</summary>
+    public static void Write(string message, string stackTrace, LogType type)
+    {
+        if (ConsoleOutput && IsConsoleKind(type))
+            WriteConsole(message, stackTrace, type);
+        if (IsMainThread)
+            MessageReceived?.Invoke(message, stackTrace, type);
+        else
+            pending.Enqueue((message, stackTrace, type));
+    }
+
+    /// <summary>Hands entries written on other threads to the subscribers; main thread only.</summary>
+    public static void DeliverPending()
+    {
+        while (pending.TryDequeue(out var e))
+            MessageReceived?.Invoke(e.Message, e.Stack, e.Type);
+    }
+
+    /// <summary>Drops every subscriber; for tests and shutdown.</summary>
+    public static void ClearSubscribers() => MessageReceived = null;
+
+    private static bool IsConsoleKind(LogType type) => Rank(type) >= Rank(ConsoleMinimum);
+
+    private static int Rank(LogType type) => type switch
+    {
+        LogType.Log => 0,
+        LogType.Warning => 1,
+        _ => 2,
+    };
+
+    private static void WriteConsole(string message, string stackTrace, LogType type)
+    {
+        var prefix = type switch
+        {
+            LogType.Warning => "[warning] ",
+            LogType.Error => "[error] ",
+            LogType.Exception => "[exception] ",
+            LogType.Assert => "[assert] ",
+            _ => "",
+        };
+        lock (consoleLock)
+        {
+            var w = type == LogType.Log ? Console.Out : Console.Error;
+            w.WriteLine(prefix + message);
+            if (stackTrace.Length > 0)
+                w.WriteLine(stackTrace);
+        }
+    }
+}
