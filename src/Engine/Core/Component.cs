@@ -10,7 +10,7 @@ namespace Engine;
 /// or <see cref="ILateUpdate"/> to be called by the player loop while enabled and active in a loaded scene.
 /// Most game code is instead driven by its owner through explicit ManualStart/ManualUpdate calls.
 /// </remarks>
-public abstract class Component : EngineObject
+public abstract partial class Component : EngineObject
 {
     private bool enabledSelf = true;
 

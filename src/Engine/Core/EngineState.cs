@@ -7,6 +7,7 @@ public static class EngineState
     {
         SceneManager.Reset();
         Time.Reset();
+        Screen.Reset();
         Log.ClearSubscribers();
     }
 }

@@ -5,7 +5,7 @@ namespace Engine;
 /// A root object belongs to one <see cref="Scene"/> (or to none: templates loaded as assets);
 /// children belong to their root's scene.
 /// </summary>
-public sealed class GameObject : EngineObject
+public sealed partial class GameObject : EngineObject
 {
     private readonly List<Component> components = new();
     private bool activeSelfValue = true;

@@ -80,5 +80,6 @@ public static partial class SceneManager
         activeScene = null;
         LiveComponents.Clear();
         DestroyQueue.Clear();
+        AsyncOperation.ClearPending();
     }
 }

@@ -8,7 +8,7 @@ namespace Engine;
 /// World conventions: x right, y up, z forward; rotations are left-handed (a positive turn about y
 /// takes forward to right). Matrices follow System.Numerics: row vectors, <c>v * M</c>.
 /// </summary>
-public class Transform : Component
+public partial class Transform : Component
 {
     private readonly List<Transform> children = new();
     private Vector3 localPositionValue;
