@@ -9,7 +9,9 @@ if (args.Length != 1)
     return 2;
 }
 
+// Standard output carries only the acknowledgements; the store's errors go to standard error.
 Log.ConsoleOutput = false;
+Log.MessageReceived += (message, _, _) => Console.Error.WriteLine(message);
 var store = new KeyValueStore(args[0]);
 var n = store.GetInt(CrashRecord.CounterKey, 0);
 while (true)

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Returns the engine's global state to a fresh start: scenes, live components, sequences, queues, loop hooks, platform, time.</summary>
+/// <summary>Returns the engine's global state to a fresh start: scenes, live components, sequences, queues, loop hooks, platform, time, the open key-value store.</summary>
 public static class EngineState
 {
     public static void Reset()
@@ -12,6 +12,7 @@ public static class EngineState
         Platform.Reset();
         Time.Reset();
         Screen.Reset();
+        PlayerPrefs.Reset();
         Log.ClearSubscribers();
     }
 }

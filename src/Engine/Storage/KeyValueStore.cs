@@ -39,6 +39,7 @@ public sealed class KeyValueStore
         get { lock (entries) return dirty; }
     }
 
+    /// <summary>The value of a key, or <paramref name="defaultValue"/> when the key is absent.</summary>
     public string GetString(string key, string defaultValue = "")
     {
         lock (entries)
@@ -59,29 +60,35 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>The key's value read as an integer; <paramref name="defaultValue"/> when absent or not an integer.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
         int.TryParse(GetString(key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
+    /// <summary>Stores the integer as invariant-culture text.</summary>
     public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>The key's value read as a float; <paramref name="defaultValue"/> when absent or not a number.</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
         float.TryParse(GetString(key, ""), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
     /// <summary>Stores the float as its shortest text that reads back bit-identical.</summary>
     public void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
 
+    /// <summary>True when the key has a value (the empty string included).</summary>
     public bool HasKey(string key)
     {
         lock (entries)
             return entries.ContainsKey(key);
     }
 
+    /// <summary>Removes the key; nothing happens when it is absent.</summary>
     public void DeleteKey(string key)
     {
         lock (entries)
             dirty |= entries.Remove(key);
     }
 
+    /// <summary>Removes every key.</summary>
     public void DeleteAll()
     {
         lock (entries)

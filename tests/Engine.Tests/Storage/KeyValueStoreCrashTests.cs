@@ -11,7 +11,7 @@ public sealed class KeyValueStoreCrashTests(ITestOutputHelper output) : IDisposa
 {
     // Several probes at once keep the test short: each start of the runtime takes a good fraction of a second.
     private const int Lanes = 4;
-    private const int KillsPerLane = 8;
+    private const int KillsPerLane = 20;
     private static readonly TimeSpan FirstSaveTimeout = TimeSpan.FromSeconds(30);
 
     private readonly TempFolder folder = new();
@@ -29,12 +29,15 @@ public sealed class KeyValueStoreCrashTests(ITestOutputHelper output) : IDisposa
         var watch = Stopwatch.StartNew();
         var lanes = new Task<(int Saves, int Torn)>[Lanes];
         for (var i = 0; i < Lanes; i++)
-            lanes[i] = Task.Run(() => KillRepeatedly(folder.File($"store{i}.json"), new Random(20261223 + i)));
+        {
+            var lane = i;
+            lanes[i] = Task.Run(() => KillRepeatedly(folder.File($"store{lane}.json"), new Random(20261223 + lane)));
+        }
         var results = await Task.WhenAll(lanes);
 
         Assert.Empty(log.Errors);
         output.WriteLine($"{Lanes * KillsPerLane} kills in {watch.Elapsed.TotalSeconds:F1} s; " +
-                         $"{results.Sum(r => r.Saves)} saves acknowledged; " +
+                         $"{results.Sum(r => r.Saves)} saves acknowledged, every readback whole; " +
                          $"{results.Sum(r => r.Torn)} kills left a torn temporary file behind.");
     }
 
@@ -58,7 +61,8 @@ public sealed class KeyValueStoreCrashTests(ITestOutputHelper output) : IDisposa
                 if (firstLine == null)
                 {
                     probe.Kill();
-                    Assert.Fail("The probe made no save: " + await probe.StandardError.ReadToEndAsync());
+                    await probe.WaitForExitAsync();
+                    Assert.Fail($"The probe made no save (exit {probe.ExitCode}): " + await probe.StandardError.ReadToEndAsync());
                 }
                 // Let it run into the middle of some later save.
                 Thread.Sleep(rng.Next(0, 15));

@@ -212,4 +212,30 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
         Assert.Empty(doc.RootElement.EnumerateObject());
     }
+
+    [Fact]
+    public void ConcurrentSavesFromOneProcessAllSucceedAndLeaveTheLastState()
+    {
+        // Two stores on one file share its temporary name; they and the threads of each must take turns.
+        var stores = new[] { new KeyValueStore(StoreFile), new KeyValueStore(StoreFile) };
+        var failures = 0;
+        Parallel.For(0, 64, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var s = stores[i % 2];
+            s.SetInt("t" + i, i);
+            s.SetString("big", new string((char)('a' + i % 26), 50_000));
+            if (!s.Save())
+                Interlocked.Increment(ref failures);
+        });
+
+        Assert.Equal(0, failures);
+        Assert.Empty(log.Errors);
+        // Every save of the first store wrote all its keys so far; its final save must hold all of them.
+        stores[0].SetString("final", "1");
+        Assert.True(stores[0].Save());
+        var back = new KeyValueStore(StoreFile);
+        for (var i = 0; i < 64; i += 2)
+            Assert.Equal(i, back.GetInt("t" + i, -1));
+        Assert.False(File.Exists(StoreFile + ".tmp"));
+    }
 }

@@ -7,6 +7,7 @@ public sealed class PlayerPrefsTests : IDisposable
 
     public void Dispose()
     {
+        EngineState.Reset();
         log.Dispose();
         folder.Dispose();
     }
@@ -40,5 +41,20 @@ public sealed class PlayerPrefsTests : IDisposable
 
         Assert.Contains(log.Warnings, w => w.Contains("unsaved changes"));
         Assert.False(PlayerPrefs.HasKey("f"));
+    }
+
+    [Fact]
+    public void WithoutInitializeTheStoreOpensInThePlatformsDataFolderAndResetForgetsIt()
+    {
+        EngineState.Reset();
+        Engine.Platform.Use(new TestPlatform { PersistentDataPath = folder.File("platform") });
+        PlayerPrefs.SetString("k", "unsaved");
+
+        Assert.Equal(folder.File("platform"), PlayerPrefs.Folder);
+
+        EngineState.Reset();
+        Engine.Platform.Use(new TestPlatform { PersistentDataPath = folder.File("other") });
+        Assert.Equal(folder.File("other"), PlayerPrefs.Folder);
+        Assert.False(PlayerPrefs.HasKey("k"));
     }
 }
