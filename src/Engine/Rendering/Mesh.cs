@@ -149,6 +149,9 @@ public sealed partial class Mesh : Asset
             var ix = indices[i];
             if ((uint)ix >= (uint)vertexCount)
                 throw new ArgumentException($"Index {ix} out of range for {vertexCount} vertices in {name}");
+            // A 16-bit buffer would silently wrap larger indices onto the wrong vertices.
+            if (ix > ushort.MaxValue && indexFormat == IndexFormat.UInt16)
+                throw new ArgumentException($"Index {ix} does not fit UInt16 in {name}; set indexFormat to UInt32 first");
             sm.indices.Add(ix);
         }
         if (calculateBounds)
