@@ -12,6 +12,7 @@ public static class EngineState
         Platform.Reset();
         Time.Reset();
         Screen.Reset();
+        Physics.Reset();
         Log.ClearSubscribers();
     }
 }

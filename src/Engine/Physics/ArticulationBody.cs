@@ -49,11 +49,14 @@ public sealed class ArticulationBody : PhysicsBody
     internal ArticulationBody? chainRoot;
     internal RigidBody? jointedTo;
     internal readonly List<Constraint> constraints = new();
+    private ArticulationBody? builtParent;
+    private int builtVersion = -1;
+    private int builtParentVersion = -1;
 
     public ArticulationBody() : base(50f) { }
 
     /// <summary>True when no ancestor carries an articulated link.</summary>
-    public bool isRoot => FindParentLink() == null;
+    public bool isRoot => (isSimulated ? parentLink : FindParentLink()) == null;
 
     /// <summary>World position of the joint anchor.</summary>
     public Vector3 anchorWorldPosition => transform.TransformPoint(anchorPosition);
@@ -63,7 +66,7 @@ public sealed class ArticulationBody : PhysicsBody
     internal override float AngularDragRate => angularDamping;
 
     internal override MotionType WantedMotion =>
-        immovable && FindParentLink() == null ? MotionType.Static : MotionType.Dynamic;
+        immovable && parentLink == null ? MotionType.Static : MotionType.Dynamic;
 
     internal override ArticulationBody? ChainRoot => chainRoot;
 
@@ -73,17 +76,33 @@ public sealed class ArticulationBody : PhysicsBody
         for (var t = transform.parent; t != null; t = t.parent)
         {
             var link = t.gameObject.GetComponent<ArticulationBody>();
-            if (link != null && link.jbody != null)
+            if (link != null)
                 return link;
         }
         return null;
     }
 
+    /// <summary>The topmost link reached through parent links.</summary>
+    internal ArticulationBody FindRootLink()
+    {
+        var l = this;
+        while (l.parentLink != null)
+            l = l.parentLink;
+        return l;
+    }
+
+    /// <summary>True when the parent link changed or either side was rebuilt since the joint was made.</summary>
+    internal bool JointOutdated() =>
+        builtParent != parentLink || builtVersion != buildVersion || (parentLink != null && builtParentVersion != parentLink.buildVersion);
+
     /// <summary>Replaces the joint to the parent link with one built from the current poses and settings.</summary>
-    internal void RebuildJoint(PhysicsWorld w)
+    internal void RebuildJoint(PhysicsScene w)
     {
         RemoveJoint(w);
         var parent = parentLink;
+        builtParent = parent;
+        builtVersion = buildVersion;
+        builtParentVersion = parent?.buildVersion ?? -1;
         if (parent?.jbody == null || jbody == null)
             return;
         var frame = transform.rotation * anchorRotation;
@@ -107,7 +126,7 @@ public sealed class ArticulationBody : PhysicsBody
         jointedTo = b1;
     }
 
-    internal void RemoveJoint(PhysicsWorld w)
+    internal void RemoveJoint(PhysicsScene w)
     {
         JointFactory.Remove(w.jitter, constraints);
         jointedTo = null;

@@ -23,7 +23,7 @@ public sealed class BoxCollider : Collider
         builtSize = size;
     }
 
-    internal override void CreateShapes(in Matrix4x4 toFrame, Quaternion rotation, Vector3 scale, bool forStaticBody, List<RigidBodyShape> into)
+    internal override void CreateShapes(in Matrix4x4 toFrame, Quaternion rotation, Vector3 scale, bool forStaticBody, List<PlacedShape> into)
     {
         var s = Vector3.Max(Vector3.Abs(size * scale), new Vector3(1e-4f));
         into.Add(Place(new ColliderBoxShape(this, s), Vector3.Transform(center, toFrame), rotation));

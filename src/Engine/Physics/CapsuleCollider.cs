@@ -32,7 +32,7 @@ public sealed class CapsuleCollider : Collider
         builtDirection = direction;
     }
 
-    internal override void CreateShapes(in Matrix4x4 toFrame, Quaternion rotation, Vector3 scale, bool forStaticBody, List<RigidBodyShape> into)
+    internal override void CreateShapes(in Matrix4x4 toFrame, Quaternion rotation, Vector3 scale, bool forStaticBody, List<PlacedShape> into)
     {
         var a = Vector3.Abs(scale);
         float along, across;

@@ -16,7 +16,8 @@ public abstract class Collider : Component
     /// <summary>A trigger reports overlaps instead of colliding.</summary>
     public bool isTrigger;
 
-    internal PhysicsWorld? world;
+    internal PhysicsScene? world;
+    internal bool inWorld;
     internal PhysicsBody? body;
     internal RigidBody? staticBody;
     internal readonly List<RigidBodyShape> shapes = new();
@@ -109,9 +110,20 @@ public abstract class Collider : Component
         return found;
     }
 
-    protected internal override void OnEnable() => gameObject.scene?.physicsWorld.AddCollider(this);
+    protected internal override void OnEnable() => gameObject.scene?.physicsScene.AddCollider(this);
 
     protected internal override void OnDisable() => world?.RemoveCollider(this);
+
+    /// <summary>Called by the world once the collider's shapes are gone.</summary>
+    internal void Detached()
+    {
+        shapes.Clear();
+        staticBody = null;
+        body = null;
+        world = null;
+        inWorld = false;
+        geometryDirty = true;
+    }
 
     /// <summary>True when the authored geometry differs from what the shapes were built from.</summary>
     internal bool GeometryChanged() =>
@@ -135,17 +147,10 @@ public abstract class Collider : Component
     /// <param name="rotation">Rotation of the collider relative to the target body.</param>
     /// <param name="scale">The collider's lossy scale.</param>
     /// <param name="forStaticBody">True for scenery, which may use non-convex shapes.</param>
-    internal abstract void CreateShapes(in Matrix4x4 toFrame, Quaternion rotation, Vector3 scale, bool forStaticBody, List<RigidBodyShape> into);
+    internal abstract void CreateShapes(in Matrix4x4 toFrame, Quaternion rotation, Vector3 scale, bool forStaticBody, List<PlacedShape> into);
 
-    /// <summary>A primitive at a position and rotation in the body frame: plain when it sits at the origin unturned.</summary>
-    private protected RigidBodyShape Place(RigidBodyShape plain, Vector3 position, Quaternion rotation)
-    {
-        if (position.LengthSquared() < 1e-14f && IsIdentity(rotation))
-            return plain;
-        return new ColliderTransformedShape(this, plain, position, JMatrix.CreateFromQuaternion(rotation));
-    }
-
-    private static bool IsIdentity(Quaternion q) => MathF.Abs(MathF.Abs(q.W) - 1f) < 1e-7f;
+    /// <summary>A primitive at a position and rotation in the body frame.</summary>
+    private protected PlacedShape Place(RigidBodyShape plain, Vector3 position, Quaternion rotation) => new(this, plain, position, rotation);
 
     private protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

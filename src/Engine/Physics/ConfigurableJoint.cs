@@ -41,8 +41,11 @@ public sealed class ConfigurableJoint : Component
 
     public bool enableCollision;
 
-    internal PhysicsWorld? world;
+    internal PhysicsScene? world;
+    internal bool inWorld;
     internal PhysicsBody? body;
+    private int builtBodyVersion = -1;
+    private int builtConnectedVersion = -1;
     internal PhysicsBody? builtConnected;
     internal bool built;
     internal readonly List<Constraint> constraints = new();
@@ -50,17 +53,40 @@ public sealed class ConfigurableJoint : Component
     /// <summary>World position of the anchor.</summary>
     public Vector3 anchorWorldPosition => transform.TransformPoint(anchor);
 
-    protected internal override void OnEnable() => gameObject.scene?.physicsWorld.AddJoint(this);
+    protected internal override void OnEnable() => gameObject.scene?.physicsScene.AddJoint(this);
 
     protected internal override void OnDisable() => world?.RemoveJoint(this);
 
-    internal void Build(PhysicsWorld w)
+    /// <summary>True when the bodies changed or were rebuilt since the constraints were made.</summary>
+    internal bool Outdated()
+    {
+        if (!built || builtConnected != connectedBody)
+            return true;
+        var own = gameObject.GetComponent<PhysicsBody>();
+        if (own != body || (own != null && own.buildVersion != builtBodyVersion))
+            return true;
+        return connectedBody != null && connectedBody.buildVersion != builtConnectedVersion;
+    }
+
+    internal void Detached()
+    {
+        world = null;
+        inWorld = false;
+        built = false;
+        body = null;
+        builtConnected = null;
+        constraints.Clear();
+    }
+
+    internal void Build(PhysicsScene w)
     {
         Remove(w);
         body = gameObject.GetComponent<PhysicsBody>();
         var connected = connectedBody != null && connectedBody.jbody != null ? connectedBody : null;
         builtConnected = connectedBody;
         built = true;
+        builtBodyVersion = body?.buildVersion ?? -1;
+        builtConnectedVersion = connectedBody?.buildVersion ?? -1;
         if (body?.jbody == null)
             return;
         var b1 = connected?.jbody ?? w.jitter.NullBody;
@@ -84,7 +110,7 @@ public sealed class ConfigurableJoint : Component
         }
     }
 
-    internal void Remove(PhysicsWorld w)
+    internal void Remove(PhysicsScene w)
     {
         JointFactory.Remove(w.jitter, constraints);
         if (body != null && builtConnected != null)

@@ -25,8 +25,12 @@ public abstract class PhysicsBody : Component
     /// <summary>Angular speed limit in rad/s, applied before and after each step.</summary>
     public float maxAngularVelocity;
 
-    internal PhysicsWorld? world;
+    internal PhysicsScene? world;
+    internal bool inWorld;
     internal RigidBody? jbody;
+    internal PhysicsBody? parentBody;
+    internal bool wroteBack;
+    internal int buildVersion;
     internal readonly List<Collider> colliders = new();
     internal bool shapesDirty;
     internal int depth;
@@ -68,7 +72,7 @@ public abstract class PhysicsBody : Component
     internal virtual ArticulationBody? ChainRoot => null;
 
     /// <summary>True while the body is in a physics world.</summary>
-    public bool isSimulated => jbody != null;
+    public bool isSimulated => jbody != null && inWorld;
 
     /// <summary>Linear velocity of the centre of mass in world space.</summary>
     public Vector3 velocity
@@ -240,7 +244,14 @@ public abstract class PhysicsBody : Component
     /// <summary>Rebuilds shapes, mass and centre of mass now if colliders changed.</summary>
     public void ResetCenterOfMass() => EnsureBuilt();
 
-    private bool IsDynamic => jbody != null && jbody.MotionType == MotionType.Dynamic;
+    private bool IsDynamic
+    {
+        get
+        {
+            EnsureBuilt();
+            return jbody != null && jbody.MotionType == MotionType.Dynamic;
+        }
+    }
 
     private Vector3 InverseInertiaWorld(Vector3 t)
     {
@@ -258,9 +269,26 @@ public abstract class PhysicsBody : Component
 
     internal void EnsureBuilt() => world?.Refresh();
 
-    protected internal override void OnEnable() => gameObject.scene?.physicsWorld.AddBody(this);
+    protected internal override void OnEnable() => gameObject.scene?.physicsScene.AddBody(this);
 
     protected internal override void OnDisable() => world?.RemoveBody(this);
+
+    /// <summary>Called by the world once the body's Jitter2 side is gone.</summary>
+    internal void Detached()
+    {
+        if (jbody != null && jbody.MotionType != MotionType.Static)
+        {
+            pendingVelocity = jbody.Velocity;
+            pendingAngularVelocity = jbody.AngularVelocity;
+        }
+        jbody = null;
+        world = null;
+        inWorld = false;
+        parentBody = null;
+        colliders.Clear();
+        builtMass = float.NaN;
+        ClearAccumulators();
+    }
 
     /// <summary>Called by the world when the Jitter body exists: applies velocities set before.</summary>
     internal void ApplyPending()

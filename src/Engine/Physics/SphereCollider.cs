@@ -22,7 +22,7 @@ public sealed class SphereCollider : Collider
         builtRadius = radius;
     }
 
-    internal override void CreateShapes(in Matrix4x4 toFrame, Quaternion rotation, Vector3 scale, bool forStaticBody, List<RigidBodyShape> into)
+    internal override void CreateShapes(in Matrix4x4 toFrame, Quaternion rotation, Vector3 scale, bool forStaticBody, List<PlacedShape> into)
     {
         var r = MathF.Max(radius * MaxAbs(scale), 1e-4f);
         into.Add(Place(new ColliderSphereShape(this, r), Vector3.Transform(center, toFrame), Quaternion.Identity));
