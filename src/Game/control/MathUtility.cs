@@ -144,12 +144,15 @@ public static class MathUtility
     public static double ApproxExp4(double x) =>
         (((x * 0.041666666666666664 + 0.16666666666666666) * x + 0.5) * x + 1) * x + 1;
 
-    /// <summary>Rounds to two significant digits for values of 1 and above (1234 → 1200, 1250 → 1300).</summary>
+    /// <summary>Rounds to two significant digits for values of 1 and above (1234 → 1200, 1250 → 1300); below 1
+    /// the decade comes from the logarithm truncated toward zero (0.0123 → 0.01).</summary>
     public static double RoundForMoney(double x)
     {
-        var l = Math.Log10(x);
-        var e = Math.Truncate(l);
-        var m = Math.Pow(10, l - e);
-        return Math.Pow(10, e) * Math.Truncate(m * 10 + 0.5) * 0.1;
+        var e = Math.Truncate(Math.Log10(x));
+        var scale = Math.Pow(10, e);
+        // x / 10^e rather than 10^(log10 x − e): the round trip through the logarithm puts exact halves such as
+        // 1250 just below .5 and rounds them down.
+        var m = x / scale;
+        return scale * Math.Truncate(m * 10 + 0.5) * 0.1;
     }
 }
