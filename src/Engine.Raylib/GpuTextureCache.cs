@@ -1,4 +1,5 @@
 using Raylib_cs;
+using GpuTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Raylib;
 
@@ -11,7 +12,7 @@ internal sealed class GpuTextureCache
 {
     private sealed class Entry
     {
-        public Texture2D texture;
+        public GpuTexture texture;
         public RenderTexture2D target;
         public bool isTarget;
         public int version = -1;
@@ -124,7 +125,7 @@ internal sealed class GpuTextureCache
         RL.UnloadImage(image);
     }
 
-    private static void ApplySampling(Texture2D gpu, Texture texture)
+    private static void ApplySampling(GpuTexture gpu, Texture texture)
     {
         if (gpu.Id == 0)
             return;

@@ -20,7 +20,7 @@ public static class Primitives
         Face(v, n, uv, ix, Vector3.UnitX * h, Vector3.UnitZ * h, Vector3.UnitY * h);
         Face(v, n, uv, ix, -Vector3.UnitX * h, -Vector3.UnitZ * h, Vector3.UnitY * h);
         Face(v, n, uv, ix, Vector3.UnitY * h, Vector3.UnitX * h, Vector3.UnitZ * h);
-        Face(v, n, uv, ix, -Vector3.UnitY * h, Vector3.UnitX * h, -Vector3.UnitZ * h);
+        Face(v, n, uv, ix, -Vector3.UnitY * h, -Vector3.UnitX * h, Vector3.UnitZ * h);
         Face(v, n, uv, ix, Vector3.UnitZ * h, -Vector3.UnitX * h, Vector3.UnitY * h);
         Face(v, n, uv, ix, -Vector3.UnitZ * h, Vector3.UnitX * h, Vector3.UnitY * h);
         return Build("Cube", v, n, uv, ix);
@@ -34,7 +34,7 @@ public static class Primitives
         var n = new List<Vector3>();
         var uv = new List<Vector2>();
         var ix = new List<int>();
-        Face(v, n, uv, ix, Vector3.Zero, Vector3.UnitX * h, -Vector3.UnitZ * h);
+        Face(v, n, uv, ix, Vector3.Zero, Vector3.UnitX * h, Vector3.UnitZ * h);
         return Build("Plane", v, n, uv, ix);
     }
 
@@ -73,15 +73,16 @@ public static class Primitives
         return Build("Sphere", v, n, uv, ix);
     }
 
-    // One quad at centre c spanned by u and v; cross(u, v) is its outward normal.
-    private static void Face(List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> ix, Vector3 c, Vector3 u, Vector3 w)
+    // One quad at centre c with half extents r (right) and w (up) as seen from outside. In the left-handed
+    // world the outward normal is cross(w, r); the triangles run clockwise seen from outside.
+    private static void Face(List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> ix, Vector3 c, Vector3 r, Vector3 w)
     {
-        var normal = Vector3.Normalize(Vector3.Cross(u, w));
+        var normal = Vector3.Normalize(Vector3.Cross(w, r));
         var i = v.Count;
-        v.AddRange([c - u - w, c + u - w, c + u + w, c - u + w]);
+        v.AddRange([c - r - w, c + r - w, c + r + w, c - r + w]);
         n.AddRange([normal, normal, normal, normal]);
         uv.AddRange([new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1)]);
-        ix.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+        ix.AddRange([i, i + 3, i + 2, i, i + 2, i + 1]);
     }
 
     private static Mesh Build(string name, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> ix)
