@@ -304,6 +304,7 @@ public sealed partial class GameObject : EngineObject
         {
             c.OnDisable();
             LiveComponents.Remove(c);
+            Scheduler.OwnerWentDown(c);
         }
     }
 

@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Engine.Raylib;
+
+/// <summary>What one draw needs from a material, already resolved to GPU ids.</summary>
+internal struct SurfaceParams
+{
+    public Vector4 baseColor;
+    public Vector4 emission;
+    /// <summary>Texture scale in xy, offset in zw.</summary>
+    public Vector4 tilingOffset;
+    public uint texture;
+    public bool lit;
+
+    public readonly bool IsTransparent => baseColor.W < 0.999f;
+}
+
+/// <summary>One sub-mesh to draw with its pose and surface.</summary>
+internal struct DrawItem
+{
+    public GpuMesh mesh;
+    public int subMesh;
+    public Matrix4x4 model;
+    public SurfaceParams surface;
+    /// <summary>Squared distance to the camera; orders transparent items back to front.</summary>
+    public float distance;
+}
+
+/// <summary>
+/// The items of one camera pass: opaque ones in submission order, then transparent ones farthest
+/// first with depth writes off, so a fading body blends over what is behind it.
+/// </summary>
+internal sealed class DrawQueue
+{
+    private sealed class FarthestFirst : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem x, DrawItem y) => y.distance.CompareTo(x.distance);
+    }
+
+    private static readonly FarthestFirst Order = new();
+    private readonly List<DrawItem> opaque = new();
+    private readonly List<DrawItem> transparent = new();
+
+    public int Count => opaque.Count + transparent.Count;
+
+    public void Clear()
+    {
+        opaque.Clear();
+        transparent.Clear();
+    }
+
+    public void Add(in DrawItem item)
+    {
+        if (item.surface.IsTransparent)
+            transparent.Add(item);
+        else
+            opaque.Add(item);
+    }
+
+    public void Sort() => transparent.Sort(Order);
+
+    public List<DrawItem> Opaque => opaque;
+
+    public List<DrawItem> Transparent => transparent;
+}

@@ -1,0 +1,60 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The few raw GL calls raylib does not expose with the arguments we need (32-bit indices, line
+/// topology, depth-only clears). libraylib exports glad's function pointers; they are valid once the
+/// window exists and may be called only on the window's thread.
+/// </summary>
+internal static unsafe class Gl
+{
+    public const int Triangles = 0x0004;
+    public const int Lines = 0x0001;
+    public const int UnsignedInt = 0x1405;
+    public const int DepthBufferBit = 0x00000100;
+    public const int ColorBufferBit = 0x00004000;
+
+    private static delegate* unmanaged<int, int, int, void*, void> drawElements;
+    private static delegate* unmanaged<int, void> clear;
+    private static delegate* unmanaged<float, float, float, float, void> clearColor;
+    private static delegate* unmanaged<uint, void> bindVertexArray;
+
+    public static bool Loaded { get; private set; }
+
+    /// <summary>Resolves the pointers; call after the window (and so the GL context) exists.</summary>
+    public static void Load()
+    {
+        if (Loaded)
+            return;
+        var lib = NativeLibrary.Load("raylib", typeof(Gl).Assembly, null);
+        drawElements = (delegate* unmanaged<int, int, int, void*, void>)Pointer(lib, "glad_glDrawElements");
+        clear = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glClear");
+        clearColor = (delegate* unmanaged<float, float, float, float, void>)Pointer(lib, "glad_glClearColor");
+        bindVertexArray = (delegate* unmanaged<uint, void>)Pointer(lib, "glad_glBindVertexArray");
+        Loaded = true;
+    }
+
+    // glad keeps each function in an exported variable; the export is the variable's address.
+    private static nint Pointer(nint lib, string name)
+    {
+        var p = *(nint*)NativeLibrary.GetExport(lib, name);
+        if (p == 0)
+            throw new InvalidOperationException($"GL function {name} is not loaded");
+        return p;
+    }
+
+    /// <summary>Draws <paramref name="count"/> 32-bit indices starting at index <paramref name="first"/> of the bound element buffer.</summary>
+    public static void DrawElements32(int mode, int count, int first) =>
+        drawElements(mode, count, UnsignedInt, (void*)((nint)first * sizeof(uint)));
+
+    public static void BindVertexArray(uint vao) => bindVertexArray(vao);
+
+    public static void ClearDepth() => clear(DepthBufferBit);
+
+    public static void ClearColorAndDepth(float r, float g, float b, float a)
+    {
+        clearColor(r, g, b, a);
+        clear(ColorBufferBit | DepthBufferBit);
+    }
+}

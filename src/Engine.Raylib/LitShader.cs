@@ -1,0 +1,126 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The one shader of the 3D pass: base colour × main texture (tiled) × vertex colour, lit by one
+/// directional light plus ambient, plus emission; alpha passes through for fading bodies. Lines
+/// and unlit materials set <c>uLit</c> to 0.
+/// </summary>
+internal sealed unsafe class LitShader
+{
+    private const string Vertex = """
+        #version 330
+        layout(location = 0) in vec3 aPosition;
+        layout(location = 1) in vec3 aNormal;
+        layout(location = 2) in vec2 aUv;
+        layout(location = 3) in vec4 aColor;
+        uniform mat4 uMvp;
+        uniform mat4 uModel;
+        uniform vec4 uTexST;
+        out vec3 vNormal;
+        out vec2 vUv;
+        out vec4 vColor;
+        void main() {
+            // Normals go through the model matrix without its translation; non-uniform scale is rare here.
+            vNormal = mat3(uModel) * aNormal;
+            vUv = aUv * uTexST.xy + uTexST.zw;
+            vColor = aColor;
+            gl_Position = uMvp * vec4(aPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 vNormal;
+        in vec2 vUv;
+        in vec4 vColor;
+        uniform sampler2D uTexture;
+        uniform vec4 uBaseColor;
+        uniform vec4 uEmission;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform float uLit;
+        out vec4 fragColor;
+        void main() {
+            vec4 albedo = texture(uTexture, vUv) * uBaseColor * vColor;
+            vec3 n = normalize(vNormal);
+            float diffuse = max(dot(n, -uLightDir), 0.0);
+            vec3 lit = albedo.rgb * (uAmbient + uLightColor * diffuse);
+            vec3 rgb = mix(albedo.rgb, lit, uLit) + uEmission.rgb;
+            fragColor = vec4(rgb, albedo.a);
+        }
+        """;
+
+    private Shader shader;
+    private int mvp, model, texST, texture, baseColor, emission, lightDir, lightColor, ambient, lit;
+
+    public uint Id => shader.Id;
+
+    public void Load()
+    {
+        shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        if (!RL.IsShaderValid(shader))
+            throw new InvalidOperationException("The lit shader did not compile (see the raylib log)");
+        mvp = Location("uMvp");
+        model = Location("uModel");
+        texST = Location("uTexST");
+        texture = Location("uTexture");
+        baseColor = Location("uBaseColor");
+        emission = Location("uEmission");
+        lightDir = Location("uLightDir");
+        lightColor = Location("uLightColor");
+        ambient = Location("uAmbient");
+        lit = Location("uLit");
+    }
+
+    public void Unload()
+    {
+        if (shader.Id != 0)
+            RL.UnloadShader(shader);
+        shader = default;
+    }
+
+    /// <summary>Binds the shader and sets the per-pass light uniforms.</summary>
+    public void Begin(Vector3 lightDirection, Vector3 lightRgb, Vector3 ambientRgb)
+    {
+        Rlgl.EnableShader(shader.Id);
+        Vec3(lightDir, lightDirection);
+        Vec3(lightColor, lightRgb);
+        Vec3(ambient, ambientRgb);
+        var slot = 0;
+        Rlgl.SetUniform(texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    public void SetObject(in Matrix4x4 modelToWorld, in Matrix4x4 viewProjection)
+    {
+        // Numerics matrices are row-vector; raylib's upload transposes them into GL's column order.
+        Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(modelToWorld * viewProjection));
+        Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(modelToWorld));
+    }
+
+    public void SetMaterial(Vector4 baseRgba, Vector4 emissionRgba, uint textureId, Vector4 tilingOffset, bool isLit)
+    {
+        Vec4(baseColor, baseRgba);
+        Vec4(emission, emissionRgba);
+        Vec4(texST, tilingOffset);
+        var l = isLit ? 1f : 0f;
+        Rlgl.SetUniform(lit, &l, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.EnableTexture(textureId);
+    }
+
+    public void End()
+    {
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private int Location(string name) => RL.GetShaderLocation(shader, name);
+
+    private static void Vec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+
+    private static void Vec4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+}

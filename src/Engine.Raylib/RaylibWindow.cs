@@ -1,0 +1,75 @@
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The one raylib window and its GL context. Everything GL-related must run on the thread that
+/// called <see cref="Open"/>. Keeps <see cref="Screen"/> in step with the window's real pixel size.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    /// <summary>Refresh rate reported when the monitor gives none (virtual displays report 0).</summary>
+    public const int FallbackRefreshRate = 60;
+
+    public bool IsOpen { get; private set; }
+
+    public bool ShouldClose => !IsOpen || RL.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took, as raylib measured it.</summary>
+    public float FrameTime => RL.GetFrameTime();
+
+    public int PixelWidth => RL.GetRenderWidth();
+
+    public int PixelHeight => RL.GetRenderHeight();
+
+    public void Open(WindowOptions options)
+    {
+        if (IsOpen)
+            throw new InvalidOperationException("The window is already open");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.msaa)
+            flags |= ConfigFlags.Msaa4xHint;
+        if (options.hidden)
+            flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.width, options.height, options.title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window (is a display available?)");
+        IsOpen = true;
+        if (options.fullscreen)
+            GoFullscreen();
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(options.targetFps);
+        Gl.Load();
+        SyncScreen();
+    }
+
+    /// <summary>Copies size, density and refresh rate into <see cref="Screen"/>; call once per frame.</summary>
+    public void SyncScreen()
+    {
+        Screen.SetSize(PixelWidth, PixelHeight);
+        Screen.fullScreen = RL.IsWindowFullscreen();
+        var monitor = RL.GetCurrentMonitor();
+        var rate = RL.GetMonitorRefreshRate(monitor);
+        Screen.refreshRate = rate > 0 ? rate : FallbackRefreshRate;
+        var mm = RL.GetMonitorPhysicalWidth(monitor);
+        var px = RL.GetMonitorWidth(monitor);
+        Screen.dpi = mm > 0 && px > 0 ? px / (mm / 25.4f) : Screen.DefaultDpi;
+    }
+
+    private static void GoFullscreen()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        RL.ToggleFullscreen();
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen)
+            return;
+        IsOpen = false;
+        RL.CloseWindow();
+    }
+}

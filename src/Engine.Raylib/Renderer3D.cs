@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>Where and how one camera pass draws.</summary>
+internal struct PassSetup
+{
+    public Matrix4x4 view;
+    public Matrix4x4 projection;
+    public Vector3 cameraPosition;
+    /// <summary>Viewport in pixels of the current target, origin bottom-left (GL's).</summary>
+    public int x, y, width, height;
+    public bool clearColor;
+    public bool clearDepth;
+    public Vector4 background;
+}
+
+/// <summary>The scene-wide light of a pass.</summary>
+internal struct LightSetup
+{
+    /// <summary>Direction the light travels, world space, unit length.</summary>
+    public Vector3 direction;
+    public Vector3 color;
+    public Vector3 ambient;
+}
+
+/// <summary>
+/// Draws a <see cref="DrawQueue"/> through the lit shader with raw GL draws. Brackets the 3D work so
+/// raylib's own 2D batch state (culling, depth, viewport) is restored afterwards.
+/// </summary>
+internal sealed class Renderer3D
+{
+    private readonly LitShader shader = new();
+
+    /// <summary>Draw calls of the last pass (for benchmarks).</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Load() => shader.Load();
+
+    public void Unload() => shader.Unload();
+
+    public void Render(in PassSetup pass, in LightSetup light, DrawQueue queue, int targetWidth, int targetHeight)
+    {
+        // Flush whatever 2D raylib batched so far before touching GL state ourselves.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(pass.x, pass.y, pass.width, pass.height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(pass.x, pass.y, pass.width, pass.height);
+        if (pass.clearColor)
+            Gl.ClearColorAndDepth(pass.background.X, pass.background.Y, pass.background.Z, pass.background.W);
+        else if (pass.clearDepth)
+            Gl.ClearDepth();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // The view mirrors z, so the engine's clockwise front faces arrive counter-clockwise-culled: cull GL's front.
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        var viewProjection = pass.view * pass.projection;
+        shader.Begin(light.direction, light.color, light.ambient);
+        DrawCalls = 0;
+        queue.Sort();
+        DrawList(queue.Opaque, viewProjection);
+        Rlgl.DisableDepthMask();
+        DrawList(queue.Transparent, viewProjection);
+        Rlgl.EnableDepthMask();
+        shader.End();
+        Gl.BindVertexArray(0);
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    private void DrawList(List<DrawItem> items, in Matrix4x4 viewProjection)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            shader.SetObject(item.model, viewProjection);
+            shader.SetMaterial(item.surface.baseColor, item.surface.emission, item.surface.texture,
+                item.surface.tilingOffset, item.surface.lit && item.mesh.Topology(item.subMesh) == MeshTopology.Triangles);
+            item.mesh.Draw(item.subMesh);
+            DrawCalls++;
+        }
+    }
+}

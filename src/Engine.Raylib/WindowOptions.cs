@@ -1,0 +1,18 @@
+namespace Engine.Raylib;
+
+/// <summary>How the window opens. Portrait by default, like the phone the game was made for.</summary>
+public sealed class WindowOptions
+{
+    public int width = 540;
+    public int height = 960;
+    public bool fullscreen;
+    public string title = "Starlash";
+
+    /// <summary>Frame pacing; 0 runs unpaced (benchmarks).</summary>
+    public int targetFps = 60;
+
+    /// <summary>Keep the window hidden (scripted runs that only want a screenshot still render).</summary>
+    public bool hidden;
+
+    public bool msaa = true;
+}

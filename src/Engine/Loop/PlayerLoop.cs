@@ -1,0 +1,153 @@
+namespace Engine;
+
+/// <summary>
+/// One rendered frame of the engine, always in this order: advance time → poll input → pending starts →
+/// the fixed ticks that are due (each: pending starts, then the fixed-tick callbacks) → pending starts →
+/// updates → async operations → resumable sequences that are ready → late updates → render → end of
+/// frame (deferred destruction, log entries from other threads).
+/// </summary>
+/// <remarks>
+/// The host measures the frame time and hands it in: a window passes the real elapsed time, a headless
+/// run a fixed simulated step, so tests and scripted runs are deterministic. The engine does not step any
+/// physics world in the fixed ticks; the game's root object does that from its fixed-tick callback.
+/// A callback or hook that throws is logged and the frame goes on.
+/// </remarks>
+public static class PlayerLoop
+{
+    // A frame time equal to the fixed step up to float rounding must give exactly one tick.
+    private const double TickTolerance = 1e-6;
+
+    private static double accumulator;
+
+    /// <summary>Reads input devices; set by the window back end (or a script driving a headless run).</summary>
+    public static Action? pollInput { get; set; }
+
+    /// <summary>Draws the frame; set by the window back end. Headless runs have none.</summary>
+    public static Action? render { get; set; }
+
+    /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> seconds of the host's clock.</summary>
+    public static void RunFrame(double unscaledDeltaTime)
+    {
+        AdvanceTime(unscaledDeltaTime);
+        RunHook(pollInput);
+        LiveComponents.RunPendingStarts();
+        RunFixedTicks();
+        LiveComponents.RunPendingStarts();
+        RunUpdates();
+        AsyncOperation.PollAll();
+        Scheduler.ResumeReady();
+        RunLateUpdates();
+        RunHook(render);
+        DestroyQueue.Flush();
+        Log.DeliverPending();
+    }
+
+    private static void AdvanceTime(double raw)
+    {
+        // A clock that stalls or jumps backwards gives an empty frame, never negative time.
+        var unscaled = raw > 0 ? Math.Min(raw, Time.maximumDeltaTime) : 0.0;
+        var scaled = unscaled * Time.timeScale;
+        Time.frameCount++;
+        Time.unscaledTimeAsDouble += unscaled;
+        Time.frameTime += scaled;
+        Time.SetFrameDelta((float)scaled, (float)unscaled);
+        accumulator += scaled;
+    }
+
+    private static void RunFixedTicks()
+    {
+        while (true)
+        {
+            // Read every tick: a fixed-tick callback may change the step for the ticks that follow.
+            double step = Time.fixedDeltaTime;
+            if (accumulator < step * (1 - TickTolerance))
+                break;
+            accumulator -= step;
+            Time.fixedTimeAsDouble += step;
+            LiveComponents.RunPendingStarts();
+            Time.inFixedTimeStep = true;
+            var list = LiveComponents.FixedUpdate;
+            var n = list.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var f = list[i];
+                if (f == null || !((Component)f).Started)
+                    continue;
+                try
+                {
+                    f.FixedUpdate();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+            Time.inFixedTimeStep = false;
+            list.Compact();
+        }
+    }
+
+    private static void RunUpdates()
+    {
+        var list = LiveComponents.Update;
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var u = list[i];
+            if (u == null || !((Component)u).Started)
+                continue;
+            try
+            {
+                u.Update();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        list.Compact();
+    }
+
+    private static void RunLateUpdates()
+    {
+        var list = LiveComponents.LateUpdate;
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var l = list[i];
+            if (l == null || !((Component)l).Started)
+                continue;
+            try
+            {
+                l.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        list.Compact();
+    }
+
+    private static void RunHook(Action? hook)
+    {
+        if (hook == null)
+            return;
+        try
+        {
+            hook();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Drops the hooks and the fixed-tick remainder; for tests.</summary>
+    internal static void Reset()
+    {
+        accumulator = 0;
+        pollInput = null;
+        render = null;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// The platform of a run without a window: the real machine's facts and clocks, and a virtual screen
+/// of a fixed size (portrait, density unknown) for cameras and UI layout.
+/// </summary>
+public class HeadlessPlatform : IPlatform
+{
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly string? persistentDataPath;
+
+    public int ScreenWidth { get; init; } = 540;
+
+    public int ScreenHeight { get; init; } = 960;
+
+    public float ScreenDpi { get; init; }
+
+    public int RefreshRate { get; init; } = 60;
+
+    public virtual Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
+
+    public int ProcessorCount => MachineInfo.ProcessorCount;
+
+    public string DeviceModel => MachineInfo.DeviceModel;
+
+    public string OperatingSystem => MachineInfo.OperatingSystem;
+
+    public long SystemMemoryBytes => MachineInfo.SystemMemoryBytes;
+
+    public CultureInfo Culture => CultureInfo.CurrentUICulture;
+
+    public string ProductName { get; init; } = "Starlash";
+
+    public string Version { get; init; } = EntryVersion();
+
+    /// <summary>The per-user data folder of the product, unless set (the executable's data-folder option sets it).</summary>
+    public string PersistentDataPath
+    {
+        get => persistentDataPath ?? DefaultUserDataFolder(ProductName);
+        init => persistentDataPath = Path.GetFullPath(value);
+    }
+
+    public string DataPath => AppContext.BaseDirectory;
+
+    public string StreamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public double RealtimeSinceStartup => clock.Elapsed.TotalSeconds;
+
+    public DateTime UtcNow => DateTime.UtcNow;
+
+    /// <summary>The platform's per-user data convention: XDG data home, %LOCALAPPDATA%, or Application Support.</summary>
+    private static string DefaultUserDataFolder(string product) =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), product);
+
+    /// <summary>Informational version of the entry assembly without build metadata, or "1.0".</summary>
+    private static string EntryVersion()
+    {
+        var asm = Assembly.GetEntryAssembly();
+        var v = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(v))
+            return asm?.GetName().Version?.ToString(2) ?? "1.0";
+        var plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+}

@@ -1,0 +1,35 @@
+namespace Engine;
+
+/// <summary>
+/// The platform in use. Starting with the headless one; the executable or a test installs another with
+/// <see cref="Use"/>, which also brings <see cref="Screen"/> up to date.
+/// </summary>
+public static class Platform
+{
+    private static readonly IPlatform headless = new HeadlessPlatform();
+
+    public static IPlatform current { get; private set; } = headless;
+
+    /// <summary>Installs a platform and copies its screen facts into <see cref="Screen"/>.</summary>
+    public static void Use(IPlatform platform)
+    {
+        current = platform;
+        ScreenChanged();
+    }
+
+    /// <summary>Copies the platform's screen facts into <see cref="Screen"/>; a window calls this after a resize.</summary>
+    public static void ScreenChanged()
+    {
+        var p = current;
+        Screen.SetSize(p.ScreenWidth, p.ScreenHeight);
+        Screen.dpi = p.ScreenDpi > 0f && float.IsFinite(p.ScreenDpi) ? p.ScreenDpi : Screen.DefaultDpi;
+        Screen.refreshRate = p.RefreshRate > 0 ? p.RefreshRate : 60;
+        Screen.safeArea = p.SafeArea;
+    }
+
+    /// <summary>Back to the headless platform; for tests.</summary>
+    internal static void Reset()
+    {
+        current = headless;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Vornak;
+
+/// <summary>Debug switch of the rotation controllers: 1 writes a log line per update and per rotation-vector conversion.</summary>
+public static class PidDebug
+{
+    public static int D;
+}
