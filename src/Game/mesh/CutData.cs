@@ -103,23 +103,6 @@ public sealed class CutData
     }
 
     /// <summary>The uncached form of <see cref="GetEdgeIntersection"/>.</summary>
-    public static bool TestEdgeIntersection(PositionPair edge0, PositionPair edge1)
-    {
-        var a0 = edge0.p0;
-        var b0 = edge0.p1 - edge0.p0;
-        var a1 = edge1.p0;
-        var b1 = edge1.p1 - edge1.p0;
-        var a = Vector3.Dot(b0, b0);
-        var b = Vector3.Dot(b0, b1);
-        var c = Vector3.Dot(b1, b1);
-        var w = a0 - a1;
-        var d = Vector3.Dot(b0, w);
-        var e = Vector3.Dot(b1, w);
-        var den = a * c - b * b;
-        if (den == 0)
-            return false;
-        var t0 = (b * e - c * d) / den;
-        var t1 = (a * e - b * d) / den;
-        return t0 > 0 && t0 < 1 && t1 > 0 && t1 < 1;
-    }
+    public static bool TestEdgeIntersection(PositionPair edge0, PositionPair edge1) =>
+        MathUtility.IsIntersectedIn2DProjection(edge0.p0, edge0.p1 - edge0.p0, edge1.p0, edge1.p1 - edge1.p0);
 }

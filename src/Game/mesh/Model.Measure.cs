@@ -4,6 +4,7 @@ using Engine;
 public sealed partial class Model
 {
     /// <summary>Axis-aligned box of the position values; an empty model gives centre 0 and extents −float.MaxValue.</summary>
+    // Halving before subtracting keeps the empty box's extents finite.
     public Bounds CalcBounds()
     {
         var mn = new Vector3(3.4028235e38f);
@@ -13,7 +14,7 @@ public sealed partial class Model
             mn = Vector3.Min(mn, p.value);
             mx = Vector3.Max(mx, p.value);
         }
-        return new Bounds { center = (mn + mx) * 0.5f, extents = (mx - mn) * 0.5f };
+        return new Bounds { center = (mn + mx) * 0.5f, extents = mx * 0.5f - mn * 0.5f };
     }
 
     /// <summary>Largest distance from <paramref name="p"/> to a position value; 0 for an empty model.</summary>

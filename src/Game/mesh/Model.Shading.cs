@@ -38,9 +38,9 @@ public sealed partial class Model
         var all = new List<VertexPosition>(vertexPositions.Values);
         for (var i = 0; i < all.Count; i++)
         {
-            var x = MeshRandom.Range(-width, width);
-            var y = MeshRandom.Range(-width, width);
-            var z = MeshRandom.Range(-width, width);
+            var x = SharedRandom.Range(-width, width);
+            var y = SharedRandom.Range(-width, width);
+            var z = SharedRandom.Range(-width, width);
             all[i].Add(new Vector3(x, y, z));
         }
         vertexPositions = new Dictionary<Vector3, VertexPosition>(all.Count, PositionComparer.Instance);
