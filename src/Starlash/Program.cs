@@ -29,6 +29,7 @@ internal static class Program
 
         Log.SetMainThread();
         Platform.Use(options.dataDir == null ? new HeadlessPlatform() : new HeadlessPlatform { PersistentDataPath = options.dataDir });
+        PlayerPrefs.Initialize(Application.persistentDataPath);
         DemoScene.Build();
 
         var clock = Stopwatch.StartNew();

@@ -1,17 +1,19 @@
 namespace Engine;
 
-/// <summary>Returns the engine's global state to a fresh start: scenes, live components, sequences, queues, loop hooks, platform, time.</summary>
+/// <summary>Returns the engine's global state to a fresh start: scenes, live components, rendering lists, sequences, queues, loop hooks, platform, time, the open key-value store.</summary>
 public static class EngineState
 {
     public static void Reset()
     {
         SceneManager.Reset();
+        RenderingState.Reset();
         Scheduler.Reset();
         PlayerLoop.Reset();
         Application.Reset();
         Platform.Reset();
         Time.Reset();
         Screen.Reset();
+        PlayerPrefs.Reset();
         Log.ClearSubscribers();
     }
 }
