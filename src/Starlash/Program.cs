@@ -69,8 +69,10 @@ internal static class Program
         return code;
     }
 
+    // After the platform is in place: the saved data's folder comes from it.
     private static void StartDemo()
     {
+        PlayerPrefs.Initialize(Application.persistentDataPath);
         var scene = DemoScene.Build();
         DemoView.Dress(scene);
     }
