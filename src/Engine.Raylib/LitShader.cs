@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace Engine.Raylib;
 
+// The engine has its own Shader (a name the back end maps to a program); this file means raylib's.
+using Shader = Raylib_cs.Shader;
+
 /// <summary>
 /// The one shader of the 3D pass: base colour × main texture (tiled) × vertex colour, lit by one
 /// directional light plus ambient, plus emission; alpha passes through for fading bodies. Lines

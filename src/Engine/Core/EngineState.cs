@@ -1,11 +1,12 @@
 namespace Engine;
 
-/// <summary>Returns the engine's global state to a fresh start: scenes, live components, sequences, queues, loop hooks, platform, time.</summary>
+/// <summary>Returns the engine's global state to a fresh start: scenes, live components, rendering lists, sequences, queues, loop hooks, platform, time, the open key-value store.</summary>
 public static class EngineState
 {
     public static void Reset()
     {
         SceneManager.Reset();
+        RenderingState.Reset();
         Scheduler.Reset();
         PlayerLoop.Reset();
         Application.Reset();
@@ -13,6 +14,7 @@ public static class EngineState
         Time.Reset();
         Screen.Reset();
         Physics.Reset();
+        PlayerPrefs.Reset();
         Log.ClearSubscribers();
     }
 }

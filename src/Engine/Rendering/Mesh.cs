@@ -48,7 +48,8 @@ public sealed partial class Mesh : Asset
 
     public Bounds bounds;
 
-    public int vertexCount => positions.Count;
+    /// <summary>Vertices of the standard arrays, or of the raw buffer while a custom layout is set.</summary>
+    public int vertexCount => hasCustomLayout ? customVertexCount : positions.Count;
 
     public int subMeshCount
     {
@@ -146,8 +147,11 @@ public sealed partial class Mesh : Asset
         for (var i = 0; i < indices.Length; i++)
         {
             var ix = indices[i];
-            if ((uint)ix >= (uint)positions.Count && customVertexCount == 0)
-                throw new ArgumentException($"Index {ix} out of range for {positions.Count} vertices in {name}");
+            if ((uint)ix >= (uint)vertexCount)
+                throw new ArgumentException($"Index {ix} out of range for {vertexCount} vertices in {name}");
+            // A 16-bit buffer would silently wrap larger indices onto the wrong vertices.
+            if (ix > ushort.MaxValue && indexFormat == IndexFormat.UInt16)
+                throw new ArgumentException($"Index {ix} does not fit UInt16 in {name}; set indexFormat to UInt32 first");
             sm.indices.Add(ix);
         }
         if (calculateBounds)
@@ -204,6 +208,11 @@ public sealed partial class Mesh : Asset
 
     public void RecalculateBounds()
     {
+        if (hasCustomLayout)
+        {
+            RecalculateCustomBounds();
+            return;
+        }
         if (positions.Count == 0)
         {
             bounds = default;
@@ -303,6 +312,7 @@ public sealed partial class Mesh : Asset
 
     private void Copy<T>(IReadOnlyList<T> src, List<T> dst)
     {
+        ClearCustomLayout();
         dst.Clear();
         for (var i = 0; i < src.Count; i++)
             dst.Add(src[i]);
@@ -311,6 +321,7 @@ public sealed partial class Mesh : Asset
 
     private void Copy<T>(ReadOnlySpan<T> src, List<T> dst)
     {
+        ClearCustomLayout();
         dst.Clear();
         dst.AddRange(src);
         Touch();

@@ -1,0 +1,13 @@
+namespace Engine;
+
+/// <summary>Global rendering state that a fresh engine start clears: live cameras, lights, renderers and the active pipeline settings.</summary>
+internal static class RenderingState
+{
+    public static void Reset()
+    {
+        Camera.ResetLive();
+        Light.ResetLive();
+        Renderer.ResetLive();
+        GraphicsSettings.Reset();
+    }
+}
