@@ -39,6 +39,7 @@ public sealed class ProgramTests : IDisposable
         var dir = Path.Combine(Path.GetTempPath(), "starlash-run-" + Guid.NewGuid().ToString("N"));
         Assert.Equal(0, Run("--headless", "--frames", "1", "--data-dir", dir));
         Assert.Equal(dir, Application.persistentDataPath);
+        Assert.Equal(Path.Combine(dir, PlayerPrefs.FileName), PlayerPrefs.Store.FilePath);
     }
 
     [Fact]

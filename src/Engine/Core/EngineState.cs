@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Returns the engine's global state to a fresh start: scenes, the resource cache, live components, rendering lists, sequences, queues, loop hooks, platform, time.</summary>
+/// <summary>Returns the engine's global state to a fresh start: scenes, the resource cache, live components, rendering lists, sequences, queues, loop hooks, platform, time, the open key-value store.</summary>
 public static class EngineState
 {
     public static void Reset()
@@ -14,6 +14,8 @@ public static class EngineState
         Platform.Reset();
         Time.Reset();
         Screen.Reset();
+        Physics.Reset();
+        PlayerPrefs.Reset();
         Log.ClearSubscribers();
     }
 }
