@@ -1,11 +1,12 @@
 namespace Engine;
 
-/// <summary>Returns the engine's global state to a fresh start: scenes, live components, rendering, UI and audio lists, sequences, queues, loop hooks, platform, time, the open key-value store.</summary>
+/// <summary>Returns the engine's global state to a fresh start: scenes, the resource cache, live components, rendering, UI and audio lists, sequences, queues, loop hooks, platform, time, the open key-value store.</summary>
 public static class EngineState
 {
     public static void Reset()
     {
         SceneManager.Reset();
+        Resources.Reset();
         RenderingState.Reset();
         Canvas.ResetLive();
         EventSystem.Reset();
@@ -17,6 +18,7 @@ public static class EngineState
         Platform.Reset();
         Time.Reset();
         Screen.Reset();
+        Physics.Reset();
         PlayerPrefs.Reset();
         Log.ClearSubscribers();
     }
