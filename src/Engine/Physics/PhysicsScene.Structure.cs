@@ -207,7 +207,7 @@ public sealed partial class PhysicsScene
         var jb = jitter.CreateRigidBody();
         jb.Tag = b;
         jb.Damping = (0f, 0f);
-        jb.AffectedByGravity = false;
+        jb.AffectedByGravity = true;
         b.jbody = jb;
         b.comOffset = Vector3.Zero;
         b.builtMotion = (MotionType)(-1);
