@@ -276,11 +276,6 @@ public abstract class PhysicsBody : Component
     /// <summary>Called by the world once the body's Jitter2 side is gone.</summary>
     internal void Detached()
     {
-        if (jbody != null && jbody.MotionType != MotionType.Static)
-        {
-            pendingVelocity = jbody.Velocity;
-            pendingAngularVelocity = jbody.AngularVelocity;
-        }
         jbody = null;
         world = null;
         inWorld = false;
@@ -288,6 +283,15 @@ public abstract class PhysicsBody : Component
         colliders.Clear();
         builtMass = float.NaN;
         ClearAccumulators();
+    }
+
+    /// <summary>Keeps the velocities for a later return to a world; call before the Jitter2 body is removed.</summary>
+    internal void KeepVelocity()
+    {
+        if (jbody == null || jbody.MotionType == MotionType.Static)
+            return;
+        pendingVelocity = jbody.Velocity;
+        pendingAngularVelocity = jbody.AngularVelocity;
     }
 
     /// <summary>Called by the world when the Jitter body exists: applies velocities set before.</summary>

@@ -105,6 +105,7 @@ public sealed partial class PhysicsScene
                 gone.RemoveJoint(this);
             for (var k = b.colliders.Count - 1; k >= 0; k--)
                 SetOwner(b.colliders[k], null);
+            b.KeepVelocity();
             if (b.jbody != null)
                 jitter.Remove(b.jbody);
             b.Detached();
