@@ -9,6 +9,8 @@ public abstract class EngineTestBase : IDisposable
     {
         EngineState.Reset();
         Log.ConsoleOutput = false;
+        // Test classes may run on different threads; entries from a non-main thread would wait for the loop.
+        Log.SetMainThread();
     }
 
     public virtual void Dispose()

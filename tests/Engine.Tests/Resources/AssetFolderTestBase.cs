@@ -12,8 +12,6 @@ public abstract class AssetFolderTestBase : EngineTestBase
     {
         Directory.CreateDirectory(Root);
         Engine.Resources.rootPath = Root;
-        // Entries from a thread other than the main one wait for the loop; the test runs on this thread.
-        Log.SetMainThread();
         Log.MessageReceived += (m, _, t) => Logged.Add((m, t));
     }
 
