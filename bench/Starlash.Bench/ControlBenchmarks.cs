@@ -4,6 +4,7 @@ using Vornak;
 
 /// <summary>Cost of one controller step; the rotation controller runs once per driven body part per physics tick.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class ControlBenchmarks
 {
     private const int StepsPerInvoke = 1000;

@@ -11,8 +11,13 @@ internal struct SurfaceParams
     public Vector4 tilingOffset;
     public uint texture;
     public bool lit;
+    /// <summary>The material's queue is a transparent one.</summary>
+    public bool transparent;
+    /// <summary>Drawn without back-face culling.</summary>
+    public bool doubleSided;
 
-    public readonly bool IsTransparent => baseColor.W < 0.999f;
+    /// <summary>Blended after the opaque items: a transparent queue, or a base colour faded below full alpha.</summary>
+    public readonly bool IsTransparent => transparent || baseColor.W < 0.999f;
 }
 
 /// <summary>One sub-mesh to draw with its pose and surface.</summary>

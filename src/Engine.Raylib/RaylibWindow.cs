@@ -4,7 +4,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The one raylib window and its GL context. Everything GL-related must run on the thread that
-/// called <see cref="Open"/>. Keeps <see cref="Screen"/> in step with the window's real pixel size.
+/// called <see cref="Open"/>.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
@@ -42,20 +42,6 @@ public sealed class RaylibWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.targetFps);
         Gl.Load();
-        SyncScreen();
-    }
-
-    /// <summary>Copies size, density and refresh rate into <see cref="Screen"/>; call once per frame.</summary>
-    public void SyncScreen()
-    {
-        Screen.SetSize(PixelWidth, PixelHeight);
-        Screen.fullScreen = RL.IsWindowFullscreen();
-        var monitor = RL.GetCurrentMonitor();
-        var rate = RL.GetMonitorRefreshRate(monitor);
-        Screen.refreshRate = rate > 0 ? rate : FallbackRefreshRate;
-        var mm = RL.GetMonitorPhysicalWidth(monitor);
-        var px = RL.GetMonitorWidth(monitor);
-        Screen.dpi = mm > 0 && px > 0 ? px / (mm / 25.4f) : Screen.DefaultDpi;
     }
 
     private static void GoFullscreen()

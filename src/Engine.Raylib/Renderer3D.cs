@@ -76,14 +76,25 @@ internal sealed class Renderer3D
 
     private void DrawList(List<DrawItem> items, in Matrix4x4 viewProjection)
     {
+        var culling = true;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            if (item.surface.doubleSided == culling)
+            {
+                culling = !culling;
+                if (culling)
+                    Rlgl.EnableBackfaceCulling();
+                else
+                    Rlgl.DisableBackfaceCulling();
+            }
             shader.SetObject(item.model, viewProjection);
             shader.SetMaterial(item.surface.baseColor, item.surface.emission, item.surface.texture,
                 item.surface.tilingOffset, item.surface.lit && item.mesh.Topology(item.subMesh) == MeshTopology.Triangles);
             item.mesh.Draw(item.subMesh);
             DrawCalls++;
         }
+        if (!culling)
+            Rlgl.EnableBackfaceCulling();
     }
 }

@@ -5,6 +5,33 @@ namespace Engine.Raylib;
 /// <summary>Saves what has been drawn into the window this frame as a PNG.</summary>
 public static class Screenshot
 {
+    /// <summary>
+    /// Decodes a PNG into RGBA pixels, top row first as the file stores them (no window needed). Null when
+    /// the file is missing or not an image.
+    /// </summary>
+    public static unsafe Color32[]? Read(string path, out int width, out int height)
+    {
+        width = height = 0;
+        if (!File.Exists(path))
+            return null;
+        var image = RL.LoadImage(path);
+        try
+        {
+            if (image.Data == null)
+                return null;
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            width = image.Width;
+            height = image.Height;
+            var pixels = new Color32[width * height];
+            new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
+            return pixels;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
     /// <summary>Call after the frame is drawn and before it is presented; returns false when the file could not be written.</summary>
     public static bool Save(string path)
     {

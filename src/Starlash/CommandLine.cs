@@ -14,6 +14,12 @@ internal sealed class CommandLine
           --frames N       stop after N frames (default: run until the game quits)
           --dt S           simulated frame time of a headless run in seconds (default: 1/60)
           --data-dir DIR   folder of the saved data (default: the per-user data folder)
+          --size WxH       window size in pixels (default: 540x960)
+          --fullscreen     open the window full screen
+          --screenshot F   save the last frame as a PNG (window runs only)
+          --drag x0,y0,x1,y1@frame[:frames]
+                           play a drag: down at (x0,y0) in that frame, up at (x1,y1) frames later
+                           (default 10); pixels from the bottom-left; may be repeated
           --help           print this help and exit
         """;
 
@@ -22,6 +28,11 @@ internal sealed class CommandLine
     public double frameTime = DefaultFrameTime;
     public string? dataDir;
     public bool help;
+    public int width = 540;
+    public int height = 960;
+    public bool fullscreen;
+    public string? screenshot;
+    public readonly List<ScriptedDrag> drags = new();
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says which one is wrong and why.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine options, out string error)
@@ -63,11 +74,49 @@ internal sealed class CommandLine
                         return Fail("--data-dir needs a folder", out error);
                     options.dataDir = dir;
                     break;
+                case "--size":
+                    if (!TryValue(args, ref i, out var size, out error))
+                        return false;
+                    if (!TrySize(size, out options.width, out options.height))
+                        return Fail($"--size needs WIDTHxHEIGHT in pixels between 1 and {MaxWindowSide}, not '{size}'", out error);
+                    break;
+                case "--fullscreen":
+                    options.fullscreen = true;
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out var shot, out error))
+                        return false;
+                    if (string.IsNullOrWhiteSpace(shot))
+                        return Fail("--screenshot needs a file", out error);
+                    options.screenshot = shot;
+                    break;
+                case "--drag":
+                    if (!TryValue(args, ref i, out var drag, out error))
+                        return false;
+                    if (!ScriptedDrag.TryParse(drag, out var d2, out error))
+                        return false;
+                    options.drags.Add(d2);
+                    break;
                 default:
                     return Fail($"unknown option '{arg}'", out error);
             }
         }
+        if (options.headless && options.screenshot != null)
+            return Fail("--screenshot needs a window; it does not work with --headless", out error);
         return true;
+    }
+
+    /// <summary>Largest window side accepted (beyond any real monitor, small enough for GL).</summary>
+    public const int MaxWindowSide = 16384;
+
+    private static bool TrySize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var x = text.IndexOf('x');
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 1 and <= MaxWindowSide && height is >= 1 and <= MaxWindowSide;
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value, out string error)

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Raylib;
+using Starlash.Demo;
 
 namespace Starlash;
 
@@ -21,20 +23,57 @@ internal static class Program
             stdout.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (!options.headless)
+        Log.SetMainThread();
+        var machine = options.dataDir == null ? new HeadlessPlatform() : new HeadlessPlatform { PersistentDataPath = options.dataDir };
+        return options.headless ? RunHeadless(options, machine, stdout) : RunWindow(options, machine, stdout, stderr);
+    }
+
+    private static int RunHeadless(CommandLine options, HeadlessPlatform machine, TextWriter stdout)
+    {
+        Platform.Use(machine);
+        StartDemo();
+        var drags = new DragPlayer(options.drags);
+        PlayerLoop.pollInput = drags.Poll;
+        try
         {
-            stderr.WriteLine("starlash: the window is not wired in yet; run with --headless");
+            var clock = Stopwatch.StartNew();
+            var frames = HeadlessHost.Run(options.frameTime, options.frames);
+            stdout.WriteLine($"starlash: {frames} frames, {Time.timeAsDouble:0.000} s of game time in {clock.Elapsed.TotalMilliseconds:0} ms");
+        }
+        finally
+        {
+            PlayerLoop.pollInput = null;
+        }
+        return Application.exitCode;
+    }
+
+    private static int RunWindow(CommandLine options, HeadlessPlatform machine, TextWriter stdout, TextWriter stderr)
+    {
+        using var host = new WindowHost();
+        try
+        {
+            host.Open(new WindowOptions { width = options.width, height = options.height, fullscreen = options.fullscreen }, machine);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            stderr.WriteLine($"starlash: {e.Message}");
             return 1;
         }
-
-        Log.SetMainThread();
-        Platform.Use(options.dataDir == null ? new HeadlessPlatform() : new HeadlessPlatform { PersistentDataPath = options.dataDir });
-        PlayerPrefs.Initialize(Application.persistentDataPath);
-        DemoScene.Build();
-
+        StartDemo();
+        host.extraInput = new DragPlayer(options.drags).Poll;
         var clock = Stopwatch.StartNew();
-        var frames = HeadlessHost.Run(options.frameTime, options.frames);
-        stdout.WriteLine($"starlash: {frames} frames, {Time.timeAsDouble:0.000} s of game time in {clock.Elapsed.TotalMilliseconds:0} ms");
-        return Application.exitCode;
+        var code = host.Run(options.frames ?? -1, options.screenshot);
+        stdout.WriteLine($"starlash: {host.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:0} ms");
+        if (options.screenshot != null && code == 0)
+            stdout.WriteLine($"starlash: saved {options.screenshot}");
+        return code;
+    }
+
+    // After the platform is in place: the saved data's folder comes from it.
+    private static void StartDemo()
+    {
+        PlayerPrefs.Initialize(Application.persistentDataPath);
+        var scene = DemoScene.Build();
+        DemoView.Dress(scene);
     }
 }

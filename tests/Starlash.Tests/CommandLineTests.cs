@@ -25,6 +25,47 @@ public sealed class CommandLineTests
         Assert.True(o.help);
     }
 
+    [Fact]
+    public void ReadsTheWindowAndScriptOptions()
+    {
+        var args = new[] { "--size", "720x1280", "--fullscreen", "--screenshot", "shot.png", "--drag", "10,20,300.5,400@5", "--drag", "1,2,3,4@30:4" };
+        Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
+        Assert.Equal((720, 1280), (o.width, o.height));
+        Assert.True(o.fullscreen);
+        Assert.Equal("shot.png", o.screenshot);
+        Assert.Equal(new ScriptedDrag(new(10, 20), new(300.5f, 400), 5, ScriptedDrag.DefaultFrames), o.drags[0]);
+        Assert.Equal(new ScriptedDrag(new(1, 2), new(3, 4), 30, 4), o.drags[1]);
+    }
+
+    [Fact]
+    public void ADragMovesInAStraightLineFromItsDownFrameToItsUpFrame()
+    {
+        var d = new ScriptedDrag(new(0, 100), new(40, 20), 10, 4);
+        Assert.Equal(14, d.EndFrame);
+        Assert.Equal(new System.Numerics.Vector2(0, 100), d.PositionAt(3));
+        Assert.Equal(new System.Numerics.Vector2(10, 80), d.PositionAt(11));
+        Assert.Equal(new System.Numerics.Vector2(40, 20), d.PositionAt(99));
+    }
+
+    [Theory]
+    [InlineData("--size 720", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size 0x100", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size 100x-5", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size 99999x100", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--screenshot", "--screenshot needs a value")]
+    [InlineData("--headless --screenshot a.png", "does not work with --headless")]
+    [InlineData("--drag 1,2,3,4", "--drag needs x0,y0,x1,y1@frame")]
+    [InlineData("--drag 1,2,3@5", "--drag needs x0,y0,x1,y1@frame")]
+    [InlineData("--drag 1,2,3,x@5", "--drag needs x0,y0,x1,y1@frame")]
+    [InlineData("--drag 1,2,3,4@0", "--drag needs x0,y0,x1,y1@frame")]
+    [InlineData("--drag 1,2,3,4@5:0", "--drag needs x0,y0,x1,y1@frame")]
+    [InlineData("--drag 1,2,3,NaN@5", "--drag needs x0,y0,x1,y1@frame")]
+    public void RejectsBadWindowAndScriptOptions(string line, string expected)
+    {
+        Assert.False(CommandLine.TryParse(line.Split(' '), out _, out var error));
+        Assert.Contains(expected, error);
+    }
+
     [Theory]
     [InlineData("--frames", "needs a value")]
     [InlineData("--frames --headless", "--frames needs a value")]

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Vornak;
 
+// Shares the debug switch with the log tests, which turn it on.
+[Collection("Engine")]
 public class PidAllocationTests
 {
     [Fact]
     public void UpdatesAllocateNothing()
     {
+        PidDebug.D = 0;
         var gains = new PidSettings(1, 0.5f, 0.1f, 0.2f);
         var p1 = new PidController1(gains);
         var p3 = new PidController3(gains);

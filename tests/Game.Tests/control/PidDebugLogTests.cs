@@ -14,6 +14,13 @@ public sealed class PidDebugLogTests : IDisposable
         Engine.Log.MessageReceived += (m, _, t) => entries.Add((m, t));
     }
 
+    // Subscribers hear only the main thread directly; claim it from the thread that runs the test body.
+    private static void DebugOn(int d = 1)
+    {
+        Engine.Log.SetMainThread();
+        PidDebug.D = d;
+    }
+
     public void Dispose()
     {
         PidDebug.D = 0;
@@ -24,7 +31,7 @@ public sealed class PidDebugLogTests : IDisposable
     [Fact]
     public void LogConversionWritesAngleNormVectorAndQuaternion()
     {
-        PidDebug.D = 1;
+        DebugOn();
 
         PidControllerRotation.Log(new Quaternion(0.5f, 0.5f, 0.5f, 0.5f));
 
@@ -34,7 +41,7 @@ public sealed class PidDebugLogTests : IDisposable
     [Fact]
     public void UpdateWritesConversionThenControllerLine()
     {
-        PidDebug.D = 1;
+        DebugOn();
         var pid = new PidControllerRotation(new PidSettings(1, 0.5f, 0.25f));
 
         pid.Update(Quaternion.Identity, new Quaternion(0.5f, 0.5f, 0.5f, 0.5f), 0.5f);
@@ -54,7 +61,7 @@ public sealed class PidDebugLogTests : IDisposable
     [Fact]
     public void SecondUpdateShowsPreviousErrorAndNaturalOrientation()
     {
-        PidDebug.D = 1;
+        DebugOn();
         // Natural orientation = x ⊗ localToNatural⁻¹ = a quarter turn about +Y.
         var localToNatural = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         var x = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * localToNatural;
@@ -76,7 +83,7 @@ public sealed class PidDebugLogTests : IDisposable
         var pid = new PidControllerRotation(new PidSettings(1, 0, 0));
         foreach (var d in new[] { 0, 2, -1 })
         {
-            PidDebug.D = d;
+            DebugOn(d);
             pid.Update(Quaternion.Identity, new Quaternion(0.5f, 0.5f, 0.5f, 0.5f), 0.5f);
         }
 

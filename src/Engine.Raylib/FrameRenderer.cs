@@ -1,0 +1,122 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Everything drawn in one frame, in order: cameras that render into textures, then the cameras of the
+/// window, each group lowest depth first, then the UI on top. Owns the GPU copies of the engine's assets.
+/// </summary>
+public sealed class FrameRenderer
+{
+    internal readonly GpuMeshCache meshes = new();
+    internal readonly GpuTextureCache textures = new();
+    internal readonly LineStrips lines = new();
+    internal readonly Renderer3D renderer3D = new();
+    private readonly DrawQueue queue = new();
+    private readonly List<Camera> cameras = new();
+    private readonly SceneDrawList drawList;
+    private bool loaded;
+
+    public FrameRenderer() => drawList = new SceneDrawList(meshes, textures, lines);
+
+    /// <summary>Colour of the window where no camera draws.</summary>
+    public Color background = new(0.05f, 0.05f, 0.08f, 1f);
+
+    /// <summary>Light every lit surface receives regardless of the scene's lights.</summary>
+    public Color ambient = new(0.25f, 0.25f, 0.28f, 1f);
+
+    /// <summary>Draw calls of the last frame's 3D passes.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Load()
+    {
+        renderer3D.Load();
+        drawList.whiteTexture = Rlgl.GetTextureIdDefault();
+        loaded = true;
+    }
+
+    /// <summary>Reads the window's input into the engine (called from the loop's input step).</summary>
+    public void PollInput()
+    {
+    }
+
+    /// <summary>Draws the frame into the window; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw()
+    {
+        meshes.FreeReleased();
+        textures.FreeReleased();
+        lines.DropDead();
+        DrawCalls = 0;
+        var light = SceneLight();
+        Camera.GetAllCameras(cameras);
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var target = cameras[i].targetTexture;
+            if (target == null)
+                continue;
+            var rt = textures.Target(target);
+            RL.BeginTextureMode(rt);
+            DrawCamera(cameras[i], light, target.width, target.height);
+            RL.EndTextureMode();
+        }
+        var width = RL.GetRenderWidth();
+        var height = RL.GetRenderHeight();
+        Gl.ClearColorAndDepth(background.r, background.g, background.b, background.a);
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].targetTexture == null)
+                DrawCamera(cameras[i], light, width, height);
+        }
+    }
+
+    private void DrawCamera(Camera camera, in LightSetup light, int targetWidth, int targetHeight)
+    {
+        var r = camera.pixelRect;
+        var pass = new PassSetup
+        {
+            view = camera.worldToCameraMatrix,
+            projection = camera.projectionMatrix,
+            cameraPosition = camera.transform.position,
+            x = (int)MathF.Round(r.x),
+            y = (int)MathF.Round(r.y),
+            width = (int)MathF.Round(r.width),
+            height = (int)MathF.Round(r.height),
+            clearColor = camera.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox,
+            clearDepth = camera.clearFlags == CameraClearFlags.Depth,
+            background = camera.backgroundColor,
+        };
+        if (pass.width <= 0 || pass.height <= 0)
+            return;
+        drawList.Fill(camera, queue);
+        renderer3D.Render(pass, light, queue, targetWidth, targetHeight);
+        DrawCalls += renderer3D.DrawCalls;
+    }
+
+    // The first live directional light lights the scene; without one, only ambient light remains.
+    private LightSetup SceneLight()
+    {
+        var setup = new LightSetup { direction = -Vector3.UnitY, ambient = new Vector3(ambient.r, ambient.g, ambient.b) };
+        var lights = Light.liveLights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type != LightType.Directional)
+                continue;
+            setup.direction = l.transform.forward;
+            setup.color = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            break;
+        }
+        return setup;
+    }
+
+    public void Unload()
+    {
+        if (!loaded)
+            return;
+        meshes.Clear();
+        textures.Clear();
+        renderer3D.Unload();
+        loaded = false;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Camera-facing quad strips for <see cref="LineRenderer"/>s, rebuilt for each camera that draws them. The
+/// strip of a line lives in a mesh of ours that is reused from frame to frame; width and colour run along
+/// the line's length from its start to its end values.
+/// </summary>
+internal sealed class LineStrips
+{
+    private readonly Dictionary<LineRenderer, Mesh> strips = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LineRenderer> stale = new();
+    private Vector3[] points = new Vector3[16];
+    private float[] along = new float[16];
+    private Vector3[] vertices = new Vector3[32];
+    private Color32[] colors = new Color32[32];
+    private int[] indices = new int[96];
+
+    public int Count => strips.Count;
+
+    /// <summary>The strip of <paramref name="line"/> as seen from <paramref name="eye"/> (or along <paramref name="viewDirection"/> when orthographic); none when the line has fewer than two points.</summary>
+    public Mesh? Build(LineRenderer line, Vector3 eye, Vector3 viewDirection, bool orthographic)
+    {
+        var n = line.positionCount;
+        if (n < 2)
+            return null;
+        var total = line.loop ? n + 1 : n;
+        Reserve(total);
+        var src = line.GetPositions();
+        var m = line.useWorldSpace ? Matrix4x4.Identity : line.transform.localToWorldMatrix;
+        for (var i = 0; i < n; i++)
+            points[i] = Vector3.Transform(src[i], m);
+        if (line.loop)
+            points[n] = points[0];
+        along[0] = 0;
+        for (var i = 1; i < total; i++)
+            along[i] = along[i - 1] + Vector3.Distance(points[i - 1], points[i]);
+        var length = along[total - 1];
+        for (var i = 0; i < total; i++)
+        {
+            var t = length > 0 ? along[i] / length : (float)i / (total - 1);
+            var prev = points[Math.Max(i - 1, 0)];
+            var next = points[Math.Min(i + 1, total - 1)];
+            var dir = next - prev;
+            var view = orthographic ? viewDirection : points[i] - eye;
+            var side = Vector3.Cross(dir, view);
+            side = side.LengthSquared() > 1e-20f ? Vector3.Normalize(side) : Vector3.UnitX;
+            var half = side * (line.WidthAt(t) * 0.5f);
+            vertices[2 * i] = points[i] - half;
+            vertices[2 * i + 1] = points[i] + half;
+            Color32 c = line.ColorAt(t);
+            colors[2 * i] = c;
+            colors[2 * i + 1] = c;
+        }
+        var k = 0;
+        for (var i = 0; i + 1 < total; i++)
+        {
+            var a = 2 * i;
+            indices[k++] = a;
+            indices[k++] = a + 1;
+            indices[k++] = a + 2;
+            indices[k++] = a + 1;
+            indices[k++] = a + 3;
+            indices[k++] = a + 2;
+        }
+        if (!strips.TryGetValue(line, out var mesh))
+        {
+            mesh = new Mesh("Line strip");
+            mesh.MarkDynamic();
+            strips.Add(line, mesh);
+        }
+        mesh.SetVertices(vertices.AsSpan(0, 2 * total));
+        mesh.SetColors(colors.AsSpan(0, 2 * total));
+        mesh.SetIndices(indices.AsSpan(0, k), MeshTopology.Triangles, 0, false);
+        return mesh;
+    }
+
+    /// <summary>Drops strips of lines that are no longer drawn; their meshes are released to the GPU cache.</summary>
+    public void DropDead()
+    {
+        foreach (var (line, _) in strips)
+        {
+            if (!line.isActiveAndEnabled)
+                stale.Add(line);
+        }
+        for (var i = 0; i < stale.Count; i++)
+        {
+            strips.Remove(stale[i], out var mesh);
+            EngineObject.DestroyImmediate(mesh);
+        }
+        stale.Clear();
+    }
+
+    private void Reserve(int n)
+    {
+        if (points.Length >= n)
+            return;
+        var size = Math.Max(n, points.Length * 2);
+        points = new Vector3[size];
+        along = new float[size];
+        vertices = new Vector3[2 * size];
+        colors = new Color32[2 * size];
+        indices = new int[6 * size];
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Fills a camera's <see cref="DrawQueue"/> from the live renderers: one item per sub-mesh of a mesh
+/// renderer with that sub-mesh's material, one item per line renderer's strip. Materials are resolved
+/// to GPU ids and uniform values here, so the draw loop only sets uniforms.
+/// </summary>
+internal sealed class SceneDrawList
+{
+    private static readonly Vector4 White = Vector4.One;
+    private readonly GpuMeshCache meshes;
+    private readonly GpuTextureCache textures;
+    private readonly LineStrips lines;
+
+    public SceneDrawList(GpuMeshCache meshes, GpuTextureCache textures, LineStrips lines)
+    {
+        this.meshes = meshes;
+        this.textures = textures;
+        this.lines = lines;
+    }
+
+    /// <summary>The texture bound when a material has none (raylib's 1×1 white).</summary>
+    public uint whiteTexture;
+
+    public void Fill(Camera camera, DrawQueue queue)
+    {
+        queue.Clear();
+        var eye = camera.transform.position;
+        var forward = camera.transform.forward;
+        var mask = camera.cullingMask;
+        var renderers = Renderer.liveRenderers;
+        for (var r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if ((mask & (1 << renderer.gameObject.layer)) == 0 || renderer.shadowCastingMode == ShadowCastingMode.ShadowsOnly)
+                continue;
+            if (renderer is MeshRenderer mr)
+                AddMesh(mr, eye, queue);
+            else if (renderer is LineRenderer lr)
+                AddLine(lr, eye, forward, camera.orthographic, queue);
+        }
+    }
+
+    private void AddMesh(MeshRenderer renderer, Vector3 eye, DrawQueue queue)
+    {
+        var mesh = renderer.drawnMesh;
+        if (mesh == null || mesh.vertexCount == 0 || mesh.subMeshCount == 0)
+            return;
+        var gpu = meshes.Get(mesh);
+        var item = new DrawItem
+        {
+            mesh = gpu,
+            model = renderer.transform.localToWorldMatrix,
+            distance = Vector3.DistanceSquared(renderer.transform.position, eye),
+        };
+        for (var s = 0; s < gpu.SubMeshCount; s++)
+        {
+            item.subMesh = s;
+            item.surface = Surface(renderer.GetMaterialForSubMesh(s));
+            queue.Add(item);
+        }
+    }
+
+    private void AddLine(LineRenderer renderer, Vector3 eye, Vector3 forward, bool orthographic, DrawQueue queue)
+    {
+        var strip = lines.Build(renderer, eye, forward, orthographic);
+        if (strip == null)
+            return;
+        var item = new DrawItem
+        {
+            mesh = meshes.Get(strip),
+            subMesh = 0,
+            model = Matrix4x4.Identity,
+            surface = Surface(renderer.sharedMaterial),
+            distance = Vector3.DistanceSquared(renderer.bounds.center, eye),
+        };
+        // Strips face the camera and carry no normals: always unlit, seen from either side.
+        item.surface.lit = false;
+        item.surface.doubleSided = true;
+        queue.Add(item);
+    }
+
+    private SurfaceParams Surface(Material? material)
+    {
+        if (material == null)
+            return new SurfaceParams { baseColor = White, tilingOffset = new Vector4(1, 1, 0, 0), texture = whiteTexture, lit = true };
+        var s = new SurfaceParams
+        {
+            baseColor = material.HasProperty(Material.BaseColorProperty) ? material.GetColor(Material.BaseColorProperty) : White,
+            emission = material.GetColor(Material.EmissionColorProperty),
+            tilingOffset = new Vector4(material.mainTextureScale, material.mainTextureOffset.X, material.mainTextureOffset.Y),
+            lit = !material.shader.name.Contains("Unlit", StringComparison.Ordinal),
+            transparent = material.isTransparent,
+        };
+        var tex = material.mainTexture;
+        var id = tex == null ? 0 : textures.Get(tex);
+        s.texture = id == 0 ? whiteTexture : id;
+        return s;
+    }
+}

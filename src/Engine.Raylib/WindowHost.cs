@@ -1,0 +1,94 @@
+namespace Engine.Raylib;
+
+/// <summary>
+/// Runs the engine's player loop in a raylib window: raylib's frame time drives each frame, the loop's
+/// input hook reads the window's input, its render hook draws the scene and the UI. Optionally stops
+/// after a number of frames and saves the last one as a PNG.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly RaylibWindow window = new();
+    private readonly FrameRenderer renderer = new();
+    private string? screenshotPath;
+    private bool captureThisFrame;
+    private bool screenshotFailed;
+
+    /// <summary>Extra input read each frame after the window's own (scripted pointers).</summary>
+    public Action? extraInput;
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    public FrameRenderer Renderer => renderer;
+
+    /// <summary>Opens the window and installs it as the platform and as the loop's input and render hooks.</summary>
+    public void Open(WindowOptions options, IPlatform machine)
+    {
+        window.Open(options);
+        Platform.Use(new WindowPlatform(machine));
+        Screen.fullScreen = options.fullscreen;
+        renderer.Load();
+        PlayerLoop.pollInput = PollInput;
+        PlayerLoop.render = Render;
+        Application.isPlaying = true;
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, or <paramref name="frames"/> (when not negative)
+    /// have run. With <paramref name="screenshot"/>, the last frame is saved there. Returns the exit code.
+    /// </summary>
+    public int Run(int frames = -1, string? screenshot = null)
+    {
+        screenshotPath = screenshot;
+        while (!Application.isQuitRequested && (frames < 0 || FramesRun < frames))
+        {
+            // Without a frame budget the last frame is the one drawn after a close request.
+            var closing = window.ShouldClose;
+            captureThisFrame = screenshotPath != null && (closing || (frames >= 0 && FramesRun == frames - 1));
+            PlayerLoop.RunFrame(FramesRun == 0 ? 0 : window.FrameTime);
+            FramesRun++;
+            if (closing)
+                break;
+        }
+        Application.isPlaying = false;
+        if (screenshotFailed)
+        {
+            Log.Error($"Could not save the screenshot to {screenshotPath}");
+            return 1;
+        }
+        return Application.exitCode;
+    }
+
+    private void PollInput()
+    {
+        if (RL.IsWindowResized())
+            Platform.ScreenChanged();
+        renderer.PollInput();
+        extraInput?.Invoke();
+    }
+
+    private void Render()
+    {
+        RL.BeginDrawing();
+        try
+        {
+            renderer.Draw();
+            if (captureThisFrame && !Screenshot.Save(screenshotPath!))
+                screenshotFailed = true;
+        }
+        finally
+        {
+            RL.EndDrawing();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (PlayerLoop.render == Render)
+            PlayerLoop.render = null;
+        if (PlayerLoop.pollInput == PollInput)
+            PlayerLoop.pollInput = null;
+        renderer.Unload();
+        window.Dispose();
+    }
+}

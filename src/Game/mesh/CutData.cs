@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Working state of one cut, shared by both pieces so that they use the very same intersection points and side
+/// decisions. Every expensive test is cached here.
+/// </summary>
+public sealed class CutData
+{
+    internal readonly List<HalfEdge> faceEdges = new();
+    internal readonly List<Vertex> faceVertices = new();
+    internal readonly Dictionary<EdgeRun, float> edgeCrossValues = new();
+    internal readonly Dictionary<EdgePair, bool> edgeIntersections = new();
+    internal readonly Dictionary<PointinclusionKey, bool> pointInclusions = new();
+    internal readonly Dictionary<VertexPair, Vertex> vertices = new();
+    internal readonly Dictionary<PositionPair, VertexPosition> vertexPositions = new();
+    internal readonly Dictionary<Vector3, float> signedDistances = new(PositionComparer.Instance);
+
+    // The open edges of the piece being capped, in the order found, and which of them are still untraced.
+    internal readonly List<HalfEdge> cutEdgeOrder = new();
+    internal readonly HashSet<HalfEdge> cutEdges = new();
+
+    /// <summary>Signed distance of the edge's begin position, computed once per position value.</summary>
+    public float GetSignedDistance(HalfEdge e, Plane plane)
+    {
+        var p = e.begin.position!.value;
+        if (!signedDistances.TryGetValue(p, out var d))
+        {
+            d = Vector3.Dot(plane.Normal, p) + plane.D;
+            signedDistances.Add(p, d);
+        }
+        return d;
+    }
+
+    /// <summary>
+    /// The interpolated record on the edge v0–v1: one per pair of end records, one position per edge, that position
+    /// lying on the plane by definition.
+    /// </summary>
+    public Vertex CreateLerpVertex(Vertex v0, Vertex v1, float blend)
+    {
+        var key = new VertexPair(v0, v1);
+        if (vertices.TryGetValue(key, out var r))
+            return r;
+        r = new Vertex();
+        var pkey = new PositionPair(v0.Position, v1.Position);
+        if (!vertexPositions.TryGetValue(pkey, out var pos))
+        {
+            var p0 = v0.Position;
+            pos = new VertexPosition(p0 + (v1.Position - p0) * Math.Clamp(blend, 0f, 1f)) { firstVertex = r };
+            vertexPositions.Add(pkey, pos);
+            if (signedDistances.TryGetValue(pos.value, out var stored))
+            {
+                if (stored != 0)
+                    Log.Error("Signed distance inconsistency: " + stored.ToString("E8", CultureInfo.InvariantCulture)
+                        + " " + MeshText.V(pos.value, 2));
+            }
+            else
+            {
+                signedDistances.Add(pos.value, 0);
+            }
+        }
+        r.position = pos;
+        r.SetLerpExceptPosition(v0, v1, blend);
+        vertices.Add(key, r);
+        return r;
+    }
+
+    /// <summary>dot(normal, cross(p1 − p0, p2 − p1)): positive where the corner turns counter-clockwise about normal.</summary>
+    public float GetCrossValue(Vector3 normal, Vector3 p0, Vector3 p1, Vector3 p2)
+    {
+        var key = new EdgeRun(normal, p0, p1, p2);
+        if (!edgeCrossValues.TryGetValue(key, out var v))
+        {
+            v = Vector3.Dot(normal, Vector3.Cross(p1 - p0, p2 - p1));
+            edgeCrossValues.Add(key, v);
+        }
+        return v;
+    }
+
+    /// <summary>Whether the point lies on the inner side of the edge (line included) of a polygon wound about normal.</summary>
+    public bool IsInFrontOfEdge(Vector3 point, Vector3 edgeBegin, Vector3 edgeEnd, Vector3 normal)
+    {
+        var key = new PointinclusionKey(point, edgeBegin, edgeEnd, normal);
+        if (!pointInclusions.TryGetValue(key, out var v))
+        {
+            v = Vector3.Dot(point - edgeBegin, Vector3.Cross(normal, edgeEnd - edgeBegin)) >= 0;
+            pointInclusions.Add(key, v);
+        }
+        return v;
+    }
+
+    /// <summary>Whether the two edges cross strictly inside both (cached).</summary>
+    public bool GetEdgeIntersection(PositionPair edge0, PositionPair edge1)
+    {
+        var key = new EdgePair(edge0, edge1);
+        if (!edgeIntersections.TryGetValue(key, out var v))
+        {
+            v = TestEdgeIntersection(edge0, edge1);
+            edgeIntersections.Add(key, v);
+        }
+        return v;
+    }
+
+    /// <summary>The uncached form of <see cref="GetEdgeIntersection"/>.</summary>
+    public static bool TestEdgeIntersection(PositionPair edge0, PositionPair edge1) =>
+        MathUtility.IsIntersectedIn2DProjection(edge0.p0, edge0.p1 - edge0.p0, edge1.p0, edge1.p1 - edge1.p0);
+}

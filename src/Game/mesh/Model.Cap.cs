@@ -1,0 +1,210 @@
+using System.Numerics;
+using Engine;
+
+public sealed partial class Model
+{
+    private const int MaxCapsPerPiece = 100;
+    private const int MaxOutlineTurns = 1000;
+    private const int MaxCarvings = 999;
+    private const float MinCarveSine = 1e-5f;
+
+    /// <summary>
+    /// Caps every closed outline of open edges left on the plane. The front piece's caps face against the plane
+    /// normal (<paramref name="againstPlane"/> true), the back piece's along it.
+    /// </summary>
+    private static void CloseCutPlane(Model model, CutData cutData, Plane plane, float tolerance, Vector2 uvCenter,
+        float uvScale, int primitiveListIndex, bool againstPlane)
+    {
+        var order = cutData.cutEdgeOrder;
+        var set = cutData.cutEdges;
+        order.Clear();
+        set.Clear();
+        var faces = model.faces;
+        for (var fi = 0; fi < faces.Count; fi++)
+        {
+            var f = faces[fi];
+            var e = f.firstEdge;
+            for (var k = 0; k < f.EdgeCount && e != null; k++)
+            {
+                if (e.pair == null && set.Add(e))
+                    order.Add(e);
+                e = e.next;
+            }
+        }
+
+        var cursor = 0;
+        var calls = 0;
+        while (set.Count > 0)
+        {
+            if (++calls > MaxCapsPerPiece)
+                throw new InvalidOperationException("Infinite loop in CloseCutPlane()");
+            while (!set.Contains(order[cursor]))
+                cursor++;
+            model.AddCutFace(cutData, plane, tolerance, uvCenter, uvScale, primitiveListIndex, againstPlane, order[cursor]);
+        }
+    }
+
+    private void AddCutFace(CutData cutData, Plane plane, float tolerance, Vector2 uvCenter, float uvScale,
+        int primitiveListIndex, bool againstPlane, HalfEdge start)
+    {
+        if (!FindCutEdgeLoop(cutData, plane, tolerance, start))
+            return;
+        var face = CreateCutFace(cutData, plane, uvCenter, uvScale, primitiveListIndex, againstPlane);
+        DivideToConvex(face, cutData);
+    }
+
+    /// <summary>
+    /// Traces the outline from <paramref name="start"/> along the open edges, turning around each end corner through
+    /// the piece's faces. False when the outline leaves the plane (a hole of an open source model).
+    /// </summary>
+    private static bool FindCutEdgeLoop(CutData cutData, Plane plane, float tolerance, HalfEdge start)
+    {
+        var set = cutData.cutEdges;
+        var corners = cutData.faceVertices;
+        corners.Clear();
+        corners.Add(start.begin);
+        set.Remove(start);
+        var cur = start;
+        var turns = 0;
+        while (true)
+        {
+            var e = cur.next;
+            var first = e;
+            while (e.pair != null)
+            {
+                if (turns >= MaxOutlineTurns)
+                    throw new InvalidOperationException("Infinite loop detected.");
+                turns++;
+                e = e.pair.next;
+                if (e == first)
+                {
+                    Log.Error("BAKANA というか来るの?ここ");
+                    break;
+                }
+            }
+            if (e == start)
+                return true;
+            var d = cutData.GetSignedDistance(e, plane);
+            if (d > tolerance || d < -tolerance)
+                return false;
+            // An edge already traced means the outline runs into itself without closing at start.
+            if (!set.Remove(e))
+                return false;
+            corners.Add(e.begin);
+            cur = e;
+        }
+    }
+
+    /// <summary>
+    /// The cap over the traced outline: corners in reverse order (so its edges pair with the outline), own records
+    /// with the cap normal and planar-projected uvs.
+    /// </summary>
+    private Face CreateCutFace(CutData cutData, Plane plane, Vector2 uvCenter, float uvScale, int primitiveListIndex,
+        bool againstPlane)
+    {
+        var n = againstPlane ? -plane.Normal : plane.Normal;
+        var face = CreateEmptyFace(primitiveListIndex, n);
+        var rot = MathEx.FromToRotation(n, Vector3.UnitY);
+        var corners = cutData.faceVertices;
+        var min = new Vector2(3.4028235e38f);
+        var max = new Vector2(-3.4028235e38f);
+        for (var i = 0; i < corners.Count; i++)
+        {
+            var q = Project(rot, corners[i].Position);
+            min = Vector2.Min(min, q);
+            max = Vector2.Max(max, q);
+        }
+        var mid = (min + max) * 0.5f;
+        var edges = cutData.faceEdges;
+        edges.Clear();
+        for (var i = corners.Count - 1; i >= 0; i--)
+        {
+            var rec = GetOrCreateVertexCopy(corners[i]);
+            rec.normal = n;
+            rec.uv = uvCenter + (Project(rot, rec.Position) - mid) * uvScale;
+            edges.Add(face.AddEdge(rec));
+        }
+        for (var i = 0; i < edges.Count; i++)
+            ConnectEdges(edges[i]);
+        return face;
+    }
+
+    private static Vector2 Project(Quaternion rot, Vector3 p)
+    {
+        var r = Vector3.Transform(p, rot);
+        return new Vector2(r.X, r.Z);
+    }
+
+    /// <summary>Carves triangles off the cap until it is convex or nothing more can be carved.</summary>
+    /// <remarks>
+    /// Convexity is tested at every corner: <see cref="Face.IsConvex"/> skips the first and last corners, and a cap
+    /// left concave there is crossed more than twice by a later cut, which then loses the extra crossings.
+    /// </remarks>
+    private void DivideToConvex(Face face, CutData cutData)
+    {
+        var carved = 0;
+        while (!face.IsConvexAtEveryCorner())
+        {
+            if (carved >= MaxCarvings)
+                throw new InvalidOperationException("Infinite loop");
+            if (!CarveTriangleFrom(face, cutData))
+                return;
+            carved++;
+        }
+    }
+
+    private bool CarveTriangleFrom(Face face, CutData cutData)
+    {
+        var e = face.firstEdge!;
+        var count = face.EdgeCount;
+        for (var k = 0; k < count; k++)
+        {
+            var next = e.next;
+            if (TryCarveTriangleFrom(face, e, cutData))
+                return true;
+            e = next;
+        }
+        return false;
+    }
+
+    /// <summary>Ear clipping at the corner where <paramref name="centerEdge"/> begins.</summary>
+    private bool TryCarveTriangleFrom(Face face, HalfEdge centerEdge, CutData cutData)
+    {
+        var ePrev = centerEdge.prev;
+        var eNext = centerEdge.next;
+        var p = ePrev.BeginPosition;
+        var q = centerEdge.BeginPosition;
+        var r = eNext.BeginPosition;
+        var n = face.normal;
+        // A corner that does not turn (collinear within rounding) would leave a sliver whose edges a later cut
+        // crosses at one point twice; only corners that clearly turn are carved.
+        if (cutData.GetCrossValue(n, p, q, r) <= MinCarveSine * Vector3.Distance(p, q) * Vector3.Distance(q, r))
+            return false;
+        var x = eNext.next;
+        for (var k = 0; k < face.EdgeCount - 3; k++)
+        {
+            var xp = x.BeginPosition;
+            if (cutData.IsInFrontOfEdge(xp, p, q, n) && cutData.IsInFrontOfEdge(xp, q, r, n)
+                && cutData.IsInFrontOfEdge(xp, r, p, n))
+                return false;
+            x = x.next;
+        }
+
+        var tri = CreateEmptyFace(face);
+        var pq = tri.AddEdge(ePrev.begin);
+        var qr = tri.AddEdge(centerEdge.begin);
+        var rp = tri.AddEdge(eNext.begin);
+        TakeOverPair(pq, ePrev);
+        TakeOverPair(qr, centerEdge);
+        face.Cut(ePrev, eNext, rp);
+        return true;
+    }
+
+    private static void TakeOverPair(HalfEdge to, HalfEdge from)
+    {
+        var p = from.pair;
+        from.pair = null;
+        if (p != null)
+            HalfEdge.ConnectFace(to, p);
+    }
+}

@@ -1,0 +1,30 @@
+/// <summary>Key of an interpolated cut record: the two end records of a cut edge, in position order, by identity.</summary>
+public readonly struct VertexPair : IEquatable<VertexPair>
+{
+    public readonly Vertex v0;
+    public readonly Vertex v1;
+
+    public VertexPair(Vertex a, Vertex b)
+    {
+        if (PositionPair.Compare(a.Position, b.Position) < 0)
+        {
+            v0 = a;
+            v1 = b;
+        }
+        else
+        {
+            v0 = b;
+            v1 = a;
+        }
+    }
+
+    public bool Equals(VertexPair o) => ReferenceEquals(v0, o.v0) && ReferenceEquals(v1, o.v1);
+
+    public override bool Equals(object? obj) => obj is VertexPair o && Equals(o);
+
+    public override int GetHashCode() =>
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(v0) * -1521134295
+        + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(v1);
+
+    public override string ToString() => $"VertexPair {MeshText.V(v0.Position, 3)}:{MeshText.V(v1.Position, 3)}";
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Engine;
+
+namespace Starlash.Demo;
+
+/// <summary>
+/// Meshes for the demo and benchmark scenes, wound the engine's way: seen from outside a face runs
+/// clockwise on screen, so cross(b - a, c - a) points outwards.
+/// </summary>
+public static class Primitives
+{
+    /// <summary>A cube of edge <paramref name="size"/> centred on the origin, 4 vertices per face.</summary>
+    public static Mesh Cube(float size = 1f)
+    {
+        var h = size / 2f;
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var ix = new List<int>();
+        Face(v, n, uv, ix, Vector3.UnitX * h, Vector3.UnitZ * h, Vector3.UnitY * h);
+        Face(v, n, uv, ix, -Vector3.UnitX * h, -Vector3.UnitZ * h, Vector3.UnitY * h);
+        Face(v, n, uv, ix, Vector3.UnitY * h, Vector3.UnitX * h, Vector3.UnitZ * h);
+        Face(v, n, uv, ix, -Vector3.UnitY * h, -Vector3.UnitX * h, Vector3.UnitZ * h);
+        Face(v, n, uv, ix, Vector3.UnitZ * h, -Vector3.UnitX * h, Vector3.UnitY * h);
+        Face(v, n, uv, ix, -Vector3.UnitZ * h, Vector3.UnitX * h, Vector3.UnitY * h);
+        return Build("Cube", v, n, uv, ix);
+    }
+
+    /// <summary>A flat square on the xz plane facing +y.</summary>
+    public static Mesh Plane(float size = 10f)
+    {
+        var h = size / 2f;
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var ix = new List<int>();
+        Face(v, n, uv, ix, Vector3.Zero, Vector3.UnitX * h, Vector3.UnitZ * h);
+        return Build("Plane", v, n, uv, ix);
+    }
+
+    /// <summary>A latitude-longitude sphere; 2 × segments × (rings − 1) triangles.</summary>
+    public static Mesh Sphere(float radius = 0.5f, int segments = 24, int rings = 12)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var ix = new List<int>();
+        for (var r = 0; r <= rings; r++)
+        {
+            var theta = MathF.PI * r / rings;
+            for (var s = 0; s <= segments; s++)
+            {
+                var phi = 2f * MathF.PI * s / segments;
+                var d = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                v.Add(d * radius);
+                n.Add(d);
+                uv.Add(new Vector2((float)s / segments, 1f - (float)r / rings));
+            }
+        }
+        for (var r = 0; r < rings; r++)
+        {
+            for (var s = 0; s < segments; s++)
+            {
+                var a = r * (segments + 1) + s;
+                var b = a + segments + 1;
+                // The pole rows would give degenerate triangles; skip them.
+                if (r != 0)
+                    ix.AddRange([a, a + 1, b]);
+                if (r != rings - 1)
+                    ix.AddRange([a + 1, b + 1, b]);
+            }
+        }
+        return Build("Sphere", v, n, uv, ix);
+    }
+
+    // One quad at centre c with half extents r (right) and w (up) as seen from outside. In the left-handed
+    // world the outward normal is cross(w, r); the triangles run clockwise seen from outside.
+    private static void Face(List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> ix, Vector3 c, Vector3 r, Vector3 w)
+    {
+        var normal = Vector3.Normalize(Vector3.Cross(w, r));
+        var i = v.Count;
+        v.AddRange([c - r - w, c + r - w, c + r + w, c - r + w]);
+        n.AddRange([normal, normal, normal, normal]);
+        uv.AddRange([new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1)]);
+        ix.AddRange([i, i + 3, i + 2, i, i + 2, i + 1]);
+    }
+
+    private static Mesh Build(string name, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> ix)
+    {
+        var m = new Mesh(name);
+        m.SetVertices(v);
+        m.SetNormals(n);
+        m.SetUVs(0, uv);
+        m.SetTriangles(ix, 0);
+        return m;
+    }
+}

@@ -1,0 +1,293 @@
+using System.Numerics;
+using Engine;
+
+[Collection("Engine")]
+public sealed class CutTests : IDisposable
+{
+    private readonly List<(string Message, LogType Type)> log = new();
+
+    public CutTests()
+    {
+        EngineState.Reset();
+        Log.ConsoleOutput = false;
+        Log.MessageReceived += (m, _, t) => log.Add((m, t));
+    }
+
+    public void Dispose()
+    {
+        Log.ConsoleOutput = true;
+        EngineState.Reset();
+    }
+
+    private static (Model Front, Model Back) Cut(Model m, Plane plane, float tol = 0, float uvScale = 0,
+        Vector2 uvCenter = default)
+    {
+        var front = new Model("front");
+        var back = new Model("back");
+        m.Cut(front, back, plane, tol, 0, uvCenter, uvScale);
+        return (front, back);
+    }
+
+    [Fact]
+    public void CubeCutAtQuarterHeightGivesTwoClosedCappedPieces()
+    {
+        var cube = Solids.Cube();
+        var (front, back) = Cut(cube, new Plane(Vector3.UnitY, -0.25f));
+        Solids.AssertSound(front);
+        Solids.AssertSound(back);
+
+        var frontBounds = front.CalcBounds();
+        Assert.Equal(0.375f, frontBounds.center.Y, 5);
+        Assert.Equal(-0.125f, back.CalcBounds().center.Y, 5);
+
+        var frontCaps = Solids.Faces(front).Where(f => f.Normal == -Vector3.UnitY && Solids.Corners(f).All(c => c.Y == 0.25f)).ToList();
+        var backCaps = Solids.Faces(back).Where(f => f.Normal == Vector3.UnitY && Solids.Corners(f).All(c => c.Y == 0.25f)).ToList();
+        Assert.NotEmpty(frontCaps);
+        Assert.NotEmpty(backCaps);
+        Assert.Equal(1f, frontCaps.Sum(Solids.PolygonArea), 4);
+        Assert.Equal(1f, backCaps.Sum(Solids.PolygonArea), 4);
+
+        // Both caps use the same intersection points: four on the vertical edges, four on the side diagonals.
+        var fp = frontCaps.SelectMany(Solids.Corners).Distinct().OrderBy(v => v.X).ThenBy(v => v.Z).ToArray();
+        var bp = backCaps.SelectMany(Solids.Corners).Distinct().OrderBy(v => v.X).ThenBy(v => v.Z).ToArray();
+        Assert.Equal(fp, bp);
+        Assert.Equal(8, fp.Length);
+        Assert.DoesNotContain(log, l => l.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void CutLeavesTheSourceUntouchedAndCanBeRepeated()
+    {
+        var cube = Solids.Cube();
+        var before = cube.Dump();
+        var plane = new Plane(Vector3.Normalize(new Vector3(1, 2, 0.5f)), 0.1f);
+        var (f1, b1) = Cut(cube, plane);
+        var (f2, b2) = Cut(cube, plane);
+        Assert.Equal(before, cube.Dump());
+        Assert.Equal(f1.FaceCount, f2.FaceCount);
+        Assert.Equal(b1.FaceCount, b2.FaceCount);
+        Assert.Equal(f1.CalcSurfaceArea(), f2.CalcSurfaceArea());
+        Solids.AssertSound(f1);
+        Solids.AssertSound(b1);
+    }
+
+    [Theory]
+    [InlineData(1f, -2f, true)] // everything behind
+    [InlineData(1f, 2f, false)] // everything in front
+    public void PlaneThatMissesPutsEveryFaceIntoOnePiece(float ny, float d, bool allBack)
+    {
+        var cube = Solids.Cube();
+        var (front, back) = Cut(cube, new Plane(new Vector3(0, ny, 0), d));
+        var full = allBack ? back : front;
+        var empty = allBack ? front : back;
+        Assert.Equal(0, empty.FaceCount);
+        Assert.Equal(12, full.FaceCount);
+        Solids.AssertSound(full);
+    }
+
+    [Fact]
+    public void PlaneThroughCornersUsesThemAsEntryAndExit()
+    {
+        // The diagonal plane x = z passes through four cube corners; the side faces' diagonals lie in it or cross it.
+        var cube = Solids.Cube();
+        var plane = new Plane(Vector3.Normalize(new Vector3(1, 0, -1)), 0);
+        var (front, back) = Cut(cube, plane);
+        Solids.AssertSound(front);
+        Solids.AssertSound(back);
+        var corners = Solids.CubeCorners().Where(c => c.X == c.Z).ToHashSet();
+        foreach (var piece in new[] { front, back })
+        {
+            // Every position of a piece is an original corner or a crossing of an edge that is not through a corner.
+            var values = piece.VertexPositions.Select(p => p.Value).ToList();
+            Assert.All(corners, c => Assert.Contains(c, values));
+            Assert.Equal(values.Count, values.Distinct().Count());
+        }
+        // The through-corners are shared by value, no interpolated copy of them exists.
+        Assert.Equal(6, front.VertexPositions.Count());
+        Assert.Equal(6, back.VertexPositions.Count());
+    }
+
+    [Theory]
+    [InlineData(1f, true)] // plane normal along the top face's normal: the face goes to the back piece
+    [InlineData(-1f, false)]
+    public void FaceLyingInThePlaneGoesToThePieceItFacesOutOf(float ny, bool toBack)
+    {
+        var cube = Solids.Cube();
+        var (front, back) = Cut(cube, new Plane(new Vector3(0, ny, 0), -0.5f * ny));
+        var full = toBack ? back : front;
+        Assert.Equal(12, full.FaceCount);
+        Assert.Equal(0, (toBack ? front : back).FaceCount);
+        Solids.AssertSound(full);
+    }
+
+    [Fact]
+    public void UvSeamEdgeGetsTwoRecordsAndOnePosition()
+    {
+        // The cube with its +x side given separate records (a seam along all four of its edges).
+        var corners = Solids.CubeCorners().ToList();
+        var uvs = Enumerable.Repeat(Vector2.Zero, 8).ToList();
+        var tri = Solids.CubeTriangles();
+        var remap = new Dictionary<int, int>();
+        for (var t = 0; t < tri.Length; t += 3)
+        {
+            var allX = corners[tri[t]].X > 0 && corners[tri[t + 1]].X > 0 && corners[tri[t + 2]].X > 0;
+            if (!allX)
+                continue;
+            for (var k = 0; k < 3; k++)
+            {
+                if (!remap.TryGetValue(tri[t + k], out var copy))
+                {
+                    copy = corners.Count;
+                    corners.Add(corners[tri[t + k]]);
+                    uvs.Add(Vector2.One);
+                    remap.Add(tri[t + k], copy);
+                }
+                tri[t + k] = copy;
+            }
+        }
+        var seamed = new Model("seam", corners, null, null, uvs, null,
+            new[] { new PrimitiveList(PrimitiveType.Triangles, tri) });
+        Solids.AssertSound(seamed);
+        var (front, back) = Cut(seamed, new Plane(Vector3.UnitY, 0));
+        Solids.AssertSound(front);
+        Solids.AssertSound(back);
+        // A cut point on a seam edge: one position object, two records (uv 0 and uv 1).
+        var onSeam = front.Vertices.Where(v => v.Position == new Vector3(0.5f, 0, -0.5f) && v.Normal != -Vector3.UnitY).ToList();
+        Assert.Equal(2, onSeam.Count);
+        Assert.Same(onSeam[0].VertexPosition, onSeam[1].VertexPosition);
+        Assert.NotEqual(onSeam[0].Uv, onSeam[1].Uv);
+    }
+
+    [Fact]
+    public void ConcaveOutlineCapIsCarvedIntoConvexFaces()
+    {
+        var l = Solids.LPrism();
+        Solids.AssertSound(l);
+        var (front, back) = Cut(l, new Plane(Vector3.UnitZ, 0));
+        Solids.AssertSound(front);
+        Solids.AssertSound(back);
+        foreach (var (piece, n) in new[] { (front, -Vector3.UnitZ), (back, Vector3.UnitZ) })
+        {
+            var caps = Solids.Faces(piece).Where(f => f.Normal == n && Solids.Corners(f).All(c => c.Z == 0)).ToList();
+            Assert.True(caps.Count >= 2, "the L cap is carved");
+            Assert.All(caps, f => Assert.True(f.IsConvex()));
+            // Convex at every corner, the first and last included, so that a later cut crosses each cap only twice.
+            Assert.All(caps, f =>
+            {
+                var c = Solids.Corners(f);
+                for (var k = 0; k < c.Count; k++)
+                    Assert.True(Vector3.Dot(f.Normal, Vector3.Cross(c[(k + 1) % c.Count] - c[k], c[(k + 2) % c.Count] - c[(k + 1) % c.Count])) > 0);
+            });
+            Assert.Equal(3f, caps.Sum(Solids.PolygonArea), 4);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void CapUvsAreCentredOnTheGivenCentre(float scale)
+    {
+        var centre = new Vector2(0.3f, 0.7f);
+        var (front, _) = Cut(Solids.Cube(), new Plane(Vector3.UnitY, -0.25f), 0, scale, centre);
+        var capRecords = Solids.Faces(front).Where(f => f.Normal == -Vector3.UnitY && Solids.Corners(f).All(c => c.Y == 0.25f))
+            .SelectMany(f =>
+            {
+                var rs = new List<Vertex>();
+                var e = f.FirstEdge!;
+                for (var i = 0; i < f.EdgeCount; i++, e = e.Next)
+                    rs.Add(e.Begin);
+                return rs;
+            }).Distinct().ToList();
+        Assert.NotEmpty(capRecords);
+        if (scale == 0)
+        {
+            Assert.All(capRecords, r => Assert.Equal(centre, r.Uv));
+            return;
+        }
+        var min = capRecords.Aggregate(new Vector2(float.MaxValue), (a, r) => Vector2.Min(a, r.Uv));
+        var max = capRecords.Aggregate(new Vector2(float.MinValue), (a, r) => Vector2.Max(a, r.Uv));
+        Assert.Equal(centre.X, (min.X + max.X) / 2, 5);
+        Assert.Equal(centre.Y, (min.Y + max.Y) / 2, 5);
+        Assert.Equal(1f, max.X - min.X, 5);
+    }
+
+    [Fact]
+    public void PiecesCanBeCutAgain()
+    {
+        var (front, _) = Cut(Solids.Cube(), new Plane(Vector3.UnitY, -0.25f));
+        var (f2, b2) = Cut(front, new Plane(Vector3.Normalize(new Vector3(1, 1, 1)), -0.2f));
+        Solids.AssertSound(f2);
+        Solids.AssertSound(b2);
+        Assert.True(f2.FaceCount > 0 && b2.FaceCount > 0);
+    }
+
+    [Fact]
+    public void OpenSourceLeavesTheHoleUncapped()
+    {
+        // Dropping the top two triangles leaves a square hole at y = 0.5; a cut at y = 0 still caps its own outline.
+        var tri = Solids.CubeTriangles();
+        var corners = Solids.CubeCorners();
+        var kept = new List<int>();
+        for (var t = 0; t < tri.Length; t += 3)
+        {
+            if (corners[tri[t]].Y > 0 && corners[tri[t + 1]].Y > 0 && corners[tri[t + 2]].Y > 0)
+                continue;
+            kept.AddRange(tri[t..(t + 3)]);
+        }
+        var open = new Model("open", corners, null, null, null, null,
+            new[] { new PrimitiveList(PrimitiveType.Triangles, kept) });
+        var (front, back) = Cut(open, new Plane(Vector3.UnitY, 0));
+        Solids.AssertSound(back);
+        Assert.False(front.IsClosed(true));
+        Assert.True(front.Validate(null));
+    }
+
+    [Fact]
+    public void CutDataCachesAndKeys()
+    {
+        var cd = new CutData();
+        var n = Vector3.UnitY;
+        Assert.Equal(1f, cd.GetCrossValue(n, new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1)));
+        Assert.Single(cd.edgeCrossValues);
+        Assert.True(cd.IsInFrontOfEdge(new Vector3(0.5f, 0, 0.5f), Vector3.Zero, Vector3.UnitZ, n));
+        Assert.False(cd.IsInFrontOfEdge(new Vector3(-0.5f, 0, 0.5f), Vector3.Zero, Vector3.UnitZ, n));
+        Assert.True(cd.IsInFrontOfEdge(new Vector3(0, 0, 0.5f), Vector3.Zero, Vector3.UnitZ, n));
+        var a = new PositionPair(new Vector3(0, 0, 0), new Vector3(1, 0, 1));
+        var b = new PositionPair(new Vector3(1, 0, 0), new Vector3(0, 0, 1));
+        Assert.True(cd.GetEdgeIntersection(a, b));
+        Assert.True(cd.GetEdgeIntersection(b, a));
+        Assert.Single(cd.edgeIntersections);
+        Assert.False(CutData.TestEdgeIntersection(a, new PositionPair(new Vector3(2, 0, 0), new Vector3(3, 0, 1))));
+        Assert.Equal(new EdgePair(a, b), new EdgePair(b, a));
+        Assert.StartsWith("EdgePair PositionPair (0.000", new EdgePair(b, a).ToString());
+
+        var pa = new VertexPosition(new Vector3(1, 0, 0));
+        var pb = new VertexPosition(new Vector3(0, 0, 0));
+        var va = new Vertex();
+        va.SetPosition(pa);
+        var vb = new Vertex();
+        vb.SetPosition(pb);
+        var key = new VertexPair(va, vb);
+        Assert.Same(vb, key.v0);
+        Assert.Equal("VertexPair (0.000, 0.000, 0.000):(1.000, 0.000, 0.000)", key.ToString());
+        var lerp = cd.CreateLerpVertex(va, vb, 0.25f);
+        Assert.Same(lerp, cd.CreateLerpVertex(vb, va, 0.75f));
+        Assert.Equal(new Vector3(0.75f, 0, 0), lerp.Position);
+        Assert.Equal(0f, cd.signedDistances[lerp.Position]);
+    }
+
+    [Fact]
+    public void IntersectionOnAPositionWithAnotherDistanceIsLogged()
+    {
+        var cd = new CutData();
+        cd.signedDistances.Add(new Vector3(0.5f, 0, 0), 0.125f);
+        var pa = new VertexPosition(Vector3.Zero);
+        var pb = new VertexPosition(Vector3.UnitX);
+        var va = new Vertex();
+        va.SetPosition(pa);
+        var vb = new Vertex();
+        vb.SetPosition(pb);
+        cd.CreateLerpVertex(va, vb, 0.5f);
+        Assert.Contains(log, l => l.Type == LogType.Error && l.Message == "Signed distance inconsistency: 1.25000000E-001 (0.50, 0.00, 0.00)");
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Engine;
+using Starlash.Demo;
+
+namespace Starlash.Tests;
+
+public sealed class PrimitivesTests
+{
+    public static TheoryData<string> Closed => new() { "cube", "sphere" };
+
+    private static Mesh Make(string name) => name == "cube" ? Primitives.Cube(2f) : Primitives.Sphere(1f, 12, 6);
+
+    // The back end culls by the engine's convention: a triangle whose cross(b - a, c - a) points away
+    // from the viewer is a back face. A closed primitive must have every triangle facing out.
+    [Theory]
+    [MemberData(nameof(Closed))]
+    public void EveryTriangleOfAClosedPrimitiveFacesOutAlongItsNormals(string name)
+    {
+        var mesh = Make(name);
+        var p = mesh.Vertices;
+        var n = mesh.Normals;
+        var ix = mesh.GetIndexList(0);
+        Assert.True(ix.Count > 0);
+        for (var i = 0; i < ix.Count; i += 3)
+        {
+            var (a, b, c) = (ix[i], ix[i + 1], ix[i + 2]);
+            var face = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+            Assert.True(face.LengthSquared() > 1e-12f, $"{name}: degenerate triangle {i / 3}");
+            var centroid = (p[a] + p[b] + p[c]) / 3f;
+            Assert.True(Vector3.Dot(face, centroid) > 0, $"{name}: triangle {i / 3} faces inwards");
+            Assert.True(Vector3.Dot(face, n[a] + n[b] + n[c]) > 0, $"{name}: triangle {i / 3} disagrees with its normals");
+        }
+    }
+
+    [Fact]
+    public void ThePlaneFacesUp()
+    {
+        var mesh = Primitives.Plane(4f);
+        var p = mesh.Vertices;
+        var ix = mesh.GetIndexList(0);
+        for (var i = 0; i < ix.Count; i += 3)
+            Assert.True(Vector3.Cross(p[ix[i + 1]] - p[ix[i]], p[ix[i + 2]] - p[ix[i]]).Y > 0);
+        Assert.All(mesh.Normals, v => Assert.Equal(Vector3.UnitY, v));
+    }
+}

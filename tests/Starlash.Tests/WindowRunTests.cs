@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine;
+using Starlash.Demo;
+
+namespace Starlash.Tests;
+
+/// <summary>The executable in a window on a virtual display: what its screenshots show.</summary>
+[Collection("Engine")]
+public sealed class WindowRunTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "starlash-shots-" + Guid.NewGuid().ToString("N"));
+
+    public WindowRunTests() => EngineState.Reset();
+
+    public void Dispose()
+    {
+        EngineState.Reset();
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, true);
+    }
+
+    private ScreenshotImage Shoot(string name, params string[] extra)
+    {
+        var path = Path.Combine(dir, name);
+        var r = XvfbRun.Game(["--frames", "3", "--screenshot", path, .. extra]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("saved", r.Stdout);
+        return new ScreenshotImage(path);
+    }
+
+    // The demo's camera rebuilt in this process: the engine's own math says where things are drawn.
+    private static Camera DemoCamera(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        var scene = SceneManager.CreateScene("Probe");
+        var o = new GameObject("Camera", scene);
+        o.transform.SetPositionAndRotation(DemoView.CameraPosition, MathEx.LookRotation(DemoView.CameraTarget - DemoView.CameraPosition));
+        return o.AddComponent<Camera>();
+    }
+
+    [XvfbFact]
+    public void TheDemoScreenshotShowsTheLitBallWhereTheCameraProjectsItOverFloorAndSky()
+    {
+        var shot = Shoot("demo.png");
+        Assert.Equal((540, 960), (shot.width, shot.height));
+        Assert.True(shot.DistinctColors() > 100, "the frame is nearly one colour");
+        var camera = DemoCamera(shot.width, shot.height);
+        var ball = camera.WorldToScreenPoint(DemoView.BallPosition);
+        Assert.True(ScreenshotImage.IsRed(shot[(int)ball.X, (int)ball.Y]), $"no ball colour at {ball}: {shot[(int)ball.X, (int)ball.Y]}");
+        // Above the floor's far edge only the camera's background remains; the bottom rows are floor.
+        var sky = shot[shot.width / 2, shot.height - 5];
+        Assert.True(ScreenshotImage.Near(sky, new Color(0.12f, 0.14f, 0.2f)), $"sky is {sky}");
+        var floor = shot[shot.width / 2, 5];
+        Assert.True(floor.r > 60 && Math.Abs(floor.r - floor.b) < 30, $"floor is {floor}");
+    }
+
+    [XvfbFact]
+    public void ScreenRaysHitTheBallExactlyWhereItIsDrawn()
+    {
+        var shot = Shoot("ray.png", "--size", "400x700");
+        var camera = DemoCamera(shot.width, shot.height);
+        var centre = camera.WorldToScreenPoint(DemoView.BallPosition);
+        // Off the centre line, so a mirrored axis would move the drawn ball away from its rays.
+        Assert.True(centre.X < shot.width / 2f - 40);
+        var row = (int)centre.Y;
+        // Walk the row through the ball's drawn centre to find its drawn edges.
+        var left = (int)centre.X;
+        while (left > 0 && ScreenshotImage.IsRed(shot[left - 1, row]))
+            left--;
+        var right = (int)centre.X;
+        while (right < shot.width - 1 && ScreenshotImage.IsRed(shot[right + 1, row]))
+            right++;
+        Assert.True(right - left > 40, $"the ball is only {right - left} px wide");
+        const int margin = 3;
+        Assert.True(Hits(camera, left + margin, row), "a ray just inside the drawn left edge misses");
+        Assert.True(Hits(camera, right - margin, row), "a ray just inside the drawn right edge misses");
+        Assert.False(Hits(camera, left - margin, row), "a ray just outside the drawn left edge hits");
+        Assert.False(Hits(camera, right + margin, row), "a ray just outside the drawn right edge hits");
+    }
+
+    private static bool Hits(Camera camera, int x, int y)
+    {
+        var ray = camera.ScreenPointToRay(new Vector2(x + 0.5f, y + 0.5f));
+        var toCentre = DemoView.BallPosition - ray.origin;
+        var along = Vector3.Dot(toCentre, ray.direction);
+        var miss = toCentre - along * ray.direction;
+        return along > 0 && miss.Length() <= DemoView.BallRadius;
+    }
+}
