@@ -98,7 +98,7 @@ internal sealed class GpuTextureCache
     private static unsafe void Upload(Entry e, Engine.Texture2D t)
     {
         e.isTarget = false;
-        Image image;
+        Raylib_cs.Image image;
         if (t.encodedData != null)
         {
             image = RL.LoadImageFromMemory(".png", t.encodedData);
