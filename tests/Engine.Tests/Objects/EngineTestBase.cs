@@ -8,6 +8,8 @@ public abstract class EngineTestBase : IDisposable
     protected EngineTestBase()
     {
         EngineState.Reset();
+        // Tests may run on different threads; entries of the test's own thread must reach subscribers at once.
+        Log.SetMainThread();
         Log.ConsoleOutput = false;
     }
 
