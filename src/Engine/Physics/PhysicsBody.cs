@@ -276,11 +276,6 @@ public abstract class PhysicsBody : Component
     /// <summary>Called by the world once the body's Jitter2 side is gone.</summary>
     internal void Detached()
     {
-        if (jbody != null && jbody.MotionType != MotionType.Static)
-        {
-            pendingVelocity = jbody.Velocity;
-            pendingAngularVelocity = jbody.AngularVelocity;
-        }
         jbody = null;
         world = null;
         inWorld = false;
@@ -288,6 +283,15 @@ public abstract class PhysicsBody : Component
         colliders.Clear();
         builtMass = float.NaN;
         ClearAccumulators();
+    }
+
+    /// <summary>Keeps the velocities for a later return to a world; call before the Jitter2 body is removed.</summary>
+    internal void KeepVelocity()
+    {
+        if (jbody == null || jbody.MotionType == MotionType.Static)
+            return;
+        pendingVelocity = jbody.Velocity;
+        pendingAngularVelocity = jbody.AngularVelocity;
     }
 
     /// <summary>Called by the world when the Jitter body exists: applies velocities set before.</summary>
@@ -301,8 +305,12 @@ public abstract class PhysicsBody : Component
         pendingAngularVelocity = Vector3.Zero;
     }
 
-    /// <summary>Turns accumulated forces, gravity and drag into velocity for the coming step.</summary>
-    internal void PreStep(float dt, Vector3 gravity)
+    /// <summary>
+    /// Turns accumulated forces and drag into velocity for the coming step. Gravity stays with Jitter2, which
+    /// integrates it per substep: that keeps resting and hanging bodies still, and it shows in the velocity
+    /// one step later than an added force does.
+    /// </summary>
+    internal void PreStep(float dt)
     {
         var b = jbody!;
         if (b.MotionType != MotionType.Dynamic || !b.IsActive)
@@ -314,10 +322,9 @@ public abstract class PhysicsBody : Component
         }
         Vector3 v = b.Velocity;
         Vector3 w = b.AngularVelocity;
-        var a = acceleration + force / mass;
-        if (useGravity)
-            a += gravity;
-        v += a * dt;
+        if (b.AffectedByGravity != useGravity)
+            b.AffectedByGravity = useGravity;
+        v += (acceleration + force / mass) * dt;
         if (torque != Vector3.Zero)
             w += InverseInertiaWorld(torque) * dt;
         w += angularAcceleration * dt;

@@ -105,6 +105,7 @@ public sealed partial class PhysicsScene
                 gone.RemoveJoint(this);
             for (var k = b.colliders.Count - 1; k >= 0; k--)
                 SetOwner(b.colliders[k], null);
+            b.KeepVelocity();
             if (b.jbody != null)
                 jitter.Remove(b.jbody);
             b.Detached();
@@ -207,7 +208,7 @@ public sealed partial class PhysicsScene
         var jb = jitter.CreateRigidBody();
         jb.Tag = b;
         jb.Damping = (0f, 0f);
-        jb.AffectedByGravity = false;
+        jb.AffectedByGravity = true;
         b.jbody = jb;
         b.comOffset = Vector3.Zero;
         b.builtMotion = (MotionType)(-1);
