@@ -61,4 +61,31 @@ public sealed class JointTests : PhysicsFixture
             Assert.Equal(self ? 1 : 0, rec.Count("enter:Root"));
         }
     }
+
+    [Theory]
+    [InlineData(ConfigurableJointMotion.Limited, 30f, 40f)]
+    [InlineData(ConfigurableJointMotion.Free, 90f, 360f)]
+    public void A_limited_twist_stops_near_its_limit_and_a_free_one_does_not(ConfigurableJointMotion motion, float atLeast, float atMost)
+    {
+        var rb = Box(new Vector3(0, 5, 0), new Vector3(1f, 0.2f, 0.2f), mass: 1f);
+        rb.useGravity = false;
+        rb.angularDrag = 0f;
+        var joint = rb.gameObject.AddComponent<ConfigurableJoint>();
+        joint.axis = Vector3.UnitX;
+        joint.angularXMotion = motion;
+        joint.angularYMotion = joint.angularZMotion = ConfigurableJointMotion.Locked;
+        joint.lowTwistLimit = new SoftJointLimit(-30f);
+        joint.highTwistLimit = new SoftJointLimit(30f);
+        var turned = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            rb.AddTorque(new Vector3(0.5f, 0, 0));
+            Step();
+            var q = rb.transform.rotation;
+            var sign = MathF.Sign(q.X * q.W);
+            turned = MathF.Max(turned, sign * 2f * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0f, 1f)) * 180f / MathF.PI);
+        }
+        Assert.InRange(turned, atLeast, atMost);
+        Assert.True(Vector3.Distance(new Vector3(0, 5, 0), rb.transform.position) < 0.01f);
+    }
 }
