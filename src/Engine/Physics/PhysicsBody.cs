@@ -31,6 +31,7 @@ public abstract class PhysicsBody : Component
     internal PhysicsBody? parentBody;
     internal bool wroteBack;
     internal int buildVersion;
+    internal bool hasTriggerShapes;
     internal readonly List<Collider> colliders = new();
     internal bool shapesDirty;
     internal int depth;

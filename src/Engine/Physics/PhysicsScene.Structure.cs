@@ -48,8 +48,14 @@ public sealed partial class PhysicsScene
         for (var i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            if (b.shapesDirty || b.builtMass != b.mass)
+            if (b.shapesDirty || (b.builtMass != b.mass && b.hasTriggerShapes))
                 BuildBody(b);
+            else if (b.builtMass != b.mass)
+            {
+                // Only the mass changed: rescale mass and inertia, shapes and joints stay.
+                b.builtMass = b.mass;
+                b.jbody!.SetMassInertia(MathF.Max(b.mass, 1e-4f));
+            }
             var motion = b.WantedMotion;
             if (motion != b.builtMotion)
             {
@@ -275,6 +281,7 @@ public sealed partial class PhysicsScene
         jb.SetMassInertia(MathF.Max(b.mass, 1e-4f));
         if (triggerShapes.Count > 0)
             jb.AddShapes(triggerShapes, MassInertiaUpdateMode.Preserve);
+        b.hasTriggerShapes = triggerShapes.Count > 0;
         RegisterShapes(solidShapes);
         RegisterShapes(triggerShapes);
         b.comOffset = com;

@@ -84,4 +84,18 @@ public sealed class ForceModeTests : PhysicsFixture
         Step();
         Assert.Equal(5f, rb.angularVelocity.Length(), 3);
     }
+
+    [Fact]
+    public void Changing_the_mass_rescales_the_response_without_moving_the_centre_of_mass()
+    {
+        var rb = Box(new Vector3(0, 10, 0), new Vector3(2, 1, 1), mass: 2f);
+        rb.useGravity = false;
+        Step();
+        var com = rb.worldCenterOfMass;
+        rb.mass = 8f;
+        rb.AddForce(new Vector3(8, 0, 0), ForceMode.Impulse);
+        Step();
+        Assert.Equal(1f, rb.velocity.X, 4);
+        Assert.Equal(com.Y, rb.worldCenterOfMass.Y, 4);
+    }
 }
