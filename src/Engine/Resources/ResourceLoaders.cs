@@ -57,9 +57,9 @@ public static class ResourceLoaders
     {
         Register(typeof(GameObject), TemplateLoader.Load, ".json");
         Register(typeof(TextAsset), static f => new TextAsset(f.bytes), ".txt", ".json", ".bytes");
-        Register(typeof(Texture2D), ImageFiles.LoadTexture, ".png");
-        Register(typeof(Sprite), ImageFiles.LoadSprite, ".png");
-        Register(typeof(Material), MaterialFile.Load, ".json");
-        Register(typeof(AudioClip), AudioFiles.LoadClip, ".wav");
+        Register(typeof(Material), TemplateReader.ReadMaterial, ".mat.json");
+        Register(typeof(Texture2D), BuiltInLoaders.Texture, ".png");
+        Register(typeof(Sprite), BuiltInLoaders.Sprite, ".png");
+        Register(typeof(AudioClip), BuiltInLoaders.Clip, ".wav");
     }
 }
