@@ -49,7 +49,10 @@ public sealed class Collision
 
     public ArticulationBody? articulationBody => collider.attachedArticulationBody;
 
-    /// <summary>Velocity of the other side relative to the receiver at the first contact point, before the step solved the contact.</summary>
+    /// <summary>
+    /// Velocity of the other side minus the receiver's, at the first contact point, before the step solved the
+    /// contact: a body falling onto the floor sees it pointing up.
+    /// </summary>
     public Vector3 relativeVelocity { get; internal set; }
 
     /// <summary>Sum of the normal impulses over all contact points, along the receiver's normal.</summary>

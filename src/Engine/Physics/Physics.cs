@@ -66,6 +66,23 @@ public static class Physics
         return World?.CapsuleCastAll(point1, point2, radius, direction, results, maxDistance, layerMask, triggers) ?? 0;
     }
 
+    /// <inheritdoc cref="PhysicsScene.SphereCast"/>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        return World?.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers) ?? false;
+    }
+
+    /// <inheritdoc cref="PhysicsScene.CapsuleCast"/>
+    public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        return World?.CapsuleCast(point1, point2, radius, direction, out hit, maxDistance, layerMask, triggers) ?? false;
+    }
+
     /// <summary>Restores the global settings (tests).</summary>
     internal static void Reset() => queriesHitTriggers = true;
 }

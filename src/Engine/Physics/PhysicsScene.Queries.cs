@@ -91,6 +91,18 @@ public sealed partial class PhysicsScene
         return true;
     }
 
+    /// <summary>The nearest hit of a capsule cast.</summary>
+    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit,
+        float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (CapsuleCastAll(point1, point2, radius, direction, queryHits, maxDistance, layerMask, triggers) == 0)
+            return false;
+        hit = queryHits[0];
+        return true;
+    }
+
     private bool BeginQuery(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers, List<RaycastHit> results)
     {
         if (disposed)

@@ -48,8 +48,14 @@ public sealed partial class PhysicsScene
         for (var i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            if (b.shapesDirty || b.builtMass != b.mass)
+            if (b.shapesDirty || (b.builtMass != b.mass && b.hasTriggerShapes))
                 BuildBody(b);
+            else if (b.builtMass != b.mass)
+            {
+                // Only the mass changed: rescale mass and inertia, shapes and joints stay.
+                b.builtMass = b.mass;
+                b.jbody!.SetMassInertia(b.EffectiveMass);
+            }
             var motion = b.WantedMotion;
             if (motion != b.builtMotion)
             {
@@ -105,6 +111,7 @@ public sealed partial class PhysicsScene
                 gone.RemoveJoint(this);
             for (var k = b.colliders.Count - 1; k >= 0; k--)
                 SetOwner(b.colliders[k], null);
+            b.KeepVelocity();
             if (b.jbody != null)
                 jitter.Remove(b.jbody);
             b.Detached();
@@ -207,7 +214,7 @@ public sealed partial class PhysicsScene
         var jb = jitter.CreateRigidBody();
         jb.Tag = b;
         jb.Damping = (0f, 0f);
-        jb.AffectedByGravity = false;
+        jb.AffectedByGravity = true;
         b.jbody = jb;
         b.comOffset = Vector3.Zero;
         b.builtMotion = (MotionType)(-1);
@@ -271,9 +278,10 @@ public sealed partial class PhysicsScene
         var oldCom = jb.Position;
         if (solidShapes.Count > 0)
             jb.AddShapes(solidShapes);
-        jb.SetMassInertia(MathF.Max(b.mass, 1e-4f));
+        jb.SetMassInertia(b.EffectiveMass);
         if (triggerShapes.Count > 0)
             jb.AddShapes(triggerShapes, MassInertiaUpdateMode.Preserve);
+        b.hasTriggerShapes = triggerShapes.Count > 0;
         RegisterShapes(solidShapes);
         RegisterShapes(triggerShapes);
         b.comOffset = com;

@@ -36,8 +36,7 @@ public sealed partial class PhysicsScene : IDisposable
         jitter = new World();
         jitter.SubstepCount = DefaultSubsteps;
         jitter.SolverIterations = DefaultIterations;
-        // Gravity and forces are turned into velocity before each step (see PhysicsBody.PreStep).
-        jitter.Gravity = Jitter2.LinearMath.JVector.Zero;
+        jitter.Gravity = gravityValue;
         jitter.BroadPhaseFilter = new PairFilter();
     }
 
@@ -45,7 +44,11 @@ public sealed partial class PhysicsScene : IDisposable
     public Vector3 gravity
     {
         get => gravityValue;
-        set => gravityValue = value;
+        set
+        {
+            gravityValue = value;
+            jitter.Gravity = value;
+        }
     }
 
     /// <summary>Substeps Jitter2 divides each step into.</summary>
@@ -88,7 +91,7 @@ public sealed partial class PhysicsScene : IDisposable
             for (var i = 0; i < bodies.Count; i++)
             {
                 if (bodies[i].jbody != null)
-                    bodies[i].PreStep(step, gravityValue);
+                    bodies[i].PreStep(step);
             }
             jitter.Step(step, false);
             WriteBack();

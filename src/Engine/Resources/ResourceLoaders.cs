@@ -57,5 +57,9 @@ public static class ResourceLoaders
     {
         Register(typeof(GameObject), TemplateLoader.Load, ".json");
         Register(typeof(TextAsset), static f => new TextAsset(f.bytes), ".txt", ".json", ".bytes");
+        Register(typeof(Material), TemplateReader.ReadMaterial, ".mat.json");
+        Register(typeof(Texture2D), BuiltInLoaders.Texture, ".png");
+        Register(typeof(Sprite), BuiltInLoaders.Sprite, ".png");
+        Register(typeof(AudioClip), BuiltInLoaders.Clip, ".wav");
     }
 }

@@ -44,3 +44,13 @@ public sealed class SceneLoadOperation : AsyncOperation
         return true;
     }
 }
+
+/// <summary>A scene unload carried out at the next poll, so it never happens inside the loop pass that asked for it.</summary>
+internal sealed class SceneUnloadOperation(Scene scene) : AsyncOperation
+{
+    protected override bool Poll()
+    {
+        SceneManager.UnloadScene(scene);
+        return true;
+    }
+}

@@ -61,6 +61,9 @@ public static partial class SceneManager
     /// <inheritdoc cref="LoadSceneAsync(string, LoadSceneMode)"/>
     public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneParameters parameters) => new(name, parameters);
 
+    /// <summary>Unloads a scene at the player loop's next poll of operations (see <see cref="UnloadScene"/>).</summary>
+    public static AsyncOperation UnloadSceneAsync(Scene scene) => new SceneUnloadOperation(scene);
+
     /// <summary>The scene file a name refers to; false (with a warning) when there is none.</summary>
     internal static bool TryLocateScene(string name, out string key, out string file)
     {

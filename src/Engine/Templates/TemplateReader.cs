@@ -33,16 +33,17 @@ internal sealed partial class TemplateReader
     private readonly RecordReader values = new();
 
     /// <summary>The template in a file: its top level is one object.</summary>
-    public static GameObject? ReadTemplate(ResourceFile file)
-    {
-        var roots = Read(file, isScene: false);
-        return roots?[0];
-    }
+    public static GameObject? ReadTemplate(ResourceFile file) =>
+        Parse(file, (r, root) => r.ReadObject(root, "$", Path.GetFileName(file.path)));
 
     /// <summary>The root objects of a scene file: <c>{"objects": [ … ]}</c>.</summary>
-    public static List<GameObject>? ReadScene(ResourceFile file) => Read(file, isScene: true);
+    public static List<GameObject>? ReadScene(ResourceFile file) => Parse(file, (r, root) => r.ReadSceneRoots(root));
 
-    private static List<GameObject>? Read(ResourceFile file, bool isScene)
+    /// <summary>
+    /// Parses a file and builds from it, then runs the deferred second pass; none, with one logged error, on
+    /// malformed JSON or bad data.
+    /// </summary>
+    private static T? Parse<T>(ResourceFile file, Func<TemplateReader, JsonElement, T> build) where T : class
     {
         JsonDocument doc;
         try
@@ -60,11 +61,9 @@ internal sealed partial class TemplateReader
             try
             {
                 var reader = new TemplateReader();
-                var roots = isScene
-                    ? reader.ReadSceneRoots(doc.RootElement)
-                    : [reader.ReadObject(doc.RootElement, "$", Path.GetFileName(file.path))];
+                var result = build(reader, doc.RootElement);
                 reader.ApplyDeferred();
-                return roots;
+                return result;
             }
             catch (TemplateError e)
             {

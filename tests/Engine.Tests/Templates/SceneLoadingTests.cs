@@ -86,7 +86,11 @@ public class SceneLoadingTests : AssetFolderTestBase
             Assert.Same(game, SceneManager.activeScene);
             Assert.Null(game.physicsWorld);
 
-            SceneManager.UnloadScene(loaded);
+            var unload = SceneManager.UnloadSceneAsync(loaded);
+            Assert.True(loaded.isLoaded);
+            PlayerLoop.RunFrame(1 / 60.0);
+            Assert.True(unload.isDone);
+            Assert.False(loaded.isLoaded);
             Assert.True(worlds[0].disposed);
             Assert.Null(loaded.physicsWorld);
 

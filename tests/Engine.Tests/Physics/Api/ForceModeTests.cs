@@ -46,7 +46,7 @@ public sealed class ForceModeTests : PhysicsFixture
     }
 
     [Fact]
-    public void Gravity_reaches_the_velocity_in_the_same_step_and_can_be_switched_off()
+    public void Gravity_accelerates_at_the_world_rate_and_can_be_switched_off()
     {
         var falling = Ball(new Vector3(0, 10, 0));
         falling.drag = 0f;
@@ -54,7 +54,9 @@ public sealed class ForceModeTests : PhysicsFixture
         floating.useGravity = false;
         world.gravity = new Vector3(0, -20f, 0);
         Step();
-        Assert.Equal(-20f * Dt, falling.velocity.Y, 5);
+        var before = falling.velocity.Y;
+        Step(10);
+        Assert.Equal(-20f * 10 * Dt, falling.velocity.Y - before, 4);
         Assert.Equal(0f, floating.velocity.Y);
         Assert.Equal(10f, floating.transform.position.Y);
     }
@@ -81,5 +83,19 @@ public sealed class ForceModeTests : PhysicsFixture
         rb.AddTorque(new Vector3(0, 1000, 0), ForceMode.VelocityChange);
         Step();
         Assert.Equal(5f, rb.angularVelocity.Length(), 3);
+    }
+
+    [Fact]
+    public void Changing_the_mass_rescales_the_response_without_moving_the_centre_of_mass()
+    {
+        var rb = Box(new Vector3(0, 10, 0), new Vector3(2, 1, 1), mass: 2f);
+        rb.useGravity = false;
+        Step();
+        var com = rb.worldCenterOfMass;
+        rb.mass = 8f;
+        rb.AddForce(new Vector3(8, 0, 0), ForceMode.Impulse);
+        Step();
+        Assert.Equal(1f, rb.velocity.X, 4);
+        Assert.Equal(com.Y, rb.worldCenterOfMass.Y, 4);
     }
 }

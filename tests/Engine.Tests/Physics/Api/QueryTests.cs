@@ -75,6 +75,21 @@ public sealed class QueryTests : PhysicsFixture
         Row();
         Assert.True(Engine.Physics.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out var hit));
         Assert.Equal("Plain", hit.collider.gameObject.name);
+        Assert.True(Engine.Physics.SphereCast(new Vector3(-5, 0, 0), 0.5f, Vector3.UnitX, out hit));
+        Assert.Equal(7f, hit.distance, 2);
+        Assert.True(Engine.Physics.CapsuleCast(new Vector3(-5, 2, 0), new Vector3(-5, -2, 0), 0.5f, Vector3.UnitX, out hit, 10f));
+        Assert.Equal(7f, hit.distance, 2);
+        Assert.False(Engine.Physics.CapsuleCast(new Vector3(-5, 2, 0), new Vector3(-5, -2, 0), 0.5f, Vector3.UnitX, out _, 6.9f));
+    }
+
+    [Fact]
+    public void A_cast_starting_inside_a_collider_reports_it_at_distance_zero()
+    {
+        Row();
+        world.SphereCastAll(new Vector3(3, 0, 0), 0.2f, Vector3.UnitX, hits, 2f);
+        Assert.Equal("Plain", Names());
+        Assert.Equal(0f, hits[0].distance);
+        Assert.Equal(-1f, hits[0].normal.X);
     }
 
     private string Names()
