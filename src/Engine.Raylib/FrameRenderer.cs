@@ -62,7 +62,9 @@ public sealed class FrameRenderer
         }
         var width = RL.GetRenderWidth();
         var height = RL.GetRenderHeight();
-        Gl.ClearColorAndDepth(background.r, background.g, background.b, background.a);
+        // The window needs its own clear only where the first camera does not clear all of it.
+        if (!ClearsWholeWindow())
+            Gl.ClearColorAndDepth(background.r, background.g, background.b, background.a);
         for (var i = 0; i < cameras.Count; i++)
         {
             if (cameras[i].targetTexture == null)
@@ -91,6 +93,20 @@ public sealed class FrameRenderer
         drawList.Fill(camera, queue);
         renderer3D.Render(pass, light, queue, targetWidth, targetHeight);
         DrawCalls += renderer3D.DrawCalls;
+    }
+
+    private bool ClearsWholeWindow()
+    {
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.targetTexture != null)
+                continue;
+            var r = c.rect;
+            return c.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+                && r.x <= 0 && r.y <= 0 && r.xMax >= 1 && r.yMax >= 1;
+        }
+        return false;
     }
 
     // The first live directional light lights the scene; without one, only ambient light remains.
