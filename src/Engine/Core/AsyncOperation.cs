@@ -12,6 +12,9 @@ public abstract class AsyncOperation
 
     protected AsyncOperation() => pending.Add(this);
 
+    /// <summary>Operations not yet finished (what they hold counts as in use for resource release).</summary>
+    internal static IReadOnlyList<AsyncOperation> Pending => pending;
+
     /// <summary>True once the result is available.</summary>
     public bool isDone { get; private set; }
 

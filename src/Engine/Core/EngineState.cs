@@ -1,18 +1,24 @@
 namespace Engine;
 
-/// <summary>Returns the engine's global state to a fresh start: scenes, live components, rendering lists, sequences, queues, loop hooks, platform, time, the open key-value store.</summary>
+/// <summary>Returns the engine's global state to a fresh start: scenes, the resource cache, live components, rendering, UI and audio lists, sequences, queues, loop hooks, platform, time, the open key-value store.</summary>
 public static class EngineState
 {
     public static void Reset()
     {
         SceneManager.Reset();
+        Resources.Reset();
         RenderingState.Reset();
+        Canvas.ResetLive();
+        EventSystem.Reset();
+        AudioSource.ResetLive();
+        AudioSettings.Reset();
         Scheduler.Reset();
         PlayerLoop.Reset();
         Application.Reset();
         Platform.Reset();
         Time.Reset();
         Screen.Reset();
+        Physics.Reset();
         PlayerPrefs.Reset();
         Log.ClearSubscribers();
     }

@@ -38,6 +38,9 @@ public partial class Transform : Component
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Counts re-parenting anywhere; lets caches keyed on the hierarchy (physics body ownership) notice changes.</summary>
+    internal static int hierarchyVersion;
+
     /// <summary>Set whenever this transform's world pose may have changed; cleared by whoever reads it.</summary>
     public bool hasChanged = true;
 
@@ -232,6 +235,7 @@ public partial class Transform : Component
             worldRot = rotation;
             worldScale = lossyScale;
         }
+        hierarchyVersion++;
         var oldScene = gameObject.scene;
         if (parent != null)
             parent.children.Remove(this);

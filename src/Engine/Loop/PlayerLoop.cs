@@ -1,9 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// One rendered frame of the engine, always in this order: advance time → poll input → pending starts →
+/// One rendered frame of the engine, always in this order: advance time and audio play positions → poll input →
+/// pointer events to UI handlers → pending starts →
 /// the fixed ticks that are due (each: pending starts, then the fixed-tick callbacks) → pending starts →
-/// updates → async operations → resumable sequences that are ready → late updates → render → end of
+/// updates → async operations → resumable sequences that are ready → late updates → UI layout → render → end of
 /// frame (deferred destruction, log entries from other threads).
 /// </summary>
 /// <remarks>
@@ -29,7 +30,9 @@ public static class PlayerLoop
     public static void RunFrame(double unscaledDeltaTime)
     {
         AdvanceTime(unscaledDeltaTime);
+        AudioSource.AdvanceAll(Time.unscaledDeltaTime);
         RunHook(pollInput);
+        EventSystem.Process();
         LiveComponents.RunPendingStarts();
         RunFixedTicks();
         LiveComponents.RunPendingStarts();
@@ -37,6 +40,7 @@ public static class PlayerLoop
         AsyncOperation.PollAll();
         Scheduler.ResumeReady();
         RunLateUpdates();
+        Canvas.UpdateAllLayouts();
         RunHook(render);
         DestroyQueue.Flush();
         Log.DeliverPending();

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Global rendering state that a fresh engine start clears: live cameras, lights, renderers and the active pipeline settings.</summary>
+/// <summary>Global rendering state that a fresh engine start clears: live cameras, lights, renderers, volumes, probes, scene lighting and the active pipeline settings.</summary>
 internal static class RenderingState
 {
     public static void Reset()
@@ -9,5 +9,8 @@ internal static class RenderingState
         Light.ResetLive();
         Renderer.ResetLive();
         GraphicsSettings.Reset();
+        Volume.ResetLive();
+        ReflectionProbe.ResetLive();
+        RenderSettings.Reset();
     }
 }

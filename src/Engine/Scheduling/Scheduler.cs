@@ -18,6 +18,9 @@ internal static class Scheduler
 
     public static int Count => running.Count;
 
+    /// <summary>Sequences started and not yet compacted away (what they hold counts as in use for resource release).</summary>
+    public static IReadOnlyList<Coroutine> Running => running;
+
     public static Coroutine Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);

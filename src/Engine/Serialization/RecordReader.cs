@@ -14,6 +14,9 @@ internal sealed class RecordReader
 {
     private readonly List<string> path = new();
 
+    /// <summary>What the JSON paths of errors start with: "$", or the place of the value in a larger document.</summary>
+    internal string PathRoot = "$";
+
     public void ReadRecordInto(JsonElement e, ValuePlan plan, object target)
     {
         if (e.ValueKind != JsonValueKind.Object)
@@ -39,7 +42,7 @@ internal sealed class RecordReader
         }
     }
 
-    private object? ReadValue(JsonElement e, ValuePlan plan, object? current)
+    internal object? ReadValue(JsonElement e, ValuePlan plan, object? current)
     {
         if (e.ValueKind == JsonValueKind.Null)
         {
@@ -238,5 +241,5 @@ internal sealed class RecordReader
         return new JsonException($"{PathText()}: expected {expected}, found {raw}", PathText(), null, null);
     }
 
-    private string PathText() => "$" + string.Concat(path);
+    private string PathText() => PathRoot + string.Concat(path);
 }

@@ -6,6 +6,7 @@ public sealed partial class Model
     private const int MaxCapsPerPiece = 100;
     private const int MaxOutlineTurns = 1000;
     private const int MaxCarvings = 999;
+    private const float MinCarveSine = 1e-5f;
 
     /// <summary>
     /// Caps every closed outline of open edges left on the plane. The front piece's caps face against the plane
@@ -135,10 +136,14 @@ public sealed partial class Model
     }
 
     /// <summary>Carves triangles off the cap until it is convex or nothing more can be carved.</summary>
+    /// <remarks>
+    /// Convexity is tested at every corner: <see cref="Face.IsConvex"/> skips the first and last corners, and a cap
+    /// left concave there is crossed more than twice by a later cut, which then loses the extra crossings.
+    /// </remarks>
     private void DivideToConvex(Face face, CutData cutData)
     {
         var carved = 0;
-        while (!face.IsConvex())
+        while (!face.IsConvexAtEveryCorner())
         {
             if (carved >= MaxCarvings)
                 throw new InvalidOperationException("Infinite loop");
@@ -171,7 +176,9 @@ public sealed partial class Model
         var q = centerEdge.BeginPosition;
         var r = eNext.BeginPosition;
         var n = face.normal;
-        if (cutData.GetCrossValue(n, p, q, r) < 0)
+        // A corner that does not turn (collinear within rounding) would leave a sliver whose edges a later cut
+        // crosses at one point twice; only corners that clearly turn are carved.
+        if (cutData.GetCrossValue(n, p, q, r) <= MinCarveSine * Vector3.Distance(p, q) * Vector3.Distance(q, r))
             return false;
         var x = eNext.next;
         for (var k = 0; k < face.EdgeCount - 3; k++)

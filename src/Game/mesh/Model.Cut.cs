@@ -91,34 +91,61 @@ public sealed partial class Model
             ? cutData.CreateLerpVertex(e3.begin, e3.next.begin, a / (a - cutData.GetSignedDistance(e3.next, plane)))
             : e3.begin;
 
-        var back = backModel.CreateEmptyFace(srcFace);
-        backModel.AddVertexCopyToFace(back, entry);
+        var corners = cutData.faceVertices;
+        corners.Clear();
+        corners.Add(entry);
         var w = e2;
         var steps = 0;
         do
         {
             w = w.next;
-            backModel.AddVertexCopyToFace(back, w.begin);
+            corners.Add(w.begin);
             if (++steps >= MaxSplitWalk)
                 throw new InvalidOperationException("BAKANA");
         } while (w != e3);
         if (exitLerp)
-            backModel.AddVertexCopyToFace(back, exit);
-        backModel.CloseFace(back);
+            corners.Add(exit);
+        backModel.AddSplitHalf(srcFace, corners);
 
-        var front = frontModel.CreateEmptyFace(srcFace);
-        frontModel.AddVertexCopyToFace(front, exit);
+        corners.Clear();
+        corners.Add(exit);
         w = e3;
         steps = 0;
         do
         {
             w = w.next;
-            frontModel.AddVertexCopyToFace(front, w.begin);
+            corners.Add(w.begin);
             if (++steps >= MaxSplitWalk)
                 throw new InvalidOperationException("BAKANA");
         } while (w != e2);
         if (entryLerp)
-            frontModel.AddVertexCopyToFace(front, entry);
-        frontModel.CloseFace(front);
+            corners.Add(entry);
+        frontModel.AddSplitHalf(srcFace, corners);
+    }
+
+    /// <summary>
+    /// One half of a split face. Consecutive corners at the same position value are kept once: an intersection
+    /// point can coincide with a corner or with the intersection of a neighbouring collinear edge (the sliver
+    /// triangles that carving leaves on earlier caps), and a zero-length edge would pair with nothing. A half
+    /// that collapses below three corners has no area and is left out; its neighbours then pair directly.
+    /// </summary>
+    private void AddSplitHalf(Face srcFace, List<Vertex> corners)
+    {
+        var n = corners.Count;
+        var w = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (w > 0 && PositionComparer.Same(corners[w - 1].Position, corners[i].Position))
+                continue;
+            corners[w++] = corners[i];
+        }
+        while (w > 1 && PositionComparer.Same(corners[w - 1].Position, corners[0].Position))
+            w--;
+        if (w < 3)
+            return;
+        var face = CreateEmptyFace(srcFace);
+        for (var i = 0; i < w; i++)
+            AddVertexCopyToFace(face, corners[i]);
+        CloseFace(face);
     }
 }

@@ -8,7 +8,11 @@ public abstract class EngineTestBase : IDisposable
     protected EngineTestBase()
     {
         EngineState.Reset();
+        // Tests may run on different threads; entries of the test's own thread must reach subscribers at once.
+        Log.SetMainThread();
         Log.ConsoleOutput = false;
+        // Test classes may run on different threads; entries from a non-main thread would wait for the loop.
+        Log.SetMainThread();
     }
 
     public virtual void Dispose()

@@ -171,6 +171,13 @@ public sealed class CutTests : IDisposable
             var caps = Solids.Faces(piece).Where(f => f.Normal == n && Solids.Corners(f).All(c => c.Z == 0)).ToList();
             Assert.True(caps.Count >= 2, "the L cap is carved");
             Assert.All(caps, f => Assert.True(f.IsConvex()));
+            // Convex at every corner, the first and last included, so that a later cut crosses each cap only twice.
+            Assert.All(caps, f =>
+            {
+                var c = Solids.Corners(f);
+                for (var k = 0; k < c.Count; k++)
+                    Assert.True(Vector3.Dot(f.Normal, Vector3.Cross(c[(k + 1) % c.Count] - c[k], c[(k + 2) % c.Count] - c[(k + 1) % c.Count])) > 0);
+            });
             Assert.Equal(3f, caps.Sum(Solids.PolygonArea), 4);
         }
     }

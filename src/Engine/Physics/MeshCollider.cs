@@ -1,0 +1,89 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>
+/// A collider made from a render mesh. On a body it is always the convex hull of the mesh's vertices
+/// (interior points dropped); as scenery a non-convex one collides with the mesh's triangles (rays miss their
+/// back faces). Assigning another mesh, or changing the assigned one, rebuilds the collider before the next step.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    // Directions sampled to find the hull's corners: 3 levels of subdivision (Jitter2's default).
+    private const int HullSubdivisions = 3;
+
+    /// <summary>The mesh whose vertices (and, for non-convex scenery, triangles) make the collider.</summary>
+    public Mesh? sharedMesh;
+
+    /// <summary>Collide with the convex hull rather than the triangles (always so on a body).</summary>
+    public bool convex;
+
+    private Mesh? builtMesh;
+    private int builtVersion;
+    private bool builtConvex;
+    private JVector[] buffer = [];
+    private readonly List<int> indexBuffer = new();
+
+    /// <summary>True when this collider is built from triangles (no closest-point query).</summary>
+    internal bool isTriangleMesh { get; private set; }
+
+    private protected override bool GeometryFieldsChanged() =>
+        builtMesh != sharedMesh || builtConvex != convex || (sharedMesh != null && builtVersion != sharedMesh.version);
+
+    private protected override void RememberGeometryFields()
+    {
+        builtMesh = sharedMesh;
+        builtVersion = sharedMesh?.version ?? 0;
+        builtConvex = convex;
+    }
+
+    internal override void CreateShapes(in Matrix4x4 toFrame, Quaternion rotation, Vector3 scale, bool forStaticBody, List<PlacedShape> into)
+    {
+        isTriangleMesh = false;
+        var mesh = sharedMesh;
+        if (mesh == null || mesh.vertexCount == 0)
+            return;
+        var vertices = mesh.Vertices;
+        var n = vertices.Count;
+        if (buffer.Length < n)
+            buffer = new JVector[n];
+        for (var i = 0; i < n; i++)
+            buffer[i] = Vector3.Transform(vertices[i], toFrame);
+        if (forStaticBody && !convex)
+        {
+            AddTriangles(mesh, n, into);
+            return;
+        }
+        try
+        {
+            var hull = ShapeHelper.SampleHull(buffer.AsSpan(0, n), HullSubdivisions);
+            into.Add(Place(new ColliderPointCloudShape(this, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hull)), Vector3.Zero, Quaternion.Identity));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // A flat or degenerate piece has no volume: it keeps no collider rather than breaking the world.
+            Log.Warning($"MeshCollider on {gameObject.name}: mesh {mesh.name} has no volume; collider left empty");
+        }
+    }
+
+    private void AddTriangles(Mesh mesh, int vertexCount, List<PlacedShape> into)
+    {
+        indexBuffer.Clear();
+        var scratch = new List<int>();
+        for (var s = 0; s < mesh.subMeshCount; s++)
+        {
+            if (mesh.GetTopology(s) != MeshTopology.Triangles)
+                continue;
+            mesh.GetIndices(scratch, s);
+            indexBuffer.AddRange(scratch);
+        }
+        if (indexBuffer.Count < 3)
+            return;
+        var triangles = new TriangleMesh(buffer.AsSpan(0, vertexCount), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indexBuffer), true);
+        for (var i = 0; i < triangles.Indices.Length; i++)
+            into.Add(Place(new ColliderTriangleShape(this, triangles, i), Vector3.Zero, Quaternion.Identity));
+        isTriangleMesh = true;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Global physics settings and queries against the active scene's physics world. Worlds are stepped by
+/// their owners (<see cref="PhysicsScene.Simulate"/>), never automatically.
+/// </summary>
+public static class Physics
+{
+    /// <summary>The layer the default casts skip.</summary>
+    public const int IgnoreRaycastLayer = 1 << 2;
+
+    /// <summary>Every layer but the ignore-raycast layer.</summary>
+    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
+
+    public const int AllLayers = ~0;
+
+    /// <summary>Whether queries that say <see cref="QueryTriggerInteraction.UseGlobal"/> report trigger colliders.</summary>
+    public static bool queriesHitTriggers { get; set; } = true;
+
+    /// <summary>Gravity of the active scene's world (default (0, −9.81, 0)); zero without an active scene.</summary>
+    public static Vector3 gravity
+    {
+        get => World?.gravity ?? Vector3.Zero;
+        set
+        {
+            if (World != null)
+                World.gravity = value;
+        }
+    }
+
+    private static PhysicsScene? World => SceneManager.activeScene?.physicsScene;
+
+    /// <inheritdoc cref="PhysicsScene.Raycast"/>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        return World?.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers) ?? false;
+    }
+
+    /// <inheritdoc cref="PhysicsScene.RaycastAll"/>
+    public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        results.Clear();
+        return World?.RaycastAll(origin, direction, results, maxDistance, layerMask, triggers) ?? 0;
+    }
+
+    /// <inheritdoc cref="PhysicsScene.SphereCastAll"/>
+    public static int SphereCastAll(Vector3 origin, float radius, Vector3 direction, List<RaycastHit> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        results.Clear();
+        return World?.SphereCastAll(origin, radius, direction, results, maxDistance, layerMask, triggers) ?? 0;
+    }
+
+    /// <inheritdoc cref="PhysicsScene.CapsuleCastAll"/>
+    public static int CapsuleCastAll(Vector3 point1, Vector3 point2, float radius, Vector3 direction, List<RaycastHit> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        results.Clear();
+        return World?.CapsuleCastAll(point1, point2, radius, direction, results, maxDistance, layerMask, triggers) ?? 0;
+    }
+
+    /// <inheritdoc cref="PhysicsScene.SphereCast"/>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        return World?.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers) ?? false;
+    }
+
+    /// <inheritdoc cref="PhysicsScene.CapsuleCast"/>
+    public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        return World?.CapsuleCast(point1, point2, radius, direction, out hit, maxDistance, layerMask, triggers) ?? false;
+    }
+
+    /// <summary>Restores the global settings (tests).</summary>
+    internal static void Reset() => queriesHitTriggers = true;
+}

@@ -1,0 +1,419 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+public sealed partial class PhysicsScene
+{
+    private static int nextColliderId = 1;
+
+    // Shapes of one body are made in the body's frame before the centre of mass is known.
+    private readonly List<PlacedShape> placed = new();
+    private readonly List<RigidBodyShape> solidShapes = new();
+    private readonly List<RigidBodyShape> triggerShapes = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private bool structureDirty;
+    private int seenHierarchyVersion = -1;
+
+    /// <summary>
+    /// Brings the Jitter2 world in line with the components: membership, which body owns which collider,
+    /// shapes and mass, motion types, joints, and poses moved by game code. Does nothing inside a step.
+    /// </summary>
+    internal void Refresh()
+    {
+        if (locked || disposed)
+            return;
+        if (seenHierarchyVersion != Transform.hierarchyVersion)
+        {
+            seenHierarchyVersion = Transform.hierarchyVersion;
+            structureDirty = true;
+        }
+        if (structureDirty)
+        {
+            structureDirty = false;
+            RebuildStructure();
+        }
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.GeometryChanged())
+                continue;
+            if (c.body != null)
+                c.body.shapesDirty = true;
+            else
+                BuildScenery(c);
+        }
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.shapesDirty || (b.builtMass != b.mass && b.hasTriggerShapes))
+                BuildBody(b);
+            else if (b.builtMass != b.mass)
+            {
+                // Only the mass changed: rescale mass and inertia, shapes and joints stay.
+                b.builtMass = b.mass;
+                b.jbody!.SetMassInertia(MathF.Max(b.mass, 1e-4f));
+            }
+            var motion = b.WantedMotion;
+            if (motion != b.builtMotion)
+            {
+                b.jbody!.MotionType = motion;
+                b.builtMotion = motion;
+                if (motion != MotionType.Static)
+                    b.jbody.SetActivationState(true);
+            }
+        }
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i] is ArticulationBody link && link.JointOutdated())
+                link.RebuildJoint(this);
+        }
+        for (var i = 0; i < joints.Count; i++)
+        {
+            if (joints[i].Outdated())
+                joints[i].Build(this);
+        }
+        for (var i = 0; i < bodies.Count; i++)
+            SyncPoseFromTransform(bodies[i]);
+        for (var i = 0; i < colliders.Count; i++)
+            SyncScenery(colliders[i]);
+    }
+
+    private void RebuildStructure()
+    {
+        for (var i = joints.Count - 1; i >= 0; i--)
+        {
+            if (!joints[i].inWorld)
+            {
+                joints[i].Remove(this);
+                joints[i].Detached();
+                joints.RemoveAt(i);
+            }
+        }
+        for (var i = colliders.Count - 1; i >= 0; i--)
+        {
+            var c = colliders[i];
+            if (c.inWorld)
+                continue;
+            DetachShapes(c);
+            SetOwner(c, null);
+            c.Detached();
+            colliders.RemoveAt(i);
+        }
+        for (var i = bodies.Count - 1; i >= 0; i--)
+        {
+            var b = bodies[i];
+            if (b.inWorld)
+                continue;
+            if (b is ArticulationBody gone)
+                gone.RemoveJoint(this);
+            for (var k = b.colliders.Count - 1; k >= 0; k--)
+                SetOwner(b.colliders[k], null);
+            b.KeepVelocity();
+            if (b.jbody != null)
+                jitter.Remove(b.jbody);
+            b.Detached();
+            bodies.RemoveAt(i);
+        }
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].jbody == null)
+                CreateBody(bodies[i]);
+        }
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var owner = FindOwner(c.transform);
+            if (owner != c.body || (owner == null && c.staticBody == null))
+                SetOwner(c, owner);
+        }
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            b.parentBody = b.transform.parent != null ? FindOwner(b.transform.parent) : null;
+            var depth = 0;
+            for (var p = b.parentBody; p != null; p = p.parentBody)
+                depth++;
+            b.depth = depth;
+            if (b is ArticulationBody link)
+            {
+                link.parentLink = FindLink(link.transform.parent);
+                link.chainRoot = null;
+            }
+        }
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i] is ArticulationBody link)
+                link.chainRoot = link.FindRootLink();
+        }
+        // Parents before children, so writing a child's world pose sees its parent's new pose.
+        for (var i = 1; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var k = i - 1;
+            while (k >= 0 && bodies[k].depth > b.depth)
+            {
+                bodies[k + 1] = bodies[k];
+                k--;
+            }
+            bodies[k + 1] = b;
+        }
+    }
+
+    /// <summary>The body on the nearest object from <paramref name="t"/> upwards that has one in this world.</summary>
+    private PhysicsBody? FindOwner(Transform? t)
+    {
+        for (; t != null; t = t.parent)
+        {
+            var cs = t.gameObject.Components;
+            for (var i = 0; i < cs.Count; i++)
+            {
+                if (cs[i] is PhysicsBody b && b.inWorld && b.world == this)
+                    return b;
+            }
+        }
+        return null;
+    }
+
+    private ArticulationBody? FindLink(Transform? t)
+    {
+        for (; t != null; t = t.parent)
+        {
+            var cs = t.gameObject.Components;
+            for (var i = 0; i < cs.Count; i++)
+            {
+                if (cs[i] is ArticulationBody b && b.inWorld && b.world == this)
+                    return b;
+            }
+        }
+        return null;
+    }
+
+    private void SetOwner(Collider c, PhysicsBody? owner)
+    {
+        DetachShapes(c);
+        if (c.body != null)
+        {
+            c.body.colliders.Remove(c);
+            c.body.shapesDirty = true;
+        }
+        c.body = owner;
+        if (owner != null)
+        {
+            owner.colliders.Add(c);
+            owner.shapesDirty = true;
+        }
+        else if (c.inWorld)
+            BuildScenery(c);
+    }
+
+    private void CreateBody(PhysicsBody b)
+    {
+        var jb = jitter.CreateRigidBody();
+        jb.Tag = b;
+        jb.Damping = (0f, 0f);
+        jb.AffectedByGravity = true;
+        b.jbody = jb;
+        b.comOffset = Vector3.Zero;
+        b.builtMotion = (MotionType)(-1);
+        b.shapesDirty = true;
+        b.buildVersion++;
+        var t = b.transform;
+        jb.Position = t.position;
+        jb.Orientation = t.rotation;
+        b.syncedPosition = t.position;
+        b.syncedRotation = t.rotation;
+        BuildBody(b);
+        var motion = b.WantedMotion;
+        jb.MotionType = motion;
+        b.builtMotion = motion;
+        b.ApplyPending();
+    }
+
+    /// <summary>Rebuilds a body's shapes from its colliders, its mass and its centre of mass, keeping the pivot in place.</summary>
+    private void BuildBody(PhysicsBody b)
+    {
+        var jb = b.jbody!;
+        b.shapesDirty = false;
+        b.builtMass = b.mass;
+        b.buildVersion++;
+        for (var i = 0; i < b.colliders.Count; i++)
+            DetachShapes(b.colliders[i]);
+        var t = b.transform;
+        var pivot = t.position;
+        var rotation = t.rotation;
+        var toBody = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation));
+        placed.Clear();
+        for (var i = 0; i < b.colliders.Count; i++)
+        {
+            var c = b.colliders[i];
+            var ct = c.transform;
+            var toFrame = ct.localToWorldMatrix * Matrix4x4.CreateTranslation(-pivot) * toBody;
+            c.CreateShapes(toFrame, Quaternion.Normalize(Quaternion.Inverse(rotation) * ct.rotation), ct.lossyScale, false, placed);
+            c.MarkBuilt();
+        }
+        var totalMass = 0f;
+        var com = Vector3.Zero;
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var p = placed[i];
+            if (p.owner.isTrigger)
+                continue;
+            p.plain.CalculateMassInertia(out _, out var localCom, out var m);
+            com += m * (p.position + Vector3.Transform(localCom, p.rotation));
+            totalMass += m;
+        }
+        com = totalMass > 0f ? com / totalMass : Vector3.Zero;
+        solidShapes.Clear();
+        triggerShapes.Clear();
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var p = placed[i];
+            var shape = p.Finish(com);
+            p.owner.shapes.Add(shape);
+            (p.owner.isTrigger ? triggerShapes : solidShapes).Add(shape);
+        }
+        var oldCom = jb.Position;
+        if (solidShapes.Count > 0)
+            jb.AddShapes(solidShapes);
+        jb.SetMassInertia(MathF.Max(b.mass, 1e-4f));
+        if (triggerShapes.Count > 0)
+            jb.AddShapes(triggerShapes, MassInertiaUpdateMode.Preserve);
+        b.hasTriggerShapes = triggerShapes.Count > 0;
+        RegisterShapes(solidShapes);
+        RegisterShapes(triggerShapes);
+        b.comOffset = com;
+        var newCom = pivot + Vector3.Transform(com, rotation);
+        jb.Position = newCom;
+        jb.Orientation = rotation;
+        b.syncedPosition = pivot;
+        b.syncedRotation = rotation;
+        // The material keeps moving as before: the new centre of mass moves with the old point velocity.
+        if (jb.MotionType != MotionType.Static)
+        {
+            var w = (Vector3)jb.AngularVelocity;
+            if (w != Vector3.Zero)
+                jb.Velocity = (Vector3)jb.Velocity + Vector3.Cross(w, newCom - (Vector3)oldCom);
+        }
+    }
+
+    /// <summary>Makes (or remakes) the static Jitter2 body of a collider that belongs to no body.</summary>
+    private void BuildScenery(Collider c)
+    {
+        DetachShapes(c);
+        c.MarkBuilt();
+        var t = c.transform;
+        if (c.staticBody == null)
+        {
+            c.staticBody = jitter.CreateRigidBody();
+            c.staticBody.Tag = c;
+            c.staticBody.MotionType = MotionType.Static;
+        }
+        var jb = c.staticBody;
+        var pivot = t.position;
+        var rotation = t.rotation;
+        jb.Position = pivot;
+        jb.Orientation = rotation;
+        c.syncedPosition = pivot;
+        c.syncedRotation = rotation;
+        var toFrame = t.localToWorldMatrix * Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation));
+        placed.Clear();
+        c.CreateShapes(toFrame, Quaternion.Identity, t.lossyScale, true, placed);
+        solidShapes.Clear();
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var shape = placed[i].Finish(Vector3.Zero);
+            c.shapes.Add(shape);
+            solidShapes.Add(shape);
+        }
+        if (solidShapes.Count > 0)
+            jb.AddShapes(solidShapes, MassInertiaUpdateMode.Preserve);
+        RegisterShapes(solidShapes);
+    }
+
+    private void RegisterShapes(List<RigidBodyShape> shapes)
+    {
+        for (var i = 0; i < shapes.Count; i++)
+            shapeOwners[shapes[i].ShapeId] = ((IColliderShape)shapes[i]).Owner;
+    }
+
+    /// <summary>Takes a collider's shapes off their Jitter2 body (and its scenery body, if it has one and now belongs to a body).</summary>
+    private void DetachShapes(Collider c)
+    {
+        for (var i = 0; i < c.shapes.Count; i++)
+        {
+            var s = c.shapes[i];
+            shapeOwners.Remove(s.ShapeId);
+            s.RigidBody?.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.shapes.Clear();
+        if (c.staticBody != null && (c.body != null || !c.inWorld))
+        {
+            jitter.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+    }
+
+    /// <summary>Moves the Jitter2 body to the transform's pose when game code moved the transform.</summary>
+    internal void SyncPoseFromTransform(PhysicsBody b)
+    {
+        var jb = b.jbody;
+        if (jb == null || locked)
+            return;
+        var t = b.transform;
+        var p = t.position;
+        var q = t.rotation;
+        if (p == b.syncedPosition && q == b.syncedRotation)
+            return;
+        jb.Position = p + Vector3.Transform(b.comOffset, q);
+        jb.Orientation = q;
+        b.syncedPosition = p;
+        b.syncedRotation = q;
+        if (jb.MotionType != MotionType.Static)
+            jb.SetActivationState(true);
+    }
+
+    private static void SyncScenery(Collider c)
+    {
+        var jb = c.staticBody;
+        if (jb == null)
+            return;
+        var t = c.transform;
+        var p = t.position;
+        var q = t.rotation;
+        if (p == c.syncedPosition && q == c.syncedRotation)
+            return;
+        jb.Position = p;
+        jb.Orientation = q;
+        c.syncedPosition = p;
+        c.syncedRotation = q;
+    }
+
+    /// <summary>Writes the simulated poses to the transforms, parents first.</summary>
+    private void WriteBack()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.jbody;
+            b.wroteBack = false;
+            if (jb == null)
+                continue;
+            b.PostStep();
+            if (jb.MotionType == MotionType.Static)
+                continue;
+            // A sleeping body still follows when the body it hangs under moved it.
+            if (!jb.IsActive && (b.parentBody == null || !b.parentBody.wroteBack))
+                continue;
+            Quaternion q = jb.Orientation;
+            var pivot = (Vector3)jb.Position - Vector3.Transform(b.comOffset, q);
+            var t = b.transform;
+            t.SetPositionAndRotation(pivot, q);
+            b.syncedPosition = t.position;
+            b.syncedRotation = t.rotation;
+            b.wroteBack = true;
+        }
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Jitter2;
+
+namespace Engine;
+
+/// <summary>
+/// A scene's own physics world over a Jitter2 world. Nothing steps it automatically: its owner calls
+/// <see cref="Simulate"/> (the main scene's by the game's root object, the overlay's by the overlay).
+/// Contact and trigger handlers run after the step; bodies, colliders and joints they add, remove or
+/// reshape take effect once all handlers have run, before <see cref="Simulate"/> returns.
+/// </summary>
+/// <remarks>
+/// Steps are single-threaded, so a scene stepped twice from the same start gives identical poses.
+/// Default solver settings: 4 substeps with 4 velocity and 2 relaxation iterations. Jointed chains hold
+/// their anchors within about a centimetre under strong hits at 120 Hz that way; more iterations do
+/// not help where more substeps do, and the cost is close to 2 substeps with (6, 4).
+/// </remarks>
+public sealed partial class PhysicsScene : IDisposable
+{
+    /// <summary>Substeps per step unless set otherwise.</summary>
+    public const int DefaultSubsteps = 4;
+
+    /// <summary>Solver iterations (velocity, relaxation) per substep unless set otherwise.</summary>
+    public static readonly (int solver, int relaxation) DefaultIterations = (4, 2);
+
+    internal readonly World jitter;
+    private readonly List<PhysicsBody> bodies = new();
+    private readonly List<Collider> colliders = new();
+    private readonly List<ConfigurableJoint> joints = new();
+    private Vector3 gravityValue = new(0f, -9.81f, 0f);
+    private bool locked;
+    private bool disposed;
+
+    public PhysicsScene()
+    {
+        jitter = new World();
+        jitter.SubstepCount = DefaultSubsteps;
+        jitter.SolverIterations = DefaultIterations;
+        jitter.Gravity = gravityValue;
+        jitter.BroadPhaseFilter = new PairFilter();
+    }
+
+    /// <summary>Gravity of this world (default (0, −9.81, 0)).</summary>
+    public Vector3 gravity
+    {
+        get => gravityValue;
+        set
+        {
+            gravityValue = value;
+            jitter.Gravity = value;
+        }
+    }
+
+    /// <summary>Substeps Jitter2 divides each step into.</summary>
+    public int substepCount
+    {
+        get => jitter.SubstepCount;
+        set => jitter.SubstepCount = value;
+    }
+
+    /// <summary>Velocity and relaxation iterations of the solver per substep.</summary>
+    public (int solver, int relaxation) solverIterations
+    {
+        get => jitter.SolverIterations;
+        set => jitter.SolverIterations = value;
+    }
+
+    /// <summary>Bodies currently in the world.</summary>
+    public int bodyCount => bodies.Count;
+
+    /// <summary>True once disposed (its scene unloaded).</summary>
+    public bool isDisposed => disposed;
+
+    /// <summary>
+    /// Advances the world by <paramref name="step"/> seconds: forces and gravity, one Jitter2 step, poses
+    /// written to the transforms, then contact and trigger handlers. A step of zero or less does nothing.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Called from a contact handler of this world, or after disposal.</exception>
+    public void Simulate(float step)
+    {
+        if (disposed)
+            throw new ObjectDisposedException(nameof(PhysicsScene));
+        if (locked)
+            throw new InvalidOperationException("A physics world cannot be stepped from its own contact handlers");
+        if (!(step > 0f) || float.IsInfinity(step))
+            return;
+        Refresh();
+        locked = true;
+        try
+        {
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                if (bodies[i].jbody != null)
+                    bodies[i].PreStep(step);
+            }
+            jitter.Step(step, false);
+            WriteBack();
+            CollectContacts();
+            CollectTriggers();
+            Dispatch();
+        }
+        finally
+        {
+            locked = false;
+        }
+        Refresh();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        for (var i = 0; i < bodies.Count; i++)
+            bodies[i].Detached();
+        for (var i = 0; i < colliders.Count; i++)
+            colliders[i].Detached();
+        for (var i = 0; i < joints.Count; i++)
+            joints[i].Detached();
+        bodies.Clear();
+        colliders.Clear();
+        joints.Clear();
+        jitter.Dispose();
+        disposed = true;
+    }
+
+    internal void AddBody(PhysicsBody b)
+    {
+        if (disposed || b.inWorld)
+            return;
+        b.world = this;
+        b.inWorld = true;
+        if (!bodies.Contains(b))
+            bodies.Add(b);
+        structureDirty = true;
+    }
+
+    internal void RemoveBody(PhysicsBody b)
+    {
+        b.inWorld = false;
+        structureDirty = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (disposed || c.inWorld)
+            return;
+        c.world = this;
+        c.inWorld = true;
+        if (c.id == 0)
+            c.id = nextColliderId++;
+        if (!colliders.Contains(c))
+            colliders.Add(c);
+        structureDirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        c.inWorld = false;
+        structureDirty = true;
+    }
+
+    internal void AddJoint(ConfigurableJoint j)
+    {
+        if (disposed || j.inWorld)
+            return;
+        j.world = this;
+        j.inWorld = true;
+        if (!joints.Contains(j))
+            joints.Add(j);
+        structureDirty = true;
+    }
+
+    internal void RemoveJoint(ConfigurableJoint j)
+    {
+        j.inWorld = false;
+        structureDirty = true;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Finds the engine objects reachable from what is in use (loaded scenes, running sequences, pending operations),
+/// following fields by reflection. Foreign library objects (physics, framework types other than the standard
+/// collections) and delegates are not entered: they are leaves.
+/// </summary>
+internal static class ResourceReachability
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsOf = new();
+    private static readonly ConcurrentDictionary<Assembly, bool> ours = new();
+    private static readonly Assembly engine = typeof(EngineObject).Assembly;
+
+    public static HashSet<object> FromLiveRoots()
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var stack = new Stack<object>();
+        var scenes = SceneManager.loadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
+            stack.Push(scenes[i]);
+        var running = Scheduler.Running;
+        for (var i = 0; i < running.Count; i++)
+        {
+            if (!running[i].isDone)
+                stack.Push(running[i]);
+        }
+        var pending = AsyncOperation.Pending;
+        for (var i = 0; i < pending.Count; i++)
+            stack.Push(pending[i]);
+
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            var type = o.GetType();
+            // Boxed structs cannot form cycles and may repeat by value, so only references are recorded.
+            if (!type.IsValueType && !seen.Add(o))
+                continue;
+            if (o is Array array)
+            {
+                if (MayHoldReferences(type.GetElementType()!))
+                {
+                    foreach (var item in array)
+                        PushIfReference(stack, item);
+                }
+                continue;
+            }
+            if (IsStandardCollection(type))
+            {
+                if (o is IDictionary dict)
+                {
+                    var e = dict.GetEnumerator();
+                    while (e.MoveNext())
+                    {
+                        PushIfReference(stack, e.Key);
+                        PushIfReference(stack, e.Value);
+                    }
+                }
+                else if (o is IEnumerable items)
+                {
+                    foreach (var item in items)
+                        PushIfReference(stack, item);
+                }
+                continue;
+            }
+            if (!IsOurs(type))
+                continue;
+            foreach (var f in FieldsOf(type))
+                PushIfReference(stack, f.GetValue(o));
+        }
+        return seen;
+    }
+
+    private static void PushIfReference(Stack<object> stack, object? value)
+    {
+        if (value == null || value is string || value is Delegate)
+            return;
+        var t = value.GetType();
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer)
+            return;
+        stack.Push(value);
+    }
+
+    private static bool IsStandardCollection(Type t) =>
+        t.Namespace is { } ns && ns.StartsWith("System.Collections", StringComparison.Ordinal) && typeof(IEnumerable).IsAssignableFrom(t);
+
+    /// <summary>Our own code: the engine and every assembly built on it (game, executable, tests).</summary>
+    private static bool IsOurs(Type t) => ours.GetOrAdd(t.Assembly, static a =>
+    {
+        if (a == engine)
+            return true;
+        foreach (var r in a.GetReferencedAssemblies())
+        {
+            if (r.Name == engine.GetName().Name)
+                return true;
+        }
+        return false;
+    });
+
+    private static FieldInfo[] FieldsOf(Type type) => fieldsOf.GetOrAdd(type, static t =>
+    {
+        var result = new List<FieldInfo>();
+        for (var c = t; c != null && c != typeof(object); c = c.BaseType)
+        {
+            foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (MayHoldReferences(f.FieldType))
+                    result.Add(f);
+            }
+        }
+        return result.ToArray();
+    });
+
+    private static bool MayHoldReferences(Type t) =>
+        t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t) && !t.IsPointer && !AuthoredFields.IsPlainValue(t);
+}

@@ -1,0 +1,110 @@
+namespace Engine;
+
+/// <summary>How a loaded scene joins the others.</summary>
+public enum LoadSceneMode
+{
+    /// <summary>Every loaded scene is unloaded; the new one becomes active.</summary>
+    Single,
+
+    /// <summary>The new scene is added next to the loaded ones; the active scene stays.</summary>
+    Additive,
+}
+
+/// <summary>How to load a scene, and whether it gets its own physics world.</summary>
+public struct LoadSceneParameters
+{
+    public LoadSceneMode loadSceneMode;
+
+    /// <summary>Give the scene its own physics world (made by <see cref="SceneManager.physicsWorldFactory"/>).</summary>
+    public bool ownPhysicsWorld;
+
+    public LoadSceneParameters(LoadSceneMode mode, bool ownPhysicsWorld = false)
+    {
+        loadSceneMode = mode;
+        this.ownPhysicsWorld = ownPhysicsWorld;
+    }
+}
+
+// Scenes from files: "Overlay" is the resource "Scenes/Overlay" (assets/Scenes/Overlay.json); a name holding
+// '/' is a resource path as it stands. The scene takes the file's name.
+public static partial class SceneManager
+{
+    /// <summary>Makes a scene's own physics world; set by the physics layer. Without it such requests are refused.</summary>
+    public static Func<Scene, IScenePhysicsWorld>? physicsWorldFactory { get; set; }
+
+    /// <summary>Loads a scene file now; none (logged) when it is missing or bad, and then the loaded scenes stay as they were.</summary>
+    public static Scene? LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) =>
+        LoadScene(name, new LoadSceneParameters(mode));
+
+    /// <inheritdoc cref="LoadScene(string, LoadSceneMode)"/>
+    public static Scene? LoadScene(string name, LoadSceneParameters parameters)
+    {
+        if (!TryLocateScene(name, out var key, out var file))
+            return null;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot read scene \"{key}\" ({file}): {e.Message}");
+            return null;
+        }
+        return BuildScene(key, file, bytes, parameters);
+    }
+
+    /// <summary>Loads a scene file in the background; it is placed at the player loop's next poll of operations.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) =>
+        new(name, new LoadSceneParameters(mode));
+
+    /// <inheritdoc cref="LoadSceneAsync(string, LoadSceneMode)"/>
+    public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneParameters parameters) => new(name, parameters);
+
+    /// <summary>Unloads a scene at the player loop's next poll of operations (see <see cref="UnloadScene"/>).</summary>
+    public static AsyncOperation UnloadSceneAsync(Scene scene) => new SceneUnloadOperation(scene);
+
+    /// <summary>The scene file a name refers to; false (with a warning) when there is none.</summary>
+    internal static bool TryLocateScene(string name, out string key, out string file)
+    {
+        file = "";
+        var path = name.Contains('/') ? name : "Scenes/" + name;
+        if (!Resources.TryNormalise(path, out key))
+        {
+            Log.Error($"Bad scene name \"{name}\": it must stay inside the resource folder");
+            return false;
+        }
+        file = Path.Combine(Resources.rootPath, key + ".json");
+        if (File.Exists(file))
+            return true;
+        Log.Warning($"Scene not found: \"{name}\" ({file})");
+        return false;
+    }
+
+    /// <summary>Reads a scene file and, when it is sound, places it: its objects awake only once all are in place.</summary>
+    internal static Scene? BuildScene(string key, string file, byte[] bytes, LoadSceneParameters parameters)
+    {
+        var roots = TemplateReader.ReadScene(new ResourceFile(key, file, bytes));
+        if (roots == null)
+            return null;
+        if (parameters.ownPhysicsWorld && physicsWorldFactory == null)
+        {
+            Log.Error($"Cannot load scene \"{key}\" ({file}): it asks for its own physics world and no physics layer provides one");
+            return null;
+        }
+        if (parameters.loadSceneMode == LoadSceneMode.Single)
+        {
+            for (var i = loaded.Count - 1; i >= 0; i--)
+                UnloadScene(loaded[i]);
+        }
+        var scene = new Scene(Path.GetFileName(key), key);
+        for (var i = 0; i < roots.Count; i++)
+            scene.AddRootObject(roots[i]);
+        if (parameters.ownPhysicsWorld)
+            scene.physicsWorld = physicsWorldFactory!(scene);
+        AddLoaded(scene);
+        if (parameters.loadSceneMode == LoadSceneMode.Single)
+            activeScene = scene;
+        return scene;
+    }
+}

@@ -1,0 +1,43 @@
+using Engine;
+
+public partial class LevelTable
+{
+    /// <summary>Number of level names.</summary>
+    public int Count => levelNames?.Length ?? 0;
+
+    /// <summary>Maps any index, negative ones too, into 0 … Count − 1; an empty table returns the index unchanged.</summary>
+    public int NormalizeLevelIndex(int index)
+    {
+        var n = Count;
+        return n == 0 ? index : ((index % n) + n) % n;
+    }
+
+    public string GetLevelName(int index) => Count == 0 ? "" : levelNames![NormalizeLevelIndex(index)];
+
+    /// <summary>How many times the whole table has been played through before this index.</summary>
+    public int GetLoopCount(int levelIndex) => Count == 0 ? 0 : levelIndex / Count;
+
+    /// <summary>The level's path below "Levels/".</summary>
+    public string GetLevelPath(int index) => WithSlash(rootPath) + GetLevelName(index);
+
+    public string? GetLightingSceneName(int levelIndex) => colorSettings.GetLightingSceneName(levelIndex);
+
+    /// <summary>The level template for an index, or none (logged) when the path holds none.</summary>
+    public Level? LoadLevelTemplate(int index)
+    {
+        var path = WithSlash("Levels/" + rootPath) + GetLevelName(index);
+        var template = GameAssets.LoadTemplate<Level>(path);
+        if (template == null)
+            Log.Exception(new Exception("レベルがないよ!! " + path));
+        return template;
+    }
+
+    /// <summary>A copy of the template under the parent, keeping the template's local placement; none without a template.</summary>
+    public static Level? Instantiate(Level? template, Transform parent) =>
+        template == null ? null : GameObject.Instantiate(template, parent);
+
+    public Level? Instantiate(int index, Transform parent) => Instantiate(LoadLevelTemplate(index), parent);
+
+    private static string WithSlash(string? path) =>
+        string.IsNullOrEmpty(path) || path.EndsWith('/') ? path ?? "" : path + "/";
+}

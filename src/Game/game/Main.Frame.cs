@@ -1,0 +1,90 @@
+using System.Numerics;
+using Engine;
+
+public partial class Main
+{
+    private const int VibrationThresholdVersion = 22;
+
+    /// <summary>Every rendered frame: starts the next level run when none is running, then steps the overlay or the level.</summary>
+    public void Update()
+    {
+        var dt = Time.deltaTime;
+        if (!coLevelRunning)
+        {
+            coLevelRunning = true;
+            StartCoroutine(CoLevel());
+        }
+        if (overlaySceneMain != null && overlaySceneMain.Visible)
+        {
+            overlaySceneMain.ManualUpdate(dt);
+            return;
+        }
+        avgDeltaTime += (dt - avgDeltaTime) * 0.1f;
+        var s = hitStop.FrameScale;
+        if (level != null && level.gameObject.activeInHierarchy)
+            level.ManualUpdate(dt * s, DistanceFromCamera(level.transform.position));
+    }
+
+    /// <summary>
+    /// Every fixed tick: hit-stop requests, the slow-motion scale and, when a whole scaled step is due, one
+    /// step of the level and of the main physics world.
+    /// </summary>
+    public void FixedUpdate()
+    {
+        var dt = Time.fixedDeltaTime;
+        const bool pointerDown = false;
+        var pointerPosition = Vector2.Zero;
+        if (overlaySceneMain != null && overlaySceneMain.Visible)
+        {
+            overlaySceneMain.ManualFixedUpdate(dt);
+        }
+        else
+        {
+            if (level != null && level.gameObject.activeInHierarchy)
+            {
+                ApplyHitStopRequests(dt);
+                var hs = levelTable.GetHitStopSettings();
+                var k = hitStop.TimeScale(hs);
+                if (hs.adaptiveTimeScaleEnabled)
+                {
+                    dt = HitStop.AdaptiveStep(k);
+                    Time.fixedDeltaTime = dt;
+                }
+                if (colorAdjustments != null && hs.monochromeStrength > 0)
+                {
+                    var saturation = HitStop.MonochromeSaturation(k, hs.monochromeStrength);
+                    colorAdjustments.active = saturation.HasValue;
+                    if (saturation.HasValue)
+                        colorAdjustments.saturation = saturation.Value;
+                }
+                if (hitStop.Accumulate(k, dt))
+                {
+                    level.ManualFixedUpdate(dt, pointerDown, pointerPosition);
+                    StepPhysics(dt);
+                }
+                hitStop.Decay(dt, hs.decay);
+            }
+            var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : Screen.refreshRate;
+            avgDeltaTime = 1f / rate;
+        }
+    }
+
+    /// <summary>Turns a damage event into a hit-stop request.</summary>
+    public void OnHitEnemy(float damage, Enemy.DamageType type) =>
+        hitStop.Request(levelTable.GetHitStopSettings(), damage, type, level != null && level.AnyEnemyAlive());
+
+    /// <summary>Requests whose delay ran out join the hit-stop power; a strong enough sum vibrates.</summary>
+    public void ApplyHitStopRequests(float dt)
+    {
+        var sum = hitStop.ApplyRequests(dt);
+        if ((abTests.VibrationVersion ?? 0) < VibrationThresholdVersion || systemService == null)
+            return;
+        if (sum >= 50)
+            systemService.VibrateStrong();
+        else if (sum >= 0.1f)
+            systemService.VibrateWeak();
+    }
+
+    /// <summary>The one place the main physics world is stepped.</summary>
+    private void StepPhysics(float dt) => physicsSteps++;
+}

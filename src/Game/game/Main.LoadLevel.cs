@@ -1,0 +1,62 @@
+using Engine;
+
+public partial class Main
+{
+    private const int LevelIndexViewThresholdVersion = 10;
+
+    /// <summary>Replaces the current level by the one for the level being played and starts it.</summary>
+    public void LoadLevel()
+    {
+        TryShowSettingsButton();
+        levelComplete?.Hide();
+
+        if (level != null)
+        {
+            level.gameObject.SetActive(false);
+            Destroy(level.gameObject);
+            level = null;
+        }
+
+        var placed = gameObject.GetComponentInChildren<Level>();
+        if (placed != null)
+        {
+            Log.Warning("Main: the level placed in the scene (" + placed.gameObject.name
+                + ") is used instead of " + levelTable.GetLevelPath(currentLevelIndex));
+            level = placed;
+        }
+        else
+        {
+            level = levelTable.Instantiate(currentLevelIndex, transform);
+        }
+
+        var levelName = levelTable.GetLevelName(currentLevelIndex);
+        if (level != null)
+        {
+            var loopHp = CalcLoopHpMultiplier(levelTable.GetLoopCount(currentLevelIndex), levelTable.loopHpBonus, levelTable.loopHpBonusSpeed);
+            level.ManualStart(this, bulletTemplate, levelSettings, materialSet, loopHp);
+        }
+
+        cpiTestKit?.OnLevelStart();
+        systemService!.OnLevelStart(levelName, true, level != null && level.OpaqueTextureNeeded, level != null && level.DepthTextureNeeded);
+
+        HideFailMessage();
+        if (mainCamera != null)
+            mainCamera.fieldOfView = fovDefault;
+        levelIndexView?.Hide();
+        if (abTests.LevelIndexViewVersion >= LevelIndexViewThresholdVersion && saveData.LevelIndex > 0)
+            levelIndexView?.Show(currentLevelIndex);
+
+        if (levelMoveButtonsRoot == null)
+            return;
+        if (saveData.LevelIndex < levelTable.levelMoveButtonShowLevel)
+        {
+            levelMoveButtonsRoot.SetActive(false);
+            return;
+        }
+        levelMoveButtonsRoot.SetActive(true);
+        resetLevelButton?.SetInteractable(true);
+        prevLevelButton?.SetInteractable(currentLevelIndex > 0);
+        nextLevelButton?.SetInteractable(currentLevelIndex < saveData.LevelIndex);
+        latestLevelButton?.SetInteractable(currentLevelIndex < saveData.LevelIndex);
+    }
+}

@@ -1,0 +1,145 @@
+using Engine;
+
+public partial class Main
+{
+
+    /// <summary>Start-up, once, in this order; <see cref="Instance"/> is set as its last step.</summary>
+    public void Start()
+    {
+        var service = systemService ??= gameObject.AddComponent<SystemService>();
+
+        abTests = new AbTests();
+        service.ManualStart(abTests.CreateEntries());
+        abTests.FetchAssigned(service.GetAbTestValueList());
+
+        service.OnNextLevelButton = () => levelMoveRequest = 1;
+        service.OnPrevLevelButton = () => levelMoveRequest = -1;
+
+        bluredScreenRenderer?.ManualStart();
+
+        levelTable = LoadLevelTable(abTests);
+        levelSettings = levelTable.CreateLevelSettings();
+
+        var setName = levelTable.colorSettings.materialSetName;
+        if (!string.IsNullOrEmpty(setName))
+        {
+            materialSet = new Dictionary<string, Material>();
+            var materials = GameAssets.LoadAll<Material>("Materials/" + setName);
+            for (var i = 0; i < materials.Length; i++)
+                materialSet[materials[i].name] = materials[i];
+        }
+
+        saveData = service.LoadUserData<SaveData>();
+        currentLevelIndex = saveData.LevelIndex;
+
+        if (!levelTable.targetCursorEnabled)
+            targetCursor?.SetActive(false);
+
+        TryShowSettingsButton();
+        settingsBudge?.SetActive(saveData.SettingsBudgeVisible);
+
+        FixSaveAtLaunch();
+
+        Log.Info("Load Bullet: " + saveData.UsingBulletName);
+        bulletTemplate = levelTable.LoadBulletTemplate(saveData.UsingBulletName);
+
+        lightingSceneLoader = new LightingSceneLoader();
+        levelMoveButtonsRoot?.SetActive(false);
+        uiFingerTip?.SetActive(false);
+        FitSafeArea();
+        levelIndexView?.Hide();
+
+        HideFailMessage();
+        if (lineRenderer != null)
+            lineRenderer.positionCount = 0;
+
+        workerThreadCount = CalcWorkerThreadCount(SystemInfo.processorCount);
+
+        fovGoal = fovDefault = mainCamera != null ? mainCamera.fieldOfView : 60f;
+
+        Instance = this;
+    }
+
+    /// <summary>The table named by the AB group, else the default table (with a warning), else an empty table (logged).</summary>
+    private static LevelTable LoadLevelTable(AbTests abTests)
+    {
+        var name = abTests.LevelTableName;
+        var table = name == null ? null : LevelTable.Load(name);
+        if (table != null)
+            return table;
+        var defaultName = abTests.GetDefaultLevelTableName();
+        Log.Warning("LevelTable: " + name + " not found. load default. " + defaultName);
+        table = defaultName == null ? null : LevelTable.Load(defaultName);
+        if (table != null)
+            return table;
+        // Without any table there is nothing to play; an empty one keeps the services and the screen alive.
+        Log.Error("LevelTable: default " + defaultName + " not found either; no levels to play.");
+        return new LevelTable();
+    }
+
+    /// <summary>
+    /// Brings the save in line with the table: bullets the progress already unlocks are added, an unknown
+    /// bullet in use is replaced by the table's default; a changed save is written at once.
+    /// </summary>
+    private void FixSaveAtLaunch()
+    {
+        var dirty = false;
+        var found = false;
+        var n = levelTable.GetBulletNameCount();
+        for (var i = 0; i < n; i++)
+        {
+            var name = levelTable.GetBulletNameByIndex(i);
+            if (name == null)
+                continue;
+            if (!saveData.IsBulletUnlocked(name) && levelTable.IsBulletUnlocked(name, saveData.LevelIndex))
+            {
+                saveData.TryUnlockBullet(name);
+                Log.Info("Unlock at launch: " + name);
+                dirty = true;
+            }
+            if (name == saveData.UsingBulletName)
+                found = true;
+        }
+        if (!found)
+        {
+            var fallback = levelTable.GetDefaultBulletName();
+            Log.Warning("UsingBulletName not found: " + saveData.UsingBulletName + " set to default: " + fallback);
+            saveData.SetUsingBulletName(fallback);
+            dirty = true;
+        }
+        if (dirty)
+        {
+            systemService!.SaveUserData(saveData);
+            Log.Info("SaveData dirty at launch. Save.");
+        }
+    }
+
+    /// <summary>Worker threads of the per-frame pool: a quarter of the processors, 1 when that is below 2.</summary>
+    public static int CalcWorkerThreadCount(int processorCount)
+    {
+        var q = processorCount / 4;
+        return q < 2 ? 1 : q;
+    }
+
+    /// <summary>Offsets that fit a panel to the safe area, in canvas units (the horizontal scale serves both axes).</summary>
+    public static (float Left, float Right, float Bottom, float Top) CalcSafeAreaOffsets(
+        Rect safeArea, int screenWidth, int screenHeight, float canvasWidth)
+    {
+        var scale = canvasWidth / screenWidth;
+        return (safeArea.xMin * scale,
+            -(screenWidth - safeArea.xMin - safeArea.width) * scale,
+            safeArea.yMin * scale,
+            -(screenHeight - safeArea.yMin - safeArea.height) * scale);
+    }
+
+    private void FitSafeArea()
+    {
+        var area = Screen.safeArea;
+        var o = CalcSafeAreaOffsets(area, Screen.width, Screen.height, Screen.width);
+        SafeAreaOffsets = o;
+        Log.Info("SafeArea: " + area + " l: " + o.Left + " r: " + o.Right + " b: " + o.Bottom + " t: " + o.Top);
+    }
+
+    /// <summary>The safe-area panel's offsets (left, right, bottom, top) fitted at start-up.</summary>
+    public (float Left, float Right, float Bottom, float Top) SafeAreaOffsets { get; private set; }
+}

@@ -1,0 +1,98 @@
+using Engine;
+
+/// <summary>
+/// The game's root object. At start-up it brings up the services, loads the level table and the player's
+/// progress; every frame and fixed tick it drives the current level, and it steps the main physics world
+/// itself, at most once per tick, at the hit-stop time scale. <see cref="CoLevel"/> runs one level at a time.
+/// </summary>
+public partial class Main : Component, IStart, IUpdate, IFixedUpdate
+{
+    public float lineWidth = 0.01f;
+    public int targetDetectionIteration = 8;
+    public float defaultTargetDistance = 100;
+
+    public LevelComplete? levelComplete;
+    public CpiTestKit? cpiTestKit;
+    public SystemService? systemService;
+    public LineRenderer? lineRenderer;
+    public Camera? mainCamera;
+    public GameObject? uiFingerTip;
+    public GameObject? failMessage;
+    public GameObject? targetCursor;
+    public Light? defaultLight;
+    public LevelIndexView? levelIndexView;
+    public BluredScreenRenderer? bluredScreenRenderer;
+    public DownButton? settingsButton;
+    public GameObject? levelMoveButtonsRoot;
+    public DownButton? prevLevelButton;
+    public DownButton? resetLevelButton;
+    public DownButton? nextLevelButton;
+    public DownButton? latestLevelButton;
+    public GameObject? settingsBudge;
+
+    private Level? level;
+    private int? levelMoveRequest;
+    private bool coLevelRunning;
+    private float avgDeltaTime;
+    private SaveData saveData = new();
+    private int currentLevelIndex;
+    private AbTests abTests = new();
+    private LevelTable levelTable = new();
+    private Level.Settings levelSettings = new();
+    private GameObject? bulletTemplate;
+    private LightingSceneLoader lightingSceneLoader = new();
+    private Dictionary<string, Material>? materialSet;
+    private readonly HitStop hitStop = new();
+    private float fovGoal;
+    private float fovDefault;
+    private ColorAdjustments? colorAdjustments;
+    private OverlaySceneMain? overlaySceneMain;
+    private AsyncOperation? overlayLoad;
+    private int workerThreadCount;
+    private int physicsSteps;
+
+    /// <summary>The root object, once its start-up has finished.</summary>
+    public static Main? Instance { get; private set; }
+
+    public SoundManager? SoundManager => systemService?.SoundManager;
+
+    public Level? CurrentLevel => level;
+
+    public LevelTable LevelTable => levelTable;
+
+    public SaveData SaveData => saveData;
+
+    public AbTests AbTests => abTests;
+
+    public int CurrentLevelIndex => currentLevelIndex;
+
+    public HitStop HitStop => hitStop;
+
+    public GameObject? BulletTemplate => bulletTemplate;
+
+    public IReadOnlyDictionary<string, Material>? MaterialSet => materialSet;
+
+    /// <summary>Physics steps taken so far; at most one per fixed tick.</summary>
+    public int PhysicsSteps => physicsSteps;
+
+    public int WorkerThreadCount => workerThreadCount;
+
+    /// <summary>Text of the failure label while it shows, else none.</summary>
+    public string? FailMessageText { get; private set; }
+
+    /// <summary>The colour-adjustment override that hit-stop drives, when the global volume has one.</summary>
+    public ColorAdjustments? ColorAdjustments
+    {
+        get => colorAdjustments;
+        set => colorAdjustments = value;
+    }
+
+    /// <summary>Asks the level sequence to move by this many levels (0 reloads the current one).</summary>
+    public void RequestLevelMove(int delta) => levelMoveRequest = delta;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+}

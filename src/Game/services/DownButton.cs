@@ -1,0 +1,48 @@
+using Engine;
+
+namespace Vornak.HyperCasual;
+
+/// <summary>
+/// A button that reacts on pointer down and is polled: a press is consumed once by <see cref="PopClicked"/>.
+/// </summary>
+public class DownButton : Component
+{
+    public static readonly Color InteractableTint = new(1, 1, 1, 1);
+    public static readonly Color DisabledTint = new(0.5f, 0.5f, 0.5f, 1);
+
+    public bool interactable = true;
+
+    private bool clicked;
+
+    /// <summary>Tint of the button's graphic: white when interactable, grey when not.</summary>
+    public Color GraphicColor { get; private set; } = InteractableTint;
+
+    public bool Visible => gameObject.activeSelf;
+
+    public bool Interactable => interactable;
+
+    public void Show() => gameObject.SetActive(true);
+
+    public void Hide() => gameObject.SetActive(false);
+
+    public void SetInteractable(bool value)
+    {
+        interactable = value;
+        GraphicColor = value ? InteractableTint : DisabledTint;
+    }
+
+    /// <summary>Pointer down on the button; ignored while not interactable.</summary>
+    public void OnPointerDown()
+    {
+        if (interactable)
+            clicked = true;
+    }
+
+    /// <summary>Whether the button was pressed since the last call.</summary>
+    public bool PopClicked()
+    {
+        var c = clicked;
+        clicked = false;
+        return c;
+    }
+}

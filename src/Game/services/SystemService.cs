@@ -1,0 +1,224 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace Vornak.HyperCasual;
+
+/// <summary>
+/// Root of the service kit: the one persistent record (with the game's progress inside it), AB groups,
+/// the log hook, and the start of sound, ads, analytics and attribution. Started once by the game's root
+/// object before any other service call.
+/// </summary>
+public partial class SystemService : Component, IUpdate
+{
+    /// <summary>Key of the persistent record in the key-value store.</summary>
+    public const string SaveDataKey = "Vornak.HyperCasual.SystemService.SaveData";
+
+    public int reviewRequestTimeInSeconds = 1200;
+    public ResolutionSettings resolutionSettings = new();
+    public SoundManager? soundManager;
+    public Transform? canvasTransform;
+    public AdService? adService;
+    public GameObject? levelButtonsRoot;
+    public AdjustWrapper? adjust;
+
+    private SaveData saveData = new();
+    private Analytics analytics = new();
+    private FirebaseWrapper? firebase;
+    private int physicalWidth;
+    private int physicalHeight;
+    private float physicalDpi;
+    private AbTestEntry?[]? lastSetAbTestEntries;
+    private bool onceSaveDataReseted;
+    private bool started;
+
+    public bool LastInterstitialShown { get; set; }
+
+    /// <summary>Build number from the text resource "Vornak/buildVersion"; 0 when absent or not a number.</summary>
+    public int BuildVersion { get; set; }
+
+    /// <summary>Text of the last error or exception seen on the log stream.</summary>
+    public string? LastError { get; set; }
+
+    public Action? OnPrevLevelButton { get; set; }
+
+    public Action? OnNextLevelButton { get; set; }
+
+    public Analytics Analytics => analytics;
+
+    public SoundManager? SoundManager => soundManager;
+
+    /// <summary>The live record; for the kit's own parts and checks.</summary>
+    public SaveData Record => saveData;
+
+    /// <summary>
+    /// Loads (or creates) the record, applies the saved render tier, draws AB groups on a first start, hooks
+    /// the log stream, starts the sound manager and launches <see cref="CoStart"/>.
+    /// </summary>
+    public void ManualStart(AbTestEntry?[]? abTestEntries, Action? onTestGroupAssign = null)
+    {
+        lastSetAbTestEntries = abTestEntries;
+        analytics = new Analytics();
+
+        Application.targetFrameRate = (int)(Screen.refreshRate + 0.5);
+        Log.Info("SystemService.ManualStart: refreshRate=" + Application.targetFrameRate);
+
+        physicalWidth = Screen.width;
+        physicalHeight = Screen.height;
+        physicalDpi = Screen.dpi;
+
+        SaveData? loaded = null;
+        try
+        {
+            loaded = JsonUtility.FromJson<SaveData>(PlayerPrefs.GetString(SaveDataKey, ""));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        if (loaded == null)
+        {
+            saveData = new SaveData(resolutionSettings.defaultUrpDpi, false)
+            {
+                firstOpenTime = Platform.current.UtcNow.ToString(CultureInfo.CurrentCulture),
+            };
+            analytics.AddEvent("vn_first_open", new Analytics.Param("install_time", GetInstallTimestamp()));
+        }
+        else
+        {
+            saveData = loaded;
+            saveData.Verify(resolutionSettings.defaultUrpDpi);
+        }
+
+        var dpi = ApplyResolution(saveData.urpDpi, saveData.msaa, saveData.shadowCascadeEnabled);
+        if (dpi != saveData.urpDpi)
+        {
+            saveData.urpDpi = dpi;
+            Save();
+        }
+
+        if (!saveData.testGroupAssigned)
+        {
+            InitializeAbTests(abTestEntries);
+            onTestGroupAssign?.Invoke();
+        }
+
+        if (!started)
+        {
+            Log.MessageReceived += OnLogReceived;
+            Application.lowMemory += OnLowMemory;
+        }
+        started = true;
+
+        levelButtonsRoot?.SetActive(false);
+        soundManager?.ManualStart();
+        StartCoroutine(CoStart());
+    }
+
+    /// <summary>Starts the ad service, then attaches the attribution and analytics back ends and reads the build number.</summary>
+    private IEnumerator CoStart()
+    {
+        var keys = AdKeys.Instantiate();
+        if (adService != null)
+            yield return adService.CoStart(this, analytics, keys);
+
+        adjust?.ManualStart();
+        firebase = new FirebaseWrapper(adService != null && adService.IsInChina);
+        analytics.SetBackends(adjust, firebase);
+        var groups = saveData.testGroupValues;
+        var pairs = new List<KeyValuePair<string, string>>(groups.Count);
+        for (var i = 0; i < groups.Count; i++)
+            pairs.Add(new KeyValuePair<string, string>("test_group_" + i.ToString(CultureInfo.InvariantCulture), groups[i]));
+        analytics.SetUserProperty(pairs);
+        var build = GameAssets.LoadText("Vornak/buildVersion");
+        if (build != null)
+            BuildVersion = int.TryParse(build.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
+    }
+
+    /// <summary>Writes the record to the store now, unless a reset has happened in this process.</summary>
+    public void Save()
+    {
+        if (onceSaveDataReseted)
+        {
+            Log.Error("SaveData has been reseted. REBOOT APPLICATION. Save() is ignored.");
+            return;
+        }
+        PlayerPrefs.SetString(SaveDataKey, JsonUtility.ToJson(saveData));
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>The game's record, or a default one when none is stored or it cannot be read (logged).</summary>
+    public T LoadUserData<T>() where T : class, new()
+    {
+        T? data = null;
+        if (!string.IsNullOrEmpty(saveData.userData))
+        {
+            try
+            {
+                data = JsonUtility.FromJson<T>(saveData.userData);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        return data ?? new T();
+    }
+
+    /// <summary>Stores the game's record inside the service record and saves; false (logged) when it cannot be serialised.</summary>
+    public bool SaveUserData<T>(T data) where T : class
+    {
+        string json;
+        try
+        {
+            json = JsonUtility.ToJson(data);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return false;
+        }
+        saveData.userData = json;
+        Save();
+        return true;
+    }
+
+    public bool HasUserData() => !string.IsNullOrEmpty(saveData.userData);
+
+    /// <summary>
+    /// Replaces all stored data by a fresh record with new AB groups, then refuses every later save in this
+    /// process so the running game cannot write its old state back.
+    /// </summary>
+    public void ResetSaveData()
+    {
+        if (lastSetAbTestEntries == null)
+        {
+            Log.Error("No AB TestEntries Set. ResetSaveData() is ignored.");
+            return;
+        }
+        onceSaveDataReseted = false;
+        saveData = new SaveData(resolutionSettings.defaultUrpDpi, false);
+        InitializeAbTests(lastSetAbTestEntries);
+        Log.Warning("SaveData has been reseted. REBOOT APPLICATION.");
+        onceSaveDataReseted = true;
+    }
+
+    /// <summary>Removes the record from the store (the file is rewritten at once).</summary>
+    public void DeleteSaveData()
+    {
+        PlayerPrefs.DeleteKey(SaveDataKey);
+        PlayerPrefs.Save();
+    }
+
+    public AbTestValueList GetAbTestValueList() => new(saveData.testGroupValues);
+
+    private void OnLowMemory() => GameAssets.UnloadUnusedAssets();
+
+    protected override void OnDestroy()
+    {
+        if (!started)
+            return;
+        Log.MessageReceived -= OnLogReceived;
+        Application.lowMemory -= OnLowMemory;
+    }
+}

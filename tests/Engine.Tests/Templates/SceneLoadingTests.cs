@@ -1,0 +1,117 @@
+using System.Collections;
+using Engine;
+using Engine.Tests.Objects;
+using Engine.Tests.Resources;
+
+namespace Engine.Tests.Templates;
+
+public class SceneLoadingTests : AssetFolderTestBase
+{
+    private sealed class World : IScenePhysicsWorld
+    {
+        public bool disposed;
+        public void Dispose() => disposed = true;
+    }
+
+    public SceneLoadingTests()
+    {
+        Recorder.Journal.Clear();
+        Write("Scenes/Game.json", "{ 'objects': [ { 'name': 'Main', 'components': [ { 'type': 'Recorder', 'fields': { 'label': 'main' } } ] }, { 'name': 'Floor' } ] }");
+        Write("Scenes/Overlay.json", "{ 'objects': [ { 'name': 'View', 'components': [ { 'type': 'Recorder', 'fields': { 'label': 'view' } } ] } ] }");
+        Write("Lighting/Sun.json", "{ 'objects': [ { 'name': 'Sun' } ] }");
+    }
+
+    [Fact]
+    public void Additive_loads_keep_the_active_scene_and_single_replaces_all()
+    {
+        var game = SceneManager.LoadScene("Game", LoadSceneMode.Additive)!;
+        var overlay = SceneManager.LoadScene("Overlay", LoadSceneMode.Additive)!;
+        var sun = SceneManager.LoadScene("Lighting/Sun", LoadSceneMode.Additive)!;
+
+        Assert.Equal(new[] { "Game", "Overlay", "Sun" }, SceneManager.loadedScenes.Select(s => s.name));
+        Assert.Same(game, SceneManager.activeScene);
+        Assert.Equal(("Scenes/Game", "Lighting/Sun"), (game.path, sun.path));
+        Assert.Equal(new[] { "Main", "Floor" }, game.rootObjects.Select(o => o.name));
+        Assert.Equal(new[] { "main.Awake", "main.OnEnable", "view.Awake", "view.OnEnable" }, Recorder.Journal);
+
+        SceneManager.UnloadScene(overlay);
+        Assert.Contains("view.OnDestroy", Recorder.Journal);
+
+        var single = SceneManager.LoadScene("Overlay")!;
+        Assert.Equal(new[] { single }, SceneManager.loadedScenes);
+        Assert.Same(single, SceneManager.activeScene);
+        Assert.False(game.isLoaded);
+    }
+
+    [Fact]
+    public void A_bad_or_missing_scene_yields_none_and_leaves_the_loaded_scenes_alone()
+    {
+        var game = SceneManager.LoadScene("Game")!;
+        Write("Scenes/Broken.json", "{ 'objects': [ { 'components': [ { 'type': 'Recorder', 'fields': { 'label': 3 } } ] } ] }");
+
+        Assert.Null(SceneManager.LoadScene("Broken"));
+        Assert.Null(SceneManager.LoadScene("Absent"));
+        Assert.Null(SceneManager.LoadSceneAsync("Absent").scene);
+
+        Assert.Equal(new[] { game }, SceneManager.loadedScenes);
+        Assert.Contains("$.objects[0].components[0].fields.label: expected a string", Assert.Single(Errors()));
+        Assert.Equal(2, Warnings().Count);
+        Assert.Equal(new[] { "main.Awake", "main.OnEnable" }, Recorder.Journal);
+    }
+
+    [Fact]
+    public void Async_additive_load_with_its_own_world_completes_for_a_waiting_sequence()
+    {
+        var worlds = new List<World>();
+        SceneManager.physicsWorldFactory = s =>
+        {
+            Assert.False(s.isLoaded);
+            var w = new World();
+            worlds.Add(w);
+            return w;
+        };
+        try
+        {
+            var game = SceneManager.LoadScene("Game")!;
+            var main = game.rootObjects[0].GetComponent<Recorder>()!;
+            Scene? loaded = null;
+            main.StartCoroutine(Load());
+
+            Assert.Single(SceneManager.loadedScenes);
+            PlayerLoop.RunFrame(1 / 60.0);
+
+            Assert.NotNull(loaded);
+            Assert.Equal("Overlay", loaded.name);
+            Assert.Same(worlds[0], loaded.physicsWorld);
+            Assert.Same(game, SceneManager.activeScene);
+            Assert.Null(game.physicsWorld);
+
+            var unload = SceneManager.UnloadSceneAsync(loaded);
+            Assert.True(loaded.isLoaded);
+            PlayerLoop.RunFrame(1 / 60.0);
+            Assert.True(unload.isDone);
+            Assert.False(loaded.isLoaded);
+            Assert.True(worlds[0].disposed);
+            Assert.Null(loaded.physicsWorld);
+
+            IEnumerator Load()
+            {
+                var op = SceneManager.LoadSceneAsync("Overlay", new LoadSceneParameters(LoadSceneMode.Additive, ownPhysicsWorld: true));
+                yield return op;
+                loaded = op.scene;
+            }
+        }
+        finally
+        {
+            SceneManager.physicsWorldFactory = null;
+        }
+    }
+
+    [Fact]
+    public void Own_world_without_a_physics_layer_is_refused()
+    {
+        Assert.Null(SceneManager.LoadScene("Overlay", new LoadSceneParameters(LoadSceneMode.Additive, ownPhysicsWorld: true)));
+        Assert.Contains("own physics world", Assert.Single(Errors()));
+        Assert.Empty(SceneManager.loadedScenes);
+    }
+}

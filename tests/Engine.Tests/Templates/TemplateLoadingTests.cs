@@ -1,0 +1,218 @@
+using System.Numerics;
+using Engine;
+using Engine.Tests.Objects;
+using Engine.Tests.Resources;
+
+namespace Engine.Tests.Templates;
+
+public class TemplateLoadingTests : AssetFolderTestBase
+{
+    private const string Enemy = @"{
+      'name': 'Enemy',
+      'components': [ { 'type': 'Part', 'id': 'torso', 'fields': { 'hp': 30, 'next': { 'ref': 'arm' }, 'owner': { 'ref': 'root' } } } ],
+      'id': 'root',
+      'children': [
+        { 'name': 'Arm', 'children': [ { 'name': 'Hand', 'id': 'hand', 'components': [ { 'type': 'Part', 'id': 'arm', 'fields': { 'hp': 5 } } ] } ] }
+      ]
+    }";
+
+    [Fact]
+    public void Template_builds_tree_pose_components_and_every_kind_of_value()
+    {
+        Write("Tables/T1.json", "{ 'levels': 3 }");
+        Write("Enemies/Robot.json", Enemy);
+        Write("Levels/Stage01.json", @"{
+          'name': 'Stage',
+          'id': 'stage',
+          'position': { 'x': 1, 'y': 2, 'z': 3 },
+          'euler': [0, 90, 0],
+          'scale': [2, 2, 2],
+          'components': [
+            { 'type': 'Engine.Tests.Templates.AllKinds', 'id': 'all', 'fields': {
+              'count': 7, 'speed': 2, 'precise': 0.125, 'armed': true, 'label': 'ステージ', 'mood': 'Angry',
+              'v2': [1, 2], 'v3': { 'x': 1, 'y': 2, 'z': 3 }, 'v4': [1, 2, 3, 4],
+              'turn': { 'euler': { 'y': 180 } },
+              'tint': '#FF000080', 'shade': [0, 1, 0], 'glow': { 'r': 0.5, 'a': 1 },
+              'maybe': 4, 'weights': [0.5, 1], 'range': { 'min': -1, 'max': 1 },
+              'tuning': { 'gain': 3, 'steps': [1, 2], 'pivot': { 'ref': 'child' } },
+              'stages': [ { 'gain': 4 }, { 'steps': [9] } ],
+              'target': { 'ref': 'all' }, 'anchor': { 'ref': 'second' }, 'peer': { 'ref': 'stage' },
+              'joints': [ { 'ref': 'child' }, { 'ref': 'second' }, null ],
+              'table': { 'asset': 'Tables/T1' }, 'spawn': { 'asset': 'Enemies/Robot' },
+              'hidden': 5 } },
+            { 'type': 'Marker', 'enabled': false, 'fields': { 'value': 1 } },
+            { 'type': 'Engine.Tests.Templates.Right.Twin', 'fields': { 'side': 2 } }
+          ],
+          'children': [
+            { 'name': 'First', 'id': 'child', 'active': false, 'tag': 'Wall', 'layer': 4, 'rotation': { 'x': 0, 'y': 0, 'z': 0, 'w': 1 } },
+            { 'name': 'Second', 'id': 'second', 'position': [0, 1, 0] }
+          ]
+        }");
+
+        var stage = Engine.Resources.Load<GameObject>("Levels/Stage01");
+
+        Assert.Empty(Logged);
+        Assert.NotNull(stage);
+        Assert.Null(stage.scene);
+        Assert.Equal("Stage", stage.name);
+        Assert.Equal(new Vector3(1, 2, 3), stage.transform.localPosition);
+        Assert.True(Vector3.Distance(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, stage.transform.localRotation)) < 1e-5f);
+        Assert.Equal(new Vector3(2, 2, 2), stage.transform.localScale);
+        Assert.Equal(new[] { "First", "Second" }, new[] { stage.transform.GetChild(0).name, stage.transform.GetChild(1).name });
+        var first = stage.transform.GetChild(0).gameObject;
+        Assert.False(first.activeSelf);
+        Assert.Equal(("Wall", 4), (first.tag, first.layer));
+        Assert.Equal(new Vector3(0, 1, 0), stage.transform.GetChild(1).localPosition);
+
+        var all = stage.GetComponent<AllKinds>()!;
+        Assert.Equal((7, 2f, 0.125, true, "ステージ", Mood.Angry), (all.count, all.speed, all.precise, all.armed, all.label, all.mood));
+        Assert.Equal((new Vector2(1, 2), new Vector3(1, 2, 3), new Vector4(1, 2, 3, 4)), (all.v2, all.v3, all.v4));
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, all.turn)) < 1e-5f);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), all.tint);
+        Assert.Equal(new Color(0, 1, 0, 1), all.shade);
+        Assert.Equal(new Color(0.5f, 0, 0, 1), all.glow);
+        Assert.Equal(4, all.maybe);
+        Assert.Equal(new List<float> { 0.5f, 1 }, all.weights);
+        Assert.Equal((-1f, 1f), (all.range.min, all.range.max));
+        Assert.Equal(3f, all.tuning.gain);
+        Assert.Equal(new[] { 1, 2 }, all.tuning.steps);
+        Assert.Same(first.transform, all.tuning.pivot);
+        Assert.Equal(2, all.stages.Length);
+        Assert.Equal((4f, 1f), (all.stages[0].gain, all.stages[1].gain));
+        Assert.Equal(new[] { 9 }, all.stages[1].steps);
+        Assert.Same(stage, all.target);
+        Assert.Same(stage.transform.GetChild(1), all.anchor);
+        Assert.Same(all, all.peer);
+        Assert.Equal(new Transform?[] { first.transform, stage.transform.GetChild(1), null }, all.joints);
+        Assert.Equal("{ \"levels\": 3 }", all.table!.text);
+        Assert.Same(Engine.Resources.Load<GameObject>("Enemies/Robot"), all.spawn!.gameObject);
+        Assert.Equal(5, all.Hidden);
+
+        var marker = stage.GetComponent<Marker>()!;
+        Assert.False(marker.enabled);
+        Assert.Equal(1, marker.value);
+        Assert.Equal(2, stage.GetComponent<Right.Twin>()!.side);
+        Assert.Same(stage, Engine.Resources.Load<GameObject>("Levels/Stage01"));
+    }
+
+    [Fact]
+    public void Nested_template_is_a_remapped_copy_with_overrides_and_reachable_children()
+    {
+        Write("Enemies/Robot.json", Enemy);
+        Write("Levels/L.json", @"{
+          'name': 'Level',
+          'components': [ { 'type': 'AllKinds', 'fields': { 'anchor': { 'ref': 'robot', 'path': 'Arm/Hand' }, 'spawn': { 'ref': 'robot' } } } ],
+          'children': [
+            { 'template': 'Enemies/Robot', 'id': 'robot', 'name': 'Robot 2', 'position': [5, 0, 0], 'overrides': [
+              { 'target': 'Arm/Hand', 'component': 'Part', 'fields': { 'hp': 50, 'owner': { 'ref': 'robot' } } },
+              { 'component': 'Part', 'fields': { 'hp': 1 } },
+              { 'target': 'Arm', 'active': false } ] },
+            { 'template': 'Enemies/Robot' }
+          ]
+        }");
+
+        var level = Engine.Resources.Load<GameObject>("Levels/L");
+        var robot = Engine.Resources.Load<GameObject>("Enemies/Robot");
+
+        Assert.Empty(Logged);
+        var copy = level!.transform.GetChild(0).gameObject;
+        var plain = level.transform.GetChild(1).gameObject;
+        Assert.NotSame(robot, copy);
+        Assert.Equal(("Robot 2", "Enemy"), (copy.name, plain.name));
+        Assert.Equal(new Vector3(5, 0, 0), copy.transform.localPosition);
+        var torso = copy.GetComponent<Part>()!;
+        var hand = copy.transform.Find("Arm/Hand")!.GetComponent<Part>()!;
+        Assert.Equal((1f, 50f), (torso.hp, hand.hp));
+        Assert.Same(hand, torso.next);
+        Assert.Same(copy, torso.owner);
+        Assert.Same(copy, hand.owner);
+        Assert.False(copy.transform.Find("Arm")!.gameObject.activeSelf);
+        Assert.Equal(30f, plain.GetComponent<Part>()!.hp);
+        Assert.Equal((30f, 5f), (robot!.GetComponent<Part>()!.hp, robot.transform.Find("Arm/Hand")!.GetComponent<Part>()!.hp));
+
+        var all = level.GetComponent<AllKinds>()!;
+        Assert.Same(hand.transform, all.anchor);
+        Assert.Same(torso, all.spawn);
+    }
+
+    [Fact]
+    public void Loaded_template_wakes_only_in_copies_placed_in_a_scene()
+    {
+        Recorder.Journal.Clear();
+        Write("T.json", "{ 'components': [ { 'type': 'Recorder', 'fields': { 'label': 'r' } } ], 'children': [ {} ] }");
+        var template = Engine.Resources.Load<Recorder>("T");
+        Assert.NotNull(template);
+        Assert.Equal("T", template.gameObject.name);
+        Assert.Empty(Recorder.Journal);
+
+        SceneManager.CreateScene("Game");
+        var copy = GameObject.Instantiate(template);
+
+        Assert.Equal(new[] { "r.Awake", "r.OnEnable" }, Recorder.Journal);
+        Assert.Equal(1, copy.transform.childCount);
+        Assert.Null(template.gameObject.scene);
+    }
+
+    public static TheoryData<string, string, string> BadTemplates => new()
+    {
+        // file text, what the error must name, which place
+        { "{ 'name': 'A', 'children': [ { 'name': } ] }", "malformed JSON", "line 1" },
+        { "{\n 'components': [\n { 'type': 'NoSuchThing' } ] }", "unknown component type 'NoSuchThing'", "$.components[0].type" },
+        { "{ 'components': [ { 'type': 'Part', 'fields': { 'hq': 3 } } ] }", "no authored field 'hq'", "$.components[0].fields.hq" },
+        { "{ 'components': [ { 'type': 'Part', 'fields': { 'hp': 'lots' } } ] }", "expected a float", "$.components[0].fields.hp" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'mood': 'Sleepy' } } ] }", "Mood", "$.components[0].fields.mood" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'stages': [ {}, { 'gain': true } ] } } ] }", "expected a float", "$.components[0].fields.stages[1].gain" },
+        { "{ 'components': [ { 'type': 'Part', 'fields': { 'next': { 'ref': 'nobody' } } } ] }", "id 'nobody'", "$.components[0].fields.next.ref" },
+        { "{ 'components': [ { 'type': 'Part', 'fields': { 'next': { 'ref': 'c' } } } ], 'children': [ { 'id': 'c' } ] }", "has no Part", "$.components[0].fields.next.ref" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'table': { 'asset': 'Missing/Table' } } } ] }", "\"Missing/Table\"", "$.components[0].fields.table.asset" },
+        { "{ 'children': [ { 'template': 'Missing/Enemy' } ] }", "\"Missing/Enemy\"", "$.children[0].template" },
+        { "{ 'components': [ { 'type': 'Twin' } ] }", "ambiguous", "$.components[0].type" },
+        { "{ 'chldren': [] }", "unknown key", "$.chldren" },
+        { "{ 'id': 'a', 'children': [ { 'id': 'a' } ] }", "used twice", "$.children[0].id" },
+        { "{ 'components': [ { 'type': 'Marker', 'fields': { 'value': 1.5 } } ] }", "expected an int", "$.components[0].fields.value" },
+        { "[1, 2]", "expected an object", "$" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTemplates))]
+    public void Bad_data_yields_none_and_one_error_naming_file_and_place(string text, string what, string where)
+    {
+        Write("Bad/Level.json", text);
+        SceneManager.CreateScene("Game");
+
+        var loaded = Engine.Resources.Load<GameObject>("Bad/Level");
+
+        Assert.Null(loaded);
+        var error = Assert.Single(Errors());
+        Assert.Contains("Bad/Level", error);
+        Assert.Contains("Level.json", error);
+        Assert.Contains(what, error);
+        Assert.Contains(where, error);
+        Assert.Empty(SceneManager.activeScene!.rootObjects);
+    }
+
+    [Fact]
+    public void Templates_that_include_each_other_fail_instead_of_recursing()
+    {
+        Write("A.json", "{ 'children': [ { 'template': 'B' } ] }");
+        Write("B.json", "{ 'children': [ { 'template': 'A' } ] }");
+
+        Assert.Null(Engine.Resources.Load<GameObject>("A"));
+        Assert.Contains(Errors(), e => e.Contains("refers back to itself"));
+        Assert.Equal(0, Engine.Resources.cachedCount);
+    }
+
+    [Fact]
+    public void Override_of_a_missing_child_or_component_is_an_error()
+    {
+        Write("E.json", Enemy);
+        Write("L1.json", "{ 'children': [ { 'template': 'E', 'overrides': [ { 'target': 'Leg', 'component': 'Part', 'fields': {} } ] } ] }");
+        Write("L2.json", "{ 'children': [ { 'template': 'E', 'overrides': [ { 'component': 'Part', 'index': 1, 'fields': { 'hp': 1 } } ] } ] }");
+
+        Assert.Null(Engine.Resources.Load<GameObject>("L1"));
+        Assert.Null(Engine.Resources.Load<GameObject>("L2"));
+        Assert.Collection(Errors(),
+            e => Assert.Contains("$.children[0].overrides[0].target: the template copy has no child 'Leg'", e),
+            e => Assert.Contains("$.children[0].overrides[0].component: 'Enemy' has no Part number 1", e));
+    }
+}

@@ -1,0 +1,47 @@
+using Engine;
+
+/// <summary>
+/// Fresh engine state for one test: a temporary data folder for the key-value store, a test platform and a
+/// record of every log entry. Disposing removes the folder and resets the engine.
+/// </summary>
+public class GameFixture : IDisposable
+{
+    public readonly List<(string Message, string Stack, LogType Type)> Logged = new();
+    public readonly string DataFolder = Path.Combine(Path.GetTempPath(), "starlash-game-" + Guid.NewGuid().ToString("N"));
+    public readonly TestPlatform Platform = new();
+
+    public GameFixture()
+    {
+        EngineState.Reset();
+        Log.ConsoleOutput = false;
+        Directory.CreateDirectory(DataFolder);
+        Platform.PersistentDataPath = DataFolder;
+        Engine.Platform.Use(Platform);
+        PlayerPrefs.Initialize(DataFolder);
+        Log.MessageReceived += (m, s, t) => Logged.Add((m, s, t));
+    }
+
+    /// <summary>Forgets the open store, as a restart of the process does; the file on disk stays.</summary>
+    public void Restart()
+    {
+        EngineState.Reset();
+        Engine.Platform.Use(Platform);
+        PlayerPrefs.Initialize(DataFolder);
+        Log.MessageReceived += (m, s, t) => Logged.Add((m, s, t));
+    }
+
+    public bool HasLog(LogType type, string text) => Logged.Exists(e => e.Type == type && e.Message.Contains(text, StringComparison.Ordinal));
+
+    public virtual void Dispose()
+    {
+        EngineState.Reset();
+        Log.ConsoleOutput = true;
+        try
+        {
+            Directory.Delete(DataFolder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,2 @@
+global using Vornak;
+global using Vornak.HyperCasual;
