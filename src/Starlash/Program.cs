@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
-using Starlash.Demo;
 
 namespace Starlash;
 
@@ -73,7 +72,6 @@ internal static class Program
     private static void StartDemo()
     {
         PlayerPrefs.Initialize(Application.persistentDataPath);
-        var scene = DemoScene.Build();
-        DemoView.Dress(scene);
+        DemoScene.Build();
     }
 }
