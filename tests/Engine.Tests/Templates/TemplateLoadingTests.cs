@@ -107,7 +107,7 @@ public class TemplateLoadingTests : AssetFolderTestBase
               { 'target': 'Arm/Hand', 'component': 'Part', 'fields': { 'hp': 50, 'owner': { 'ref': 'robot' } } },
               { 'component': 'Part', 'fields': { 'hp': 1 } },
               { 'target': 'Arm', 'active': false } ] },
-            { 'template': 'Enemies/Robot' }
+            { 'template': 'Enemies/Robot', 'components': [ { 'type': 'Marker' } ], 'children': [ { 'name': 'Extra' } ] }
           ]
         }");
 
@@ -128,6 +128,8 @@ public class TemplateLoadingTests : AssetFolderTestBase
         Assert.Same(copy, hand.owner);
         Assert.False(copy.transform.Find("Arm")!.gameObject.activeSelf);
         Assert.Equal(30f, plain.GetComponent<Part>()!.hp);
+        Assert.NotNull(plain.GetComponent<Marker>());
+        Assert.Equal(new[] { "Arm", "Extra" }, new[] { plain.transform.GetChild(0).name, plain.transform.GetChild(1).name });
         Assert.Equal((30f, 5f), (robot!.GetComponent<Part>()!.hp, robot.transform.Find("Arm/Hand")!.GetComponent<Part>()!.hp));
 
         var all = level.GetComponent<AllKinds>()!;
