@@ -173,6 +173,12 @@ public class TemplateLoadingTests : AssetFolderTestBase
         { "{ 'id': 'a', 'children': [ { 'id': 'a' } ] }", "used twice", "$.children[0].id" },
         { "{ 'components': [ { 'type': 'Marker', 'fields': { 'value': 1.5 } } ] }", "expected an int", "$.components[0].fields.value" },
         { "[1, 2]", "expected an object", "$" },
+        { "", "malformed JSON", "line 1" },
+        { "{ 'children': " + string.Concat(Enumerable.Repeat("[{ 'children': ", 70)) + "[] " + string.Concat(Enumerable.Repeat("}]", 70)) + " }", "malformed JSON", "line 1" },
+        { "{ 'children': 'Arm' }", "expected an array", "$.children" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'v3': [1, 2] } } ] }", "expected 3 numbers", "$.components[0].fields.v3" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'tint': '#GG0000' } } ] }", "expected a colour", "$.components[0].fields.tint" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'target': 'root' } } ] }", "expected a reference", "$.components[0].fields.target" },
     };
 
     [Theory]
