@@ -20,6 +20,7 @@ internal sealed class CommandLine
           --drag x0,y0,x1,y1@frame[:frames]
                            play a drag: down at (x0,y0) in that frame, up at (x1,y1) frames later
                            (default 10); pixels from the bottom-left; may be repeated
+          --demo           show the engine's demo scene instead of the game
           --help           print this help and exit
         """;
 
@@ -28,6 +29,7 @@ internal sealed class CommandLine
     public double frameTime = DefaultFrameTime;
     public string? dataDir;
     public bool help;
+    public bool demo;
     public int width = 540;
     public int height = 960;
     public bool fullscreen;
@@ -46,6 +48,9 @@ internal sealed class CommandLine
             {
                 case "--headless":
                     options.headless = true;
+                    break;
+                case "--demo":
+                    options.demo = true;
                     break;
                 case "--help":
                 case "-h":

@@ -30,7 +30,7 @@ internal static class Program
     private static int RunHeadless(CommandLine options, HeadlessPlatform machine, TextWriter stdout)
     {
         Platform.Use(machine);
-        StartDemo();
+        Start(options);
         var drags = new DragPlayer(options.drags);
         PlayerLoop.pollInput = drags.Poll;
         try
@@ -58,7 +58,7 @@ internal static class Program
             stderr.WriteLine($"starlash: {e.Message}");
             return 1;
         }
-        StartDemo();
+        Start(options);
         host.extraInput = new DragPlayer(options.drags).Poll;
         var clock = Stopwatch.StartNew();
         var code = host.Run(options.frames ?? -1, options.screenshot);
@@ -69,9 +69,14 @@ internal static class Program
     }
 
     // After the platform is in place: the saved data's folder comes from it.
-    private static void StartDemo()
+    private static void Start(CommandLine options)
     {
         PlayerPrefs.Initialize(Application.persistentDataPath);
+        if (!options.demo)
+        {
+            GameScene.Build();
+            return;
+        }
         DemoScene.Build();
     }
 }

@@ -24,7 +24,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void AHeadlessRunStepsTheDemoSceneForTheGivenFramesAtTheGivenStep()
     {
-        Assert.Equal(0, Run("--headless", "--frames", "120", "--dt", "0.025"));
+        Assert.Equal(0, Run("--headless", "--demo", "--frames", "120", "--dt", "0.025"));
         Assert.Equal(120, Time.frameCount);
         Assert.Equal(3.0, Time.timeAsDouble, 6);
         var beacon = SceneManager.activeScene!.rootObjects.Single(o => o.name == "Beacon");

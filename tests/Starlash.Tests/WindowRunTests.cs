@@ -21,7 +21,7 @@ public sealed class WindowRunTests : IDisposable
     private ScreenshotImage Shoot(string name, params string[] extra)
     {
         var path = Path.Combine(dir, name);
-        var r = XvfbRun.Game(["--frames", "3", "--screenshot", path, .. extra]);
+        var r = XvfbRun.Game(["--demo", "--frames", "3", "--screenshot", path, .. extra]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("saved", r.Stdout);
         return new ScreenshotImage(path);

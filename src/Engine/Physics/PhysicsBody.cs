@@ -81,6 +81,8 @@ public abstract class PhysicsBody : Component
         get => jbody != null ? (Vector3)jbody.Velocity : pendingVelocity;
         set
         {
+            if (Rejected(value, nameof(velocity)))
+                return;
             if (jbody == null)
                 pendingVelocity = value;
             else if (jbody.MotionType != MotionType.Static)
@@ -104,6 +106,8 @@ public abstract class PhysicsBody : Component
         get => jbody != null ? (Vector3)jbody.AngularVelocity : pendingAngularVelocity;
         set
         {
+            if (Rejected(value, nameof(angularVelocity)))
+                return;
             if (jbody == null)
                 pendingAngularVelocity = value;
             else if (jbody.MotionType != MotionType.Static)
@@ -167,6 +171,8 @@ public abstract class PhysicsBody : Component
     /// <summary>Applies a force at the centre of mass.</summary>
     public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force)
     {
+        if (Rejected(f, nameof(AddForce)))
+            return;
         switch (mode)
         {
             case ForceMode.Force:
@@ -179,7 +185,7 @@ public abstract class PhysicsBody : Component
                 break;
             case ForceMode.Impulse:
                 if (IsDynamic)
-                    velocity += f / mass;
+                    velocity += f / EffectiveMass;
                 break;
             case ForceMode.VelocityChange:
                 if (IsDynamic)
@@ -191,6 +197,8 @@ public abstract class PhysicsBody : Component
     /// <summary>Applies a force at a world point: the force at the centre of mass plus its torque about it.</summary>
     public void AddForceAtPosition(Vector3 f, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
+        if (Rejected(f, nameof(AddForceAtPosition)) || Rejected(worldPoint, nameof(AddForceAtPosition)))
+            return;
         var r = worldPoint - worldCenterOfMass;
         switch (mode)
         {
@@ -199,8 +207,8 @@ public abstract class PhysicsBody : Component
                 AddTorque(Vector3.Cross(r, f));
                 break;
             case ForceMode.Acceleration:
-                AddForce(f * mass);
-                AddTorque(Vector3.Cross(r, f * mass));
+                AddForce(f * EffectiveMass);
+                AddTorque(Vector3.Cross(r, f * EffectiveMass));
                 break;
             case ForceMode.Impulse:
                 AddForce(f, ForceMode.Impulse);
@@ -208,7 +216,7 @@ public abstract class PhysicsBody : Component
                 break;
             case ForceMode.VelocityChange:
                 AddForce(f, ForceMode.VelocityChange);
-                AddTorque(Vector3.Cross(r, f * mass), ForceMode.Impulse);
+                AddTorque(Vector3.Cross(r, f * EffectiveMass), ForceMode.Impulse);
                 break;
         }
     }
@@ -216,6 +224,8 @@ public abstract class PhysicsBody : Component
     /// <summary>Applies a torque: Force (N·m), Acceleration (rad/s², inertia ignored), Impulse, VelocityChange (rad/s).</summary>
     public void AddTorque(Vector3 t, ForceMode mode = ForceMode.Force)
     {
+        if (Rejected(t, nameof(AddTorque)))
+            return;
         switch (mode)
         {
             case ForceMode.Force:
@@ -244,6 +254,11 @@ public abstract class PhysicsBody : Component
 
     /// <summary>Rebuilds shapes, mass and centre of mass now if colliders changed.</summary>
     public void ResetCenterOfMass() => EnsureBuilt();
+
+    /// <summary>The mass the simulation uses: the authored one, kept positive (a zero mass would divide by zero).</summary>
+    internal float EffectiveMass => mass > MinimumMass ? mass : MinimumMass;
+
+    internal const float MinimumMass = 1e-4f;
 
     private bool IsDynamic
     {
@@ -325,7 +340,7 @@ public abstract class PhysicsBody : Component
         Vector3 w = b.AngularVelocity;
         if (b.AffectedByGravity != useGravity)
             b.AffectedByGravity = useGravity;
-        v += (acceleration + force / mass) * dt;
+        v += (acceleration + force / EffectiveMass) * dt;
         if (torque != Vector3.Zero)
             w += InverseInertiaWorld(torque) * dt;
         w += angularAcceleration * dt;
@@ -379,6 +394,15 @@ public abstract class PhysicsBody : Component
                 return true;
         }
         return false;
+    }
+
+    /// <summary>A NaN or infinite input would poison the whole Jitter2 island: it is refused with a warning.</summary>
+    private bool Rejected(Vector3 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
+            return false;
+        Log.Warning($"{what} on {gameObject?.name}: non-finite value {v} ignored");
+        return true;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

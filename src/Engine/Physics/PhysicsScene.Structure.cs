@@ -54,7 +54,7 @@ public sealed partial class PhysicsScene
             {
                 // Only the mass changed: rescale mass and inertia, shapes and joints stay.
                 b.builtMass = b.mass;
-                b.jbody!.SetMassInertia(MathF.Max(b.mass, 1e-4f));
+                b.jbody!.SetMassInertia(b.EffectiveMass);
             }
             var motion = b.WantedMotion;
             if (motion != b.builtMotion)
@@ -278,7 +278,7 @@ public sealed partial class PhysicsScene
         var oldCom = jb.Position;
         if (solidShapes.Count > 0)
             jb.AddShapes(solidShapes);
-        jb.SetMassInertia(MathF.Max(b.mass, 1e-4f));
+        jb.SetMassInertia(b.EffectiveMass);
         if (triggerShapes.Count > 0)
             jb.AddShapes(triggerShapes, MassInertiaUpdateMode.Preserve);
         b.hasTriggerShapes = triggerShapes.Count > 0;

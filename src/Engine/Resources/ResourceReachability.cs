@@ -50,6 +50,8 @@ internal static class ResourceReachability
             }
             if (IsStandardCollection(type))
             {
+                if (HoldsOnlyValues(type))
+                    continue;
                 if (o is IDictionary dict)
                 {
                     var e = dict.GetEnumerator();
@@ -86,6 +88,21 @@ internal static class ResourceReachability
 
     private static bool IsStandardCollection(Type t) =>
         t.Namespace is { } ns && ns.StartsWith("System.Collections", StringComparison.Ordinal) && typeof(IEnumerable).IsAssignableFrom(t);
+
+    /// <summary>Collections of plain values (a mesh's index list, a name-to-slot map) cannot lead anywhere.</summary>
+    private static bool HoldsOnlyValues(Type t) => valueCollections.GetOrAdd(t, static c =>
+    {
+        if (!c.IsGenericType)
+            return false;
+        foreach (var a in c.GetGenericArguments())
+        {
+            if (MayHoldReferences(a))
+                return false;
+        }
+        return true;
+    });
+
+    private static readonly ConcurrentDictionary<Type, bool> valueCollections = new();
 
     /// <summary>Our own code: the engine and every assembly built on it (game, executable, tests).</summary>
     private static bool IsOurs(Type t) => ours.GetOrAdd(t.Assembly, static a =>

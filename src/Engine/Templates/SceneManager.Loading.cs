@@ -61,6 +61,37 @@ public static partial class SceneManager
     /// <inheritdoc cref="LoadSceneAsync(string, LoadSceneMode)"/>
     public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneParameters parameters) => new(name, parameters);
 
+    private static Scene? persistent;
+
+    /// <summary>Name of the scene that keeps objects across single-mode loads.</summary>
+    public const string PersistentSceneName = "DontDestroyOnLoad";
+
+    /// <summary>
+    /// Moves the root of <paramref name="go"/>'s tree into the scene that single-mode loads never unload (created on
+    /// first use; it never becomes the active scene by itself).
+    /// </summary>
+    public static void DontDestroyOnLoad(GameObject go)
+    {
+        if (persistent is not { isLoaded: true })
+        {
+            var active = activeScene;
+            persistent = CreateScene(PersistentSceneName);
+            activeScene = active;
+        }
+        persistent.MoveRootHere(go.transform.root.gameObject);
+    }
+
+    /// <summary>The first loaded scene other than the persistent one, or none.</summary>
+    private static Scene? FirstOrdinaryScene()
+    {
+        for (var i = 0; i < loaded.Count; i++)
+        {
+            if (loaded[i] != persistent)
+                return loaded[i];
+        }
+        return null;
+    }
+
     /// <summary>Unloads a scene at the player loop's next poll of operations (see <see cref="UnloadScene"/>).</summary>
     public static AsyncOperation UnloadSceneAsync(Scene scene) => new SceneUnloadOperation(scene);
 
@@ -95,7 +126,10 @@ public static partial class SceneManager
         if (parameters.loadSceneMode == LoadSceneMode.Single)
         {
             for (var i = loaded.Count - 1; i >= 0; i--)
-                UnloadScene(loaded[i]);
+            {
+                if (loaded[i] != persistent)
+                    UnloadScene(loaded[i]);
+            }
         }
         var scene = new Scene(Path.GetFileName(key), key);
         for (var i = 0; i < roots.Count; i++)

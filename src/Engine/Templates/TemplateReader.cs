@@ -10,14 +10,21 @@ namespace Engine;
 /// stops the load with one error naming the file and the JSON path (or line) of the fault; nothing is built then.
 /// </summary>
 /// <remarks>
+/// <para>A template file is one object; a scene file is <c>{"objects": [ … ]}</c>. Unknown keys are errors, so
+/// typing mistakes do not pass silently.</para>
 /// <para>An object: <c>name</c>, <c>id</c>, <c>active</c>, <c>tag</c>, <c>layer</c>, <c>position</c>,
 /// <c>rotation</c> (a quaternion, or <c>{"euler": …}</c> in degrees), <c>euler</c>, <c>scale</c>,
 /// <c>components</c> and <c>children</c> (arrays). With <c>template</c> (a resource path) the object is a copy of
 /// that template; <c>overrides</c> then sets fields inside the copy, and the other keys apply on top.</para>
 /// <para>A component: <c>type</c> (simple or full type name), <c>id</c>, <c>enabled</c>, <c>fields</c> (keyed by the
-/// fields' code names). An override: <c>target</c> (path of child names in the copy; the copy's root when
+/// authored fields' code names). An override: <c>target</c> (path of child names in the copy; the copy's root when
 /// absent), <c>component</c> (type name), <c>index</c> (which of several such components, from 0),
 /// <c>fields</c>, <c>active</c>.</para>
+/// <para>Values: numbers, booleans, strings and enums (by name or number) as the record serialiser reads them;
+/// vectors and quaternions as <c>{"x": …}</c> objects or arrays; colours as <c>{"r": …}</c>, <c>[r, g, b(, a)]</c>
+/// or <c>"#RRGGBB(AA)"</c>; arrays and lists as arrays; nested records as objects filled in place. Engine objects:
+/// <c>null</c>, <c>{"ref": id}</c> (plus <c>"path"</c> to a child of that object) for objects and components of the
+/// same file, <c>{"asset": path}</c> for resources.</para>
 /// </remarks>
 internal sealed partial class TemplateReader
 {

@@ -27,6 +27,8 @@ public static class EventSystem
     private static readonly List<Report> reports = new();
     private static readonly Dictionary<int, PointerEventData> pointers = new();
     private static readonly List<int> stale = new();
+    // Event data of dropped pointers, reused for new ones so touches do not allocate.
+    private static readonly Stack<PointerEventData> spare = new();
     private static readonly List<RaycastResult> hits = new();
     private static readonly List<Component> handlerScratch = new();
 
@@ -58,7 +60,7 @@ public static class EventSystem
         {
             var r = reports[i];
             if (!pointers.TryGetValue(r.id, out var e))
-                pointers[r.id] = e = new PointerEventData(r.id) { position = r.position };
+                pointers[r.id] = e = Take(r.id, r.position);
             Step(e, r.position, r.pressed);
         }
         // Pointers that went unreported: a pressed one is released where it was last seen, then all are dropped.
@@ -74,6 +76,7 @@ public static class EventSystem
             if (e.pressed)
                 Step(e, e.position, false);
             pointers.Remove(stale[i]);
+            spare.Push(e);
         }
         reports.Clear();
     }
@@ -220,6 +223,14 @@ public static class EventSystem
         return handler;
     }
 
+    private static PointerEventData Take(int id, Vector2 position)
+    {
+        if (!spare.TryPop(out var e))
+            return new PointerEventData(id) { position = position };
+        e.Reuse(id, position);
+        return e;
+    }
+
     private static bool HasHandler<T>(GameObject go) where T : class
     {
         var components = go.Components;
@@ -255,5 +266,6 @@ public static class EventSystem
         raycasters.Clear();
         reports.Clear();
         pointers.Clear();
+        spare.Clear();
     }
 }

@@ -11,7 +11,7 @@ public sealed class PointerEventData
     internal PointerEventData(int pointerId) => this.pointerId = pointerId;
 
     /// <summary>The back end's id: touches by finger, the mouse by its own id.</summary>
-    public int pointerId { get; }
+    public int pointerId { get; private set; }
 
     public Vector2 position { get; internal set; }
 
@@ -41,6 +41,18 @@ public sealed class PointerEventData
 
     /// <summary>Wall-clock time of the current press (<see cref="Time.unscaledTime"/>).</summary>
     public float clickTime { get; internal set; }
+
+    /// <summary>Starts over for a new pointer.</summary>
+    internal void Reuse(int id, Vector2 at)
+    {
+        pointerId = id;
+        position = at;
+        delta = pressPosition = default;
+        pressed = eligibleForClick = false;
+        pointerCurrentRaycast = pointerPressRaycast = default;
+        pointerPress = rawPointerPress = null;
+        clickTime = 0;
+    }
 
     public override string ToString() => $"Pointer {pointerId} at {position} {(pressed ? "down" : "up")}";
 }

@@ -5,23 +5,33 @@ namespace Vornak;
 
 /// <summary>
 /// Swaps the game's lighting by loading a named lighting scene beside the game scene and unloading the
-/// previous one. A scene that is already the current lighting stays as it is.
+/// previous one. A lighting scene that is missing leaves the current lighting as it was.
 /// </summary>
 public class LightingSceneLoader
 {
-    /// <summary>Name of the lighting scene loaded last, or none.</summary>
-    public string? CurrentSceneName { get; private set; }
+    private string? currentSceneName;
+    private Scene? currentScene;
 
-    public IEnumerator CoLoad(string sceneName, Light? defaultLight)
+    /// <summary>Name of the lighting scene in use, or none.</summary>
+    public string? CurrentSceneName => currentSceneName;
+
+    /// <summary>Loads the scene unless it is the current lighting; the new scene becomes active and the default light goes off.</summary>
+    public IEnumerator CoLoad(string name, Light? defaultLight)
     {
-        if (sceneName == CurrentSceneName)
+        if (name == currentSceneName)
             yield break;
-        var previous = CurrentSceneName == null ? null : SceneManager.GetSceneByName(CurrentSceneName);
-        CurrentSceneName = sceneName;
-        var op = GameAssets.LoadSceneAdditive(sceneName);
-        if (op != null)
-            yield return op;
-        if (previous != null)
-            SceneManager.UnloadScene(previous);
+        var op = SceneManager.LoadSceneAsync(name, LoadSceneMode.Additive);
+        while (!op.isDone)
+            yield return null;
+        var scene = SceneManager.GetSceneByName(name);
+        if (scene == null || !scene.isLoaded)
+            yield break;
+        if (currentScene != null && currentScene.isLoaded && currentScene != scene)
+            SceneManager.UnloadScene(currentScene);
+        SceneManager.SetActiveScene(scene);
+        currentScene = scene;
+        currentSceneName = name;
+        if (defaultLight != null)
+            defaultLight.enabled = false;
     }
 }

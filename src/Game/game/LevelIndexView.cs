@@ -4,19 +4,11 @@ using Engine;
 public class LevelIndexView : Component
 {
     public Sprite?[] digitSprites = new Sprite?[10];
-    public GameObject?[] digits = Array.Empty<GameObject?>();
-    public GameObject? label;
+    public Image?[] digits = Array.Empty<Image?>();
+    public Image? label;
 
     /// <summary>The level index last shown.</summary>
     public int Index { get; private set; }
-
-    /// <summary>Digit shown in each slot, or −1 for a hidden slot.</summary>
-    public int[] SlotDigits { get; private set; } = Array.Empty<int>();
-
-    /// <summary>The number shown (1-based), once <see cref="Show"/> has run.</summary>
-    public int ShownNumber { get; private set; }
-
-    public bool LabelVisible => label != null && label.activeSelf;
 
     /// <summary>
     /// Shows level index + 1, clamped to what the slots can hold; leading zeros are hidden, the ones digit
@@ -26,40 +18,44 @@ public class LevelIndexView : Component
     {
         Index = levelIndex;
         var k = digits.Length;
-        if (SlotDigits.Length != k)
-            SlotDigits = new int[k];
         var max = 1L;
         for (var i = 0; i < k; i++)
-            max *= 10;
-        var v = (int)Math.Clamp(levelIndex + 1L, 0L, max - 1);
-        ShownNumber = v;
+            max = Math.Min(max * 10, int.MaxValue + 1L);
+        var v = Math.Clamp(levelIndex + 1L, 0L, max - 1);
+        var place = 1L;
+        for (var i = 1; i < k; i++)
+            place *= 10;
         var leading = true;
-        for (var slot = k - 1; slot >= 0; slot--)
+        for (var slot = k - 1; slot >= 0; slot--, place /= 10)
         {
-            var d = (int)(v / Pow10(slot) % 10);
+            var d = (int)(v / place % 10);
             if (d != 0)
                 leading = false;
-            var show = !leading || slot == 0;
-            SlotDigits[slot] = show ? d : -1;
-            digits[slot]?.SetActive(show);
+            var image = digits[slot];
+            if (image == null)
+                continue;
+            if (leading && slot > 0)
+            {
+                image.gameObject.SetActive(false);
+                continue;
+            }
+            image.gameObject.SetActive(true);
+            image.enabled = true;
+            image.sprite = d < digitSprites.Length ? digitSprites[d] : null;
+            image.SetNativeSize();
         }
-        label?.SetActive(true);
+        if (label != null)
+            label.enabled = true;
     }
 
     public void Hide()
     {
         for (var i = 0; i < digits.Length; i++)
-            digits[i]?.SetActive(false);
-        for (var i = 0; i < SlotDigits.Length; i++)
-            SlotDigits[i] = -1;
-        label?.SetActive(false);
-    }
-
-    private static long Pow10(int n)
-    {
-        var p = 1L;
-        for (var i = 0; i < n; i++)
-            p *= 10;
-        return p;
+        {
+            if (digits[i] != null)
+                digits[i]!.enabled = false;
+        }
+        if (label != null)
+            label.enabled = false;
     }
 }

@@ -86,14 +86,14 @@ public partial class LevelTable
             {
                 prefabName = bullets![i].prefabName;
                 var path = "Bullets/" + prefabName;
-                template = GameAssets.LoadTemplate<GameObject>(path);
+                template = Resources.Load<GameObject>(path);
                 Log.Info("Load Bullet Prefab: " + path);
             }
         }
         if (template == null)
         {
             const string defaultPath = "Bullets/" + DefaultBulletTemplateName;
-            template = GameAssets.LoadTemplate<GameObject>(defaultPath);
+            template = Resources.Load<GameObject>(defaultPath);
             Log.Warning("Load Default Bullet Prefab: " + defaultPath);
             if (template == null)
                 Log.Exception(new Exception("Bullet Prefab not found: " + prefabName));

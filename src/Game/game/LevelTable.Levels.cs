@@ -26,7 +26,7 @@ public partial class LevelTable
     public Level? LoadLevelTemplate(int index)
     {
         var path = WithSlash("Levels/" + rootPath) + GetLevelName(index);
-        var template = GameAssets.LoadTemplate<Level>(path);
+        var template = Resources.Load<Level>(path);
         if (template == null)
             Log.Exception(new Exception("レベルがないよ!! " + path));
         return template;

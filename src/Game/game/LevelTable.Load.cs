@@ -9,14 +9,14 @@ public partial class LevelTable
     public static LevelTable? Load(string name)
     {
         var path = "LevelTables/" + name;
-        var text = GameAssets.LoadText(path);
+        var text = Resources.Load<TextAsset>(path)?.text;
         if (text != null)
         {
             var table = Parse(text);
             if (table != null)
                 return table;
         }
-        return GameAssets.LoadTemplate<LevelTableAsset>(path)?.levelTable;
+        return Resources.Load<LevelTableAsset>(path)?.levelTable;
     }
 
     /// <summary>A table read from JSON text, or none (logged) for empty or malformed text.</summary>

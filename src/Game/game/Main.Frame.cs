@@ -86,5 +86,9 @@ public partial class Main
     }
 
     /// <summary>The one place the main physics world is stepped.</summary>
-    private void StepPhysics(float dt) => physicsSteps++;
+    private void StepPhysics(float dt)
+    {
+        gameObject.scene?.physicsScene.Simulate(dt);
+        physicsSteps++;
+    }
 }

@@ -27,11 +27,9 @@ public partial class Main
             systemService.SetShadowDistanceOverride(level.ShadowDistanceOverride);
 
         if (overlaySceneMain == null && overlayLoad == null)
-            overlayLoad = GameAssets.LoadSceneAdditive(OverlaySceneName);
+            overlayLoad = SceneManager.LoadSceneAsync(OverlaySceneName, LoadSceneMode.Additive);
 
-        var release = GameAssets.UnloadUnusedAssets();
-        if (release != null)
-            yield return release;
+        yield return Resources.UnloadUnusedAssets();
 
         while (true)
         {
@@ -215,14 +213,16 @@ public partial class Main
         if (!systemService!.WillShowInterstitial(abTests.AdInterval, levelTable.failWait) || levelTable.failMessageVersion != 1)
             return;
         var i = Math.Min((int)(SharedRandom.Value * FailMessages.Length), FailMessages.Length - 1);
-        FailMessageText = FailMessages[i];
-        failMessage?.SetActive(true);
+        if (failMessage == null)
+            return;
+        failMessage.text = FailMessages[i];
+        failMessage.enabled = true;
     }
 
     private void HideFailMessage()
     {
-        FailMessageText = null;
-        failMessage?.SetActive(false);
+        if (failMessage != null)
+            failMessage.enabled = false;
     }
 
     private void SetMainCameraEnabled(bool enabled)

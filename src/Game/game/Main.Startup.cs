@@ -24,7 +24,7 @@ public partial class Main
         if (!string.IsNullOrEmpty(setName))
         {
             materialSet = new Dictionary<string, Material>();
-            var materials = GameAssets.LoadAll<Material>("Materials/" + setName);
+            var materials = Resources.LoadAll<Material>("Materials/" + setName);
             for (var i = 0; i < materials.Length; i++)
                 materialSet[materials[i].name] = materials[i];
         }
@@ -56,6 +56,9 @@ public partial class Main
         workerThreadCount = CalcWorkerThreadCount(SystemInfo.processorCount);
 
         fovGoal = fovDefault = mainCamera != null ? mainCamera.fieldOfView : 60f;
+        colorAdjustments = null;
+        if (globalVolume != null && globalVolume.profile != null && globalVolume.profile.TryGet<ColorAdjustments>(out var adjustments))
+            colorAdjustments = adjustments;
 
         Instance = this;
     }
@@ -135,11 +138,13 @@ public partial class Main
     private void FitSafeArea()
     {
         var area = Screen.safeArea;
-        var o = CalcSafeAreaOffsets(area, Screen.width, Screen.height, Screen.width);
-        SafeAreaOffsets = o;
+        var canvasWidth = canvasTransform != null ? canvasTransform.rect.width : Screen.width;
+        var o = CalcSafeAreaOffsets(area, Screen.width, Screen.height, canvasWidth);
+        if (safeAreaPanel != null)
+        {
+            safeAreaPanel.offsetMin = new System.Numerics.Vector2(o.Left, o.Bottom);
+            safeAreaPanel.offsetMax = new System.Numerics.Vector2(o.Right, o.Top);
+        }
         Log.Info("SafeArea: " + area + " l: " + o.Left + " r: " + o.Right + " b: " + o.Bottom + " t: " + o.Top);
     }
-
-    /// <summary>The safe-area panel's offsets (left, right, bottom, top) fitted at start-up.</summary>
-    public (float Left, float Right, float Bottom, float Top) SafeAreaOffsets { get; private set; }
 }

@@ -17,10 +17,13 @@ public partial class Main : Component, IStart, IUpdate, IFixedUpdate
     public LineRenderer? lineRenderer;
     public Camera? mainCamera;
     public GameObject? uiFingerTip;
-    public GameObject? failMessage;
+    public Text? failMessage;
     public GameObject? targetCursor;
     public Light? defaultLight;
+    public Volume? globalVolume;
+    public RectTransform? canvasTransform;
     public LevelIndexView? levelIndexView;
+    public RectTransform? safeAreaPanel;
     public BluredScreenRenderer? bluredScreenRenderer;
     public DownButton? settingsButton;
     public GameObject? levelMoveButtonsRoot;
@@ -76,16 +79,6 @@ public partial class Main : Component, IStart, IUpdate, IFixedUpdate
     public int PhysicsSteps => physicsSteps;
 
     public int WorkerThreadCount => workerThreadCount;
-
-    /// <summary>Text of the failure label while it shows, else none.</summary>
-    public string? FailMessageText { get; private set; }
-
-    /// <summary>The colour-adjustment override that hit-stop drives, when the global volume has one.</summary>
-    public ColorAdjustments? ColorAdjustments
-    {
-        get => colorAdjustments;
-        set => colorAdjustments = value;
-    }
 
     /// <summary>Asks the level sequence to move by this many levels (0 reloads the current one).</summary>
     public void RequestLevelMove(int delta) => levelMoveRequest = delta;

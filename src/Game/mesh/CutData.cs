@@ -8,6 +8,9 @@ using Engine;
 /// </summary>
 public sealed class CutData
 {
+    // Squared distance below which two points are the same corner (as the model's validation has it).
+    private const float SamePointSq = 9.9999994e-11f;
+
     internal readonly List<HalfEdge> faceEdges = new();
     internal readonly List<Vertex> faceVertices = new();
     internal readonly Dictionary<EdgeRun, float> edgeCrossValues = new();
@@ -20,6 +23,9 @@ public sealed class CutData
     // The open edges of the piece being capped, in the order found, and which of them are still untraced.
     internal readonly List<HalfEdge> cutEdgeOrder = new();
     internal readonly HashSet<HalfEdge> cutEdges = new();
+
+    // Corners that stand in for an intersection point (see CreateLerpVertex), by value.
+    internal readonly HashSet<Vector3> endsOnPlane = new(PositionComparer.Instance);
 
     /// <summary>Signed distance of the edge's begin position, computed once per position value.</summary>
     public float GetSignedDistance(HalfEdge e, Plane plane)
@@ -35,33 +41,55 @@ public sealed class CutData
 
     /// <summary>
     /// The interpolated record on the edge v0–v1: one per pair of end records, one position per edge, that position
-    /// lying on the plane by definition.
+    /// lying on the plane by definition. An end closer to the intersection than the model's same-point distance is
+    /// returned itself; it keeps its side for every face, and the outline tracing takes it as lying on the plane.
     /// </summary>
     public Vertex CreateLerpVertex(Vertex v0, Vertex v1, float blend)
     {
         var key = new VertexPair(v0, v1);
         if (vertices.TryGetValue(key, out var r))
             return r;
-        r = new Vertex();
         var pkey = new PositionPair(v0.Position, v1.Position);
         if (!vertexPositions.TryGetValue(pkey, out var pos))
         {
             var p0 = v0.Position;
-            pos = new VertexPosition(p0 + (v1.Position - p0) * Math.Clamp(blend, 0f, 1f)) { firstVertex = r };
-            vertexPositions.Add(pkey, pos);
-            if (signedDistances.TryGetValue(pos.value, out var stored))
+            var value = p0 + (v1.Position - p0) * Math.Clamp(blend, 0f, 1f);
+            var d0 = Vector3.DistanceSquared(value, p0);
+            var d1 = Vector3.DistanceSquared(value, v1.Position);
+            if (d0 < SamePointSq || d1 < SamePointSq)
             {
-                if (stored != 0)
-                    Log.Error("Signed distance inconsistency: " + stored.ToString("E8", CultureInfo.InvariantCulture)
-                        + " " + MeshText.V(pos.value, 2));
+                // A point this close to an end would leave an edge too short to tell its direction (and, once
+                // rounding merges equal values in the piece, one of zero length); the end itself is the intersection.
+                pos = d0 <= d1 ? v0.position! : v1.position!;
+                endsOnPlane.Add(pos.value);
             }
             else
             {
-                signedDistances.Add(pos.value, 0);
+                r = new Vertex();
+                pos = new VertexPosition(value) { firstVertex = r };
+                if (signedDistances.TryGetValue(value, out var stored))
+                {
+                    if (stored != 0)
+                        Log.Error("Signed distance inconsistency: "
+                            + stored.ToString("E8", CultureInfo.InvariantCulture) + " " + MeshText.V(value, 2));
+                }
+                else
+                {
+                    signedDistances.Add(value, 0);
+                }
             }
+            vertexPositions.Add(pkey, pos);
         }
-        r.position = pos;
-        r.SetLerpExceptPosition(v0, v1, blend);
+        if (ReferenceEquals(pos, v0.position))
+            r = v0;
+        else if (ReferenceEquals(pos, v1.position))
+            r = v1;
+        else
+        {
+            r ??= new Vertex();
+            r.position = pos;
+            r.SetLerpExceptPosition(v0, v1, blend);
+        }
         vertices.Add(key, r);
         return r;
     }

@@ -85,7 +85,7 @@ public sealed partial class Model
             if (e == start)
                 return true;
             var d = cutData.GetSignedDistance(e, plane);
-            if (d > tolerance || d < -tolerance)
+            if ((d > tolerance || d < -tolerance) && !cutData.endsOnPlane.Contains(e.BeginPosition))
                 return false;
             // An edge already traced means the outline runs into itself without closing at start.
             if (!set.Remove(e))

@@ -23,11 +23,17 @@ public sealed partial class Model
     public Model(string name, Mesh mesh, float mergeNormalDistanceThreshold = -1)
     {
         Name = name;
+        Initialize(mesh.Vertices, NullIfEmpty(mesh.Normals), mesh.Tangents, mesh.UV0, mesh.Colors32,
+            ReadPrimitiveLists(mesh), mergeNormalDistanceThreshold);
+    }
+
+    /// <summary>Every sub-mesh of a render mesh as a triangle list (a copy of its indices).</summary>
+    internal static List<PrimitiveList> ReadPrimitiveLists(Mesh mesh)
+    {
         var lists = new List<PrimitiveList>(mesh.subMeshCount);
         for (var i = 0; i < mesh.subMeshCount; i++)
             lists.Add(new PrimitiveList(PrimitiveType.Triangles, mesh.GetIndices(i)));
-        Initialize(mesh.Vertices, NullIfEmpty(mesh.Normals), mesh.Tangents, mesh.UV0, mesh.Colors32, lists,
-            mergeNormalDistanceThreshold);
+        return lists;
     }
 
     public Model(string name, IReadOnlyList<Vector3> vertices, IReadOnlyList<Vector3>? normals,

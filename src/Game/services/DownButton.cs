@@ -5,17 +5,15 @@ namespace Vornak.HyperCasual;
 /// <summary>
 /// A button that reacts on pointer down and is polled: a press is consumed once by <see cref="PopClicked"/>.
 /// </summary>
-public class DownButton : Component
+public class DownButton : Component, IPointerDownHandler
 {
     public static readonly Color InteractableTint = new(1, 1, 1, 1);
     public static readonly Color DisabledTint = new(0.5f, 0.5f, 0.5f, 1);
 
+    public Graphic? graphic;
     public bool interactable = true;
 
     private bool clicked;
-
-    /// <summary>Tint of the button's graphic: white when interactable, grey when not.</summary>
-    public Color GraphicColor { get; private set; } = InteractableTint;
 
     public bool Visible => gameObject.activeSelf;
 
@@ -25,14 +23,16 @@ public class DownButton : Component
 
     public void Hide() => gameObject.SetActive(false);
 
+    /// <summary>Stores the flag and tints the graphic white when interactable, grey when not.</summary>
     public void SetInteractable(bool value)
     {
         interactable = value;
-        GraphicColor = value ? InteractableTint : DisabledTint;
+        if (graphic != null)
+            graphic.color = value ? InteractableTint : DisabledTint;
     }
 
-    /// <summary>Pointer down on the button; ignored while not interactable.</summary>
-    public void OnPointerDown()
+    /// <summary>A press on the button; ignored while not interactable.</summary>
+    public void OnPointerDown(PointerEventData eventData)
     {
         if (interactable)
             clicked = true;

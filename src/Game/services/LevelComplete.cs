@@ -1,5 +1,5 @@
-using Engine;
 using System.Numerics;
+using Engine;
 
 namespace Vornak.HyperCasual;
 
@@ -15,13 +15,10 @@ public class LevelComplete : Component, IStart, IUpdate
     public float backScaleSpeed = 12;
     public float backMaxScale = 1.2f;
     public float backAlphaDecaySpeed = 4;
-    public GameObject? back;
-    public GameObject? main;
+    public Image? back;
+    public Graphic? main;
 
-    /// <summary>Alpha of the halo's white tint.</summary>
-    public float BackAlpha { get; private set; } = 1;
-
-    public bool Visible => main != null && main.activeSelf;
+    public bool Visible => main != null && main.enabled;
 
     public void Start() => Hide();
 
@@ -35,32 +32,35 @@ public class LevelComplete : Component, IStart, IUpdate
 
     public void Show()
     {
-        BackAlpha = 1;
         if (main == null || back == null)
             return;
-        main.SetActive(true);
+        main.enabled = true;
+        main.color = Color.white;
+        back.color = Color.white;
         if (animationEnabled)
         {
             main.transform.localScale = Vector3.Zero;
             back.transform.localScale = Vector3.Zero;
-            back.SetActive(true);
+            back.enabled = true;
         }
         else
         {
-            back.SetActive(false);
+            back.enabled = false;
             main.transform.localScale = Vector3.One;
         }
     }
 
     public void Hide()
     {
-        main?.SetActive(false);
-        back?.SetActive(false);
+        if (main != null)
+            main.enabled = false;
+        if (back != null)
+            back.enabled = false;
     }
 
     public void ManualUpdate(float deltaTime)
     {
-        if (main == null || back == null || !main.activeSelf || !animationEnabled)
+        if (main == null || back == null || !main.enabled || !animationEnabled)
             return;
         var s = main.transform.localScale.X;
         s += (1 - s) * Ease(mainScaleSpeed, deltaTime);
@@ -68,7 +68,9 @@ public class LevelComplete : Component, IStart, IUpdate
         var b = back.transform.localScale.X;
         b += (backMaxScale - b) * Ease(backScaleSpeed, deltaTime);
         back.transform.localScale = new Vector3(b, b, b);
-        BackAlpha -= BackAlpha * Ease(backAlphaDecaySpeed, deltaTime);
+        var a = back.color.a;
+        a -= a * Ease(backAlphaDecaySpeed, deltaTime);
+        back.color = new Color(1, 1, 1, a);
     }
 
     private static float Ease(float speed, float dt) => 1 - MathF.Exp(-speed * dt);

@@ -93,6 +93,10 @@ public partial class SystemService
         levelTime += dt;
         levelFrames++;
         interstitialTimer += dt;
+        if (prevLevelButton != null && prevLevelButton.PopClicked())
+            OnPrevLevelButton?.Invoke();
+        if (nextLevelButton != null && nextLevelButton.PopClicked())
+            OnNextLevelButton?.Invoke();
         analytics.TrySend();
     }
 }

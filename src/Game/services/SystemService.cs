@@ -20,6 +20,8 @@ public partial class SystemService : Component, IUpdate
     public Transform? canvasTransform;
     public AdService? adService;
     public GameObject? levelButtonsRoot;
+    public DownButton? prevLevelButton;
+    public DownButton? nextLevelButton;
     public AdjustWrapper? adjust;
 
     private SaveData saveData = new();
@@ -130,7 +132,7 @@ public partial class SystemService : Component, IUpdate
         for (var i = 0; i < groups.Count; i++)
             pairs.Add(new KeyValuePair<string, string>("test_group_" + i.ToString(CultureInfo.InvariantCulture), groups[i]));
         analytics.SetUserProperty(pairs);
-        var build = GameAssets.LoadText("Vornak/buildVersion");
+        var build = Resources.Load<TextAsset>("Vornak/buildVersion")?.text;
         if (build != null)
             BuildVersion = int.TryParse(build.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
     }
@@ -212,7 +214,7 @@ public partial class SystemService : Component, IUpdate
 
     public AbTestValueList GetAbTestValueList() => new(saveData.testGroupValues);
 
-    private void OnLowMemory() => GameAssets.UnloadUnusedAssets();
+    private void OnLowMemory() => Resources.UnloadUnusedAssets();
 
     protected override void OnDestroy()
     {

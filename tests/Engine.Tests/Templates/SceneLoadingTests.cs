@@ -115,3 +115,30 @@ public class SceneLoadingTests : AssetFolderTestBase
         Assert.Empty(SceneManager.loadedScenes);
     }
 }
+
+public class PersistentSceneTests : AssetFolderTestBase
+{
+    [Fact]
+    public void Kept_objects_survive_single_loads_and_their_scene_is_never_made_active()
+    {
+        Write("Scenes/A.json", "{ 'objects': [ { 'name': 'a' } ] }");
+        Write("Scenes/B.json", "{ 'objects': [ { 'name': 'b' } ] }");
+        var a = SceneManager.LoadScene("A")!;
+        var kit = new GameObject("Kit", a);
+        var child = new GameObject("Child");
+        child.transform.SetParent(kit.transform, false);
+        var marker = child.AddComponent<Objects.Marker>();
+
+        EngineObject.DontDestroyOnLoad(marker);
+        var b = SceneManager.LoadScene("B")!;
+
+        Assert.Equal(new[] { SceneManager.PersistentSceneName, "B" }, SceneManager.loadedScenes.Select(s => s.name));
+        Assert.Same(b, SceneManager.activeScene);
+        Assert.False(kit.IsDestroyed);
+        Assert.Equal(SceneManager.PersistentSceneName, kit.scene!.name);
+        Assert.Empty(a.rootObjects);
+
+        SceneManager.UnloadScene(b);
+        Assert.Null(SceneManager.activeScene);
+    }
+}

@@ -211,3 +211,58 @@ public class EventSystemTests : EngineTestBase
         Assert.Equal(new[] { "button.down -1", "button.up -1", "button.click -1" }, PointerProbe.Journal);
     }
 }
+
+/// <summary>Counts pointer events without allocating.</summary>
+public sealed class CountingHandler : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    public int downs, ups, clicks;
+
+    public void OnPointerDown(PointerEventData e) => downs++;
+
+    public void OnPointerUp(PointerEventData e) => ups++;
+
+    public void OnPointerClick(PointerEventData e) => clicks++;
+}
+
+public class UiFrameAllocationTests : EngineTestBase
+{
+    [Fact]
+    public void Steady_frames_of_pointer_dispatch_layout_and_audio_allocate_nothing()
+    {
+        var scene = SceneManager.CreateScene("ui");
+        var canvas = new GameObject("Canvas", scene).AddComponent<Canvas>();
+        canvas.gameObject.AddComponent<GraphicRaycaster>();
+        CountingHandler? handler = null;
+        for (var i = 0; i < 10; i++)
+        {
+            var go = new GameObject("img" + i);
+            go.transform.SetParent(canvas.transform, false);
+            go.AddComponent<Image>().rectTransform!.sizeDelta = new System.Numerics.Vector2(50 + i, 50);
+            handler = go.AddComponent<CountingHandler>();
+        }
+        var source = new GameObject("audio", scene).AddComponent<AudioSource>();
+        source.clip = AudioClip.Create("c", 1000, 1, 1000);
+        source.loop = true;
+        source.Play();
+
+        void Frame(int n)
+        {
+            // Two touches: one held, one tapping (and lifted by going unreported every other frame).
+            EventSystem.SubmitPointer(0, new System.Numerics.Vector2(270, 480), true);
+            if (n % 2 == 0)
+                EventSystem.SubmitPointer(1 + n % 4, new System.Numerics.Vector2(275, 485), true);
+            EventSystem.Process();
+            Canvas.UpdateAllLayouts();
+            AudioSource.AdvanceAll(1 / 60f);
+        }
+
+        for (var n = 0; n < 8; n++)
+            Frame(n);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 8; n < 208; n++)
+            Frame(n);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(1, handler!.downs - handler.ups);
+        Assert.True(handler.clicks >= 100);
+    }
+}

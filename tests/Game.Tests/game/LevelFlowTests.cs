@@ -1,0 +1,122 @@
+using Engine;
+
+[Collection("Engine")]
+public sealed class LevelFlowTests : GameFixture
+{
+    private const double Frame = 1.0 / 60;
+
+    /// <summary>Builds the game scene and runs until the first level is in place (its lighting loads first).</summary>
+    private static Main Boot()
+    {
+        var main = GameScene.Build();
+        RunUntil(() => main.CurrentLevel != null);
+        return main;
+    }
+
+    private static void RunUntil(Func<bool> done, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++)
+            PlayerLoop.RunFrame(Frame);
+        Assert.True(done(), "the level flow did not get there in time");
+    }
+
+    private static void Run(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            PlayerLoop.RunFrame(Frame);
+    }
+
+    private static int StoredLevelIndex(GameFixture f)
+    {
+        var store = new KeyValueStore(Path.Combine(f.DataFolder, PlayerPrefs.FileName));
+        var record = JsonUtility.FromJson<SystemService.SaveData>(store.GetString(SystemService.SaveDataKey));
+        return JsonUtility.FromJson<SaveData>(record!.userData)!.LevelIndex;
+    }
+
+    [Fact]
+    public void Progress_survives_a_restart_after_two_cleared_levels()
+    {
+        var main = Boot();
+        Assert.Same(main, Main.Instance);
+        Assert.Equal(0, main.CurrentLevelIndex);
+        Assert.Equal("Shuriken", main.SaveData.UsingBulletName);
+        Assert.True(HasLog(LogType.Log, "SaveData dirty at launch. Save."));
+
+        // Nothing holds a level open yet, so each one is cleared on its first frame.
+        RunUntil(() => main.CurrentLevel != null && main.CurrentLevel.Cleared);
+        Assert.True(main.levelComplete!.Visible);
+        RunUntil(() => main.SaveData.LevelIndex == 2 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(2)) == true);
+        Assert.Equal(2, StoredLevelIndex(this));
+        Assert.Equal(2, main.cpiTestKit!.LevelEnds);
+
+        Restart();
+        var again = Boot();
+        Assert.Equal(2, again.CurrentLevelIndex);
+        Assert.Equal(2, again.SaveData.LevelIndex);
+        Assert.StartsWith(again.LevelTable.GetLevelName(2), again.CurrentLevel!.name);
+        Assert.Equal(3, again.levelIndexView!.Index + 1);
+    }
+
+    [Theory]
+    [InlineData("{ this is not a record")]
+    [InlineData(null)]
+    public void A_corrupted_or_missing_record_gives_a_fresh_start(string? stored)
+    {
+        var main = Boot();
+        RunUntil(() => main.SaveData.LevelIndex == 1);
+        Run(3);
+
+        Restart();
+        PlayerPrefs.DeleteKey(SystemService.SaveDataKey);
+        if (stored != null)
+            PlayerPrefs.SetString(SystemService.SaveDataKey, stored);
+        PlayerPrefs.Save();
+        Restart();
+
+        var again = Boot();
+        Assert.Equal(0, again.CurrentLevelIndex);
+        Assert.Equal(0, again.SaveData.LevelIndex);
+        Assert.Equal(stored != null, Logged.Exists(e => e.Type == LogType.Exception && e.Message.Contains("Json", StringComparison.Ordinal)));
+        Assert.Equal(0, StoredLevelIndex(this));
+    }
+
+    [Fact]
+    public void Level_moves_advance_progress_only_from_the_latest_level()
+    {
+        var main = Boot();
+
+        // Forward from the latest level reached: progress moves with it, and no clear is reported.
+        main.RequestLevelMove(1);
+        RunUntil(() => main.CurrentLevelIndex == 1);
+        Assert.Equal(1, main.SaveData.LevelIndex);
+        Assert.Equal(0, main.cpiTestKit!.LevelEnds);
+
+        // Back to an earlier level: progress stays.
+        main.systemService!.OnPrevLevelButton!();
+        RunUntil(() => main.CurrentLevelIndex == 0);
+        Assert.Equal(1, main.SaveData.LevelIndex);
+
+        // Clearing the replayed level moves on without touching progress.
+        RunUntil(() => main.CurrentLevelIndex == 1);
+        Assert.Equal(1, main.SaveData.LevelIndex);
+        Assert.Equal(1, main.cpiTestKit.LevelEnds);
+    }
+
+    [Fact]
+    public void The_root_object_steps_physics_at_most_once_per_tick_and_zeroes_hit_stop_per_level()
+    {
+        var main = Boot();
+        var ticks = 0;
+        var before = main.PhysicsSteps;
+        for (var i = 0; i < 30; i++)
+        {
+            var t0 = Time.fixedTimeAsDouble;
+            PlayerLoop.RunFrame(Frame);
+            ticks += (int)Math.Round((Time.fixedTimeAsDouble - t0) / Time.fixedDeltaTime);
+        }
+        Assert.InRange(main.PhysicsSteps - before, 1, ticks);
+
+        main.HitStop.hitStopPower = 3;
+        RunUntil(() => main.HitStop.hitStopPower == 0);
+    }
+}
