@@ -23,6 +23,9 @@ public partial class Main
         var s = hitStop.FrameScale;
         if (level != null && level.gameObject.activeInHierarchy)
             level.ManualUpdate(dt * s, DistanceFromCamera(level.transform.position));
+
+        // The particle job of the previous frame must be done before anything touches the particles again.
+        threadPool?.Wait();
     }
 
     /// <summary>
