@@ -48,7 +48,14 @@ internal static unsafe class Gl
     public static void DrawElements32(int mode, int count, int first) =>
         drawElements(mode, count, UnsignedInt, (void*)((nint)first * sizeof(uint)));
 
-    public static void BindVertexArray(uint vao) => bindVertexArray(vao);
+    /// <summary>The vertex array last bound through <see cref="BindVertexArray"/> (raylib's own binds are not seen; rebind 0 after a pass).</summary>
+    public static uint BoundVertexArray { get; private set; }
+
+    public static void BindVertexArray(uint vao)
+    {
+        bindVertexArray(vao);
+        BoundVertexArray = vao;
+    }
 
     public static void ClearDepth() => clear(DepthBufferBit);
 

@@ -34,12 +34,16 @@ internal sealed unsafe class GpuMesh
 
     public int SubMeshCount { get; private set; }
 
+    /// <summary>The mesh has its own vertex colours (otherwise they are white).</summary>
+    public bool HasColors { get; private set; }
+
     public bool IsLoaded => vao != 0;
 
     /// <summary>Writes the mesh's current arrays to the GPU (in place when they fit).</summary>
     public void Upload(Mesh mesh)
     {
         var vertices = FillVertices(mesh);
+        HasColors = mesh.Colors32.Count == mesh.vertexCount && mesh.vertexCount > 0;
         var indices = FillIndices(mesh);
         if (vao == 0 || vertices > vertexCapacity || indices > indexCapacity)
             Create(Math.Max(vertices, 1), Math.Max(indices, 1), mesh.isDynamic);
@@ -53,7 +57,8 @@ internal sealed unsafe class GpuMesh
     {
         if ((uint)subMesh >= (uint)SubMeshCount || count[subMesh] == 0)
             return;
-        Gl.BindVertexArray(vao);
+        if (Gl.BoundVertexArray != vao)
+            Gl.BindVertexArray(vao);
         Gl.DrawElements32(topology[subMesh] == MeshTopology.Lines ? Gl.Lines : Gl.Triangles, count[subMesh], first[subMesh]);
     }
 

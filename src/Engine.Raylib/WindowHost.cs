@@ -63,7 +63,7 @@ public sealed class WindowHost : IDisposable
     {
         if (RL.IsWindowResized())
             Platform.ScreenChanged();
-        renderer.PollInput();
+        PointerInput.Poll();
         extraInput?.Invoke();
     }
 
