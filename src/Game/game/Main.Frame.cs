@@ -35,6 +35,7 @@ public partial class Main
     public void FixedUpdate()
     {
         var dt = Time.fixedDeltaTime;
+        // The main pointer comes from the full-screen input handler; without one nothing is ever pressed.
         const bool pointerDown = false;
         var pointerPosition = Vector2.Zero;
         if (overlaySceneMain != null && overlaySceneMain.Visible)
