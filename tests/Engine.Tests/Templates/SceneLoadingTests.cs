@@ -7,12 +7,6 @@ namespace Engine.Tests.Templates;
 
 public class SceneLoadingTests : AssetFolderTestBase
 {
-    private sealed class World : IScenePhysicsWorld
-    {
-        public bool disposed;
-        public void Dispose() => disposed = true;
-    }
-
     public SceneLoadingTests()
     {
         Recorder.Journal.Clear();
@@ -62,57 +56,34 @@ public class SceneLoadingTests : AssetFolderTestBase
     [Fact]
     public void Async_additive_load_with_its_own_world_completes_for_a_waiting_sequence()
     {
-        var worlds = new List<World>();
-        SceneManager.physicsWorldFactory = s =>
+        var game = SceneManager.LoadScene("Game")!;
+        var main = game.rootObjects[0].GetComponent<Recorder>()!;
+        Scene? loaded = null;
+        main.StartCoroutine(Load());
+
+        Assert.Single(SceneManager.loadedScenes);
+        PlayerLoop.RunFrame(1 / 60.0);
+
+        Assert.NotNull(loaded);
+        Assert.Equal("Overlay", loaded.name);
+        Assert.Same(game, SceneManager.activeScene);
+        var world = loaded.physicsScene;
+        Assert.NotSame(game.physicsScene, world);
+
+        var unload = SceneManager.UnloadSceneAsync(loaded);
+        Assert.True(loaded.isLoaded);
+        PlayerLoop.RunFrame(1 / 60.0);
+        Assert.True(unload.isDone);
+        Assert.False(loaded.isLoaded);
+        Assert.True(world.isDisposed);
+        Assert.False(game.physicsScene.isDisposed);
+
+        IEnumerator Load()
         {
-            Assert.False(s.isLoaded);
-            var w = new World();
-            worlds.Add(w);
-            return w;
-        };
-        try
-        {
-            var game = SceneManager.LoadScene("Game")!;
-            var main = game.rootObjects[0].GetComponent<Recorder>()!;
-            Scene? loaded = null;
-            main.StartCoroutine(Load());
-
-            Assert.Single(SceneManager.loadedScenes);
-            PlayerLoop.RunFrame(1 / 60.0);
-
-            Assert.NotNull(loaded);
-            Assert.Equal("Overlay", loaded.name);
-            Assert.Same(worlds[0], loaded.physicsWorld);
-            Assert.Same(game, SceneManager.activeScene);
-            Assert.Null(game.physicsWorld);
-
-            var unload = SceneManager.UnloadSceneAsync(loaded);
-            Assert.True(loaded.isLoaded);
-            PlayerLoop.RunFrame(1 / 60.0);
-            Assert.True(unload.isDone);
-            Assert.False(loaded.isLoaded);
-            Assert.True(worlds[0].disposed);
-            Assert.Null(loaded.physicsWorld);
-
-            IEnumerator Load()
-            {
-                var op = SceneManager.LoadSceneAsync("Overlay", new LoadSceneParameters(LoadSceneMode.Additive, ownPhysicsWorld: true));
-                yield return op;
-                loaded = op.scene;
-            }
+            var op = SceneManager.LoadSceneAsync("Overlay", LoadSceneMode.Additive);
+            yield return op;
+            loaded = op.scene;
         }
-        finally
-        {
-            SceneManager.physicsWorldFactory = null;
-        }
-    }
-
-    [Fact]
-    public void Own_world_without_a_physics_layer_is_refused()
-    {
-        Assert.Null(SceneManager.LoadScene("Overlay", new LoadSceneParameters(LoadSceneMode.Additive, ownPhysicsWorld: true)));
-        Assert.Contains("own physics world", Assert.Single(Errors()));
-        Assert.Empty(SceneManager.loadedScenes);
     }
 }
 
