@@ -6,7 +6,7 @@ namespace Starlash.Bench;
 
 /// <summary>
 /// The reference frame drawn with raylib alone: the same meshes through DrawMesh with a minimal lit
-/// shader, and the same text, so the difference to <see cref="RenderOurs"/> is what our back end adds.
+/// shader, and the same text, so the difference to <see cref="RenderBenchmarks.OurBackEnd"/> is what our back end adds.
 /// </summary>
 internal sealed unsafe class RenderRaw : IDisposable
 {
@@ -56,7 +56,8 @@ internal sealed unsafe class RenderRaw : IDisposable
             ix[i] = (ushort)list[i];
         RL.UploadMesh(ref mesh, false);
         shader = RL.LoadShaderFromMemory(Vs, Fs);
-        var dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        // The benchmark's light travels along (0.3, -1, 0.5) in our world: z mirrored here.
+        var dir = Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f));
         RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightDir"), dir, ShaderUniformDataType.Vec3);
         material = RL.LoadMaterialDefault();
         material.Shader = shader;
@@ -75,11 +76,14 @@ internal sealed unsafe class RenderRaw : IDisposable
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(20, 20, 30, 255));
         RL.BeginMode3D(camera);
+        // The mirrored meshes appear clockwise on screen like ours do; cull as our back end does.
+        Rlgl.SetCullFace(0);
         for (var i = 0; i < transforms.Length; i++)
         {
             material.Maps[(int)MaterialMapIndex.Albedo].Color = colors[i];
             RL.DrawMesh(mesh, material, transforms[i]);
         }
+        Rlgl.SetCullFace(1);
         RL.EndMode3D();
         for (var i = 0; i < lines.Length; i++)
             RL.DrawTextEx(font, lines[i], new Vector2(20, 20 + i * 40), 32, 1, Raylib_cs.Color.White);

@@ -16,9 +16,17 @@ public sealed class FrameRenderer
     private readonly DrawQueue queue = new();
     private readonly List<Camera> cameras = new();
     private readonly SceneDrawList drawList;
+    internal readonly UiRenderer ui;
     private bool loaded;
 
-    public FrameRenderer() => drawList = new SceneDrawList(meshes, textures, lines);
+    public FrameRenderer()
+    {
+        drawList = new SceneDrawList(meshes, textures, lines);
+        ui = new UiRenderer(textures);
+    }
+
+    /// <summary>The TTF font of UI text; the one shipped in assets/ unless set before <see cref="Load"/>.</summary>
+    public string fontPath = UiFont.DefaultPath;
 
     /// <summary>Colour of the window where no camera draws.</summary>
     public Color background = new(0.05f, 0.05f, 0.08f, 1f);
@@ -32,13 +40,9 @@ public sealed class FrameRenderer
     public void Load()
     {
         renderer3D.Load();
+        ui.Load(fontPath);
         drawList.whiteTexture = Rlgl.GetTextureIdDefault();
         loaded = true;
-    }
-
-    /// <summary>Reads the window's input into the engine (called from the loop's input step).</summary>
-    public void PollInput()
-    {
     }
 
     /// <summary>Draws the frame into the window; call between BeginDrawing and EndDrawing.</summary>
@@ -50,6 +54,7 @@ public sealed class FrameRenderer
         DrawCalls = 0;
         var light = SceneLight();
         Camera.GetAllCameras(cameras);
+        ui.BeginFrame();
         for (var i = 0; i < cameras.Count; i++)
         {
             var target = cameras[i].targetTexture;
@@ -58,16 +63,22 @@ public sealed class FrameRenderer
             var rt = textures.Target(target);
             RL.BeginTextureMode(rt);
             DrawCamera(cameras[i], light, target.width, target.height);
+            ui.DrawCanvases(cameras[i], target.height);
             RL.EndTextureMode();
         }
         var width = RL.GetRenderWidth();
         var height = RL.GetRenderHeight();
-        Gl.ClearColorAndDepth(background.r, background.g, background.b, background.a);
+        // The window needs its own clear only where the first camera does not clear all of it.
+        if (!ClearsWholeWindow())
+            Gl.ClearColorAndDepth(background.r, background.g, background.b, background.a);
         for (var i = 0; i < cameras.Count; i++)
         {
-            if (cameras[i].targetTexture == null)
-                DrawCamera(cameras[i], light, width, height);
+            if (cameras[i].targetTexture != null)
+                continue;
+            DrawCamera(cameras[i], light, width, height);
+            ui.DrawCanvases(cameras[i], height);
         }
+        ui.DrawCanvases(null, height);
     }
 
     private void DrawCamera(Camera camera, in LightSetup light, int targetWidth, int targetHeight)
@@ -93,6 +104,20 @@ public sealed class FrameRenderer
         DrawCalls += renderer3D.DrawCalls;
     }
 
+    private bool ClearsWholeWindow()
+    {
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.targetTexture != null)
+                continue;
+            var r = c.rect;
+            return c.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+                && r.x <= 0 && r.y <= 0 && r.xMax >= 1 && r.yMax >= 1;
+        }
+        return false;
+    }
+
     // The first live directional light lights the scene; without one, only ambient light remains.
     private LightSetup SceneLight()
     {
@@ -116,6 +141,7 @@ public sealed class FrameRenderer
             return;
         meshes.Clear();
         textures.Clear();
+        ui.Unload();
         renderer3D.Unload();
         loaded = false;
     }

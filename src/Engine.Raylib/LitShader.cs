@@ -7,14 +7,14 @@ namespace Engine.Raylib;
 using Shader = Raylib_cs.Shader;
 
 /// <summary>
-/// The one shader of the 3D pass: base colour × main texture (tiled) × vertex colour, lit by one
-/// directional light plus ambient, plus emission; alpha passes through for fading bodies. Lines
-/// and unlit materials set <c>uLit</c> to 0.
+/// A program of the 3D pass: base colour × main texture (tiled) × vertex colour, lit by one directional
+/// light plus ambient, plus emission; alpha passes through for fading bodies. Lines and unlit materials
+/// set <c>uLit</c> to 0. The plain variant drops the texture and vertex colour: each varying costs software
+/// GL per fragment, and most surfaces need neither.
 /// </summary>
 internal sealed unsafe class LitShader
 {
     private const string Vertex = """
-        #version 330
         layout(location = 0) in vec3 aPosition;
         layout(location = 1) in vec3 aNormal;
         layout(location = 2) in vec2 aUv;
@@ -23,23 +23,28 @@ internal sealed unsafe class LitShader
         uniform mat4 uModel;
         uniform vec4 uTexST;
         out vec3 vNormal;
+        #ifdef FULL
         out vec2 vUv;
         out vec4 vColor;
+        #endif
         void main() {
             // Normals go through the model matrix without its translation; non-uniform scale is rare here.
             vNormal = mat3(uModel) * aNormal;
+        #ifdef FULL
             vUv = aUv * uTexST.xy + uTexST.zw;
             vColor = aColor;
+        #endif
             gl_Position = uMvp * vec4(aPosition, 1.0);
         }
         """;
 
     private const string Fragment = """
-        #version 330
         in vec3 vNormal;
+        #ifdef FULL
         in vec2 vUv;
         in vec4 vColor;
         uniform sampler2D uTexture;
+        #endif
         uniform vec4 uBaseColor;
         uniform vec4 uEmission;
         uniform vec3 uLightDir;
@@ -48,7 +53,11 @@ internal sealed unsafe class LitShader
         uniform float uLit;
         out vec4 fragColor;
         void main() {
+        #ifdef FULL
             vec4 albedo = texture(uTexture, vUv) * uBaseColor * vColor;
+        #else
+            vec4 albedo = uBaseColor;
+        #endif
             vec3 n = normalize(vNormal);
             float diffuse = max(dot(n, -uLightDir), 0.0);
             vec3 lit = albedo.rgb * (uAmbient + uLightColor * diffuse);
@@ -57,14 +66,24 @@ internal sealed unsafe class LitShader
         }
         """;
 
+    private readonly bool full;
     private Shader shader;
     private int mvp, model, texST, texture, baseColor, emission, lightDir, lightColor, ambient, lit;
+
+    // Uniform values of the previous draw with this program; valid from its first draw in a pass.
+    private bool valid;
+    private Vector4 lastBase, lastEmission, lastTexST;
+    private bool lastLit;
+
+    /// <param name="full">With main texture and vertex colour.</param>
+    public LitShader(bool full) => this.full = full;
 
     public uint Id => shader.Id;
 
     public void Load()
     {
-        shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        var header = full ? "#version 330\n#define FULL\n" : "#version 330\n";
+        shader = RL.LoadShaderFromMemory(header + Vertex, header + Fragment);
         if (!RL.IsShaderValid(shader))
             throw new InvalidOperationException("The lit shader did not compile (see the raylib log)");
         mvp = Location("uMvp");
@@ -86,17 +105,23 @@ internal sealed unsafe class LitShader
         shader = default;
     }
 
-    /// <summary>Binds the shader and sets the per-pass light uniforms.</summary>
+    /// <summary>Sets the per-pass light uniforms (leaves the program bound).</summary>
     public void Begin(Vector3 lightDirection, Vector3 lightRgb, Vector3 ambientRgb)
     {
         Rlgl.EnableShader(shader.Id);
         Vec3(lightDir, lightDirection);
         Vec3(lightColor, lightRgb);
         Vec3(ambient, ambientRgb);
-        var slot = 0;
-        Rlgl.SetUniform(texture, &slot, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.ActiveTextureSlot(0);
+        if (full)
+        {
+            var slot = 0;
+            Rlgl.SetUniform(texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        valid = false;
     }
+
+    /// <summary>Makes this the bound program for the following draws.</summary>
+    public void Use() => Rlgl.EnableShader(shader.Id);
 
     public void SetObject(in Matrix4x4 modelToWorld, in Matrix4x4 viewProjection)
     {
@@ -105,20 +130,22 @@ internal sealed unsafe class LitShader
         Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(modelToWorld));
     }
 
-    public void SetMaterial(Vector4 baseRgba, Vector4 emissionRgba, uint textureId, Vector4 tilingOffset, bool isLit)
+    /// <summary>Sets the surface uniforms, skipping those that equal the previous draw's (most draws share materials).</summary>
+    public void SetMaterial(Vector4 baseRgba, Vector4 emissionRgba, Vector4 tilingOffset, bool isLit)
     {
-        Vec4(baseColor, baseRgba);
-        Vec4(emission, emissionRgba);
-        Vec4(texST, tilingOffset);
-        var l = isLit ? 1f : 0f;
-        Rlgl.SetUniform(lit, &l, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.EnableTexture(textureId);
-    }
-
-    public void End()
-    {
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
+        if (!valid || baseRgba != lastBase)
+            Vec4(baseColor, lastBase = baseRgba);
+        if (!valid || emissionRgba != lastEmission)
+            Vec4(emission, lastEmission = emissionRgba);
+        if (full && (!valid || tilingOffset != lastTexST))
+            Vec4(texST, lastTexST = tilingOffset);
+        if (!valid || isLit != lastLit)
+        {
+            lastLit = isLit;
+            var l = isLit ? 1f : 0f;
+            Rlgl.SetUniform(lit, &l, (int)ShaderUniformDataType.Float, 1);
+        }
+        valid = true;
     }
 
     private int Location(string name) => RL.GetShaderLocation(shader, name);

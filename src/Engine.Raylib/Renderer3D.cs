@@ -31,27 +31,46 @@ internal struct LightSetup
 /// </summary>
 internal sealed class Renderer3D
 {
-    private readonly LitShader shader = new();
+    private readonly LitShader plain = new(false);
+    private readonly LitShader full = new(true);
+    private LitShader? bound;
+    private uint boundTexture;
+    private uint whiteTexture;
 
     /// <summary>Draw calls of the last pass (for benchmarks).</summary>
     public int DrawCalls { get; private set; }
 
-    public void Load() => shader.Load();
+    public void Load()
+    {
+        plain.Load();
+        full.Load();
+        whiteTexture = Rlgl.GetTextureIdDefault();
+    }
 
-    public void Unload() => shader.Unload();
+    public void Unload()
+    {
+        plain.Unload();
+        full.Unload();
+    }
 
     public void Render(in PassSetup pass, in LightSetup light, DrawQueue queue, int targetWidth, int targetHeight)
     {
         // Flush whatever 2D raylib batched so far before touching GL state ourselves.
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(pass.x, pass.y, pass.width, pass.height);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(pass.x, pass.y, pass.width, pass.height);
+        // A clear of the whole target is much cheaper on software GL than a scissored one.
+        var partial = pass.x > 0 || pass.y > 0 || pass.width < targetWidth || pass.height < targetHeight;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(pass.x, pass.y, pass.width, pass.height);
+        }
         if (pass.clearColor)
             Gl.ClearColorAndDepth(pass.background.X, pass.background.Y, pass.background.Z, pass.background.W);
         else if (pass.clearDepth)
             Gl.ClearDepth();
-        Rlgl.DisableScissorTest();
+        if (partial)
+            Rlgl.DisableScissorTest();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -59,19 +78,36 @@ internal sealed class Renderer3D
         Rlgl.SetCullFace(0);
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        // Uploads bind vertex arrays behind our back; start the pass from a known binding.
+        Gl.BindVertexArray(0);
+        SetMissingAttributeDefaults();
         var viewProjection = pass.view * pass.projection;
-        shader.Begin(light.direction, light.color, light.ambient);
+        plain.Begin(light.direction, light.color, light.ambient);
+        full.Begin(light.direction, light.color, light.ambient);
+        bound = full;
+        Rlgl.ActiveTextureSlot(0);
+        boundTexture = uint.MaxValue;
         DrawCalls = 0;
         queue.Sort();
         DrawList(queue.Opaque, viewProjection);
         Rlgl.DisableDepthMask();
         DrawList(queue.Transparent, viewProjection);
         Rlgl.EnableDepthMask();
-        shader.End();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Gl.BindVertexArray(0);
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    // Custom layouts may leave out normals or colours; their shader inputs then read these constants.
+    private static unsafe void SetMissingAttributeDefaults()
+    {
+        var up = new Vector3(0, 1, 0);
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(1, &up, (int)ShaderAttributeDataType.Vec3, 1);
+        Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 1);
     }
 
     private void DrawList(List<DrawItem> items, in Matrix4x4 viewProjection)
@@ -88,9 +124,27 @@ internal sealed class Renderer3D
                 else
                     Rlgl.DisableBackfaceCulling();
             }
+            // The plain program serves surfaces without a texture on meshes without vertex colours.
+            var textured = item.surface.texture != whiteTexture;
+            var shader = textured || item.mesh.HasColors ? full : plain;
+            if (shader != bound)
+            {
+                shader.Use();
+                bound = shader;
+            }
+            if (textured && item.surface.texture != boundTexture)
+            {
+                Rlgl.EnableTexture(item.surface.texture);
+                boundTexture = item.surface.texture;
+            }
+            else if (!textured && shader == full && boundTexture != whiteTexture)
+            {
+                Rlgl.EnableTexture(whiteTexture);
+                boundTexture = whiteTexture;
+            }
             shader.SetObject(item.model, viewProjection);
-            shader.SetMaterial(item.surface.baseColor, item.surface.emission, item.surface.texture,
-                item.surface.tilingOffset, item.surface.lit && item.mesh.Topology(item.subMesh) == MeshTopology.Triangles);
+            shader.SetMaterial(item.surface.baseColor, item.surface.emission, item.surface.tilingOffset,
+                item.surface.lit && item.mesh.Topology(item.subMesh) == MeshTopology.Triangles);
             item.mesh.Draw(item.subMesh);
             DrawCalls++;
         }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
-using Starlash.Demo;
 
 namespace Starlash;
 
@@ -78,7 +77,6 @@ internal static class Program
             GameScene.Build();
             return;
         }
-        var scene = DemoScene.Build();
-        DemoView.Dress(scene);
+        DemoScene.Build();
     }
 }

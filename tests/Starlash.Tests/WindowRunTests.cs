@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Starlash.Demo;
 
 namespace Starlash.Tests;
 
@@ -19,23 +18,28 @@ public sealed class WindowRunTests : IDisposable
             Directory.Delete(dir, true);
     }
 
-    private ScreenshotImage Shoot(string name, params string[] extra)
+    private ScreenshotImage Shoot(string name, params string[] extra) => Shoot(name, null, extra);
+
+    private ScreenshotImage Shoot(string name, IDictionary<string, string>? env, params string[] extra)
     {
         var path = Path.Combine(dir, name);
-        var r = XvfbRun.Game(["--demo", "--frames", "3", "--screenshot", path, .. extra]);
+        var r = XvfbRun.Game(["--demo", "--frames", "3", "--screenshot", path, .. extra], env: env);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("saved", r.Stdout);
+        lastOutput = r.Stdout + r.Stderr;
         return new ScreenshotImage(path);
     }
 
-    // The demo's camera rebuilt in this process: the engine's own math says where things are drawn.
-    private static Camera DemoCamera(int width, int height)
+    private string lastOutput = "";
+
+    // The demo scene loaded in this process: the engine's own math says where its things are drawn.
+    private static (Camera Camera, Vector3 Ball, float Radius) Demo(int width, int height)
     {
         Screen.SetSize(width, height);
-        var scene = SceneManager.CreateScene("Probe");
-        var o = new GameObject("Camera", scene);
-        o.transform.SetPositionAndRotation(DemoView.CameraPosition, MathEx.LookRotation(DemoView.CameraTarget - DemoView.CameraPosition));
-        return o.AddComponent<Camera>();
+        var scene = DemoScene.Build();
+        var ball = scene.rootObjects.Single(o => o.name == "Ball");
+        var radius = ball.GetComponent<MeshFilter>()!.sharedMesh!.bounds.extents.X * ball.transform.lossyScale.X;
+        return (Camera.main!, ball.transform.position, radius);
     }
 
     [XvfbFact]
@@ -44,22 +48,34 @@ public sealed class WindowRunTests : IDisposable
         var shot = Shoot("demo.png");
         Assert.Equal((540, 960), (shot.width, shot.height));
         Assert.True(shot.DistinctColors() > 100, "the frame is nearly one colour");
-        var camera = DemoCamera(shot.width, shot.height);
-        var ball = camera.WorldToScreenPoint(DemoView.BallPosition);
+        var (camera, ballPosition, _) = Demo(shot.width, shot.height);
+        var ball = camera.WorldToScreenPoint(ballPosition);
         Assert.True(ScreenshotImage.IsRed(shot[(int)ball.X, (int)ball.Y]), $"no ball colour at {ball}: {shot[(int)ball.X, (int)ball.Y]}");
         // Above the floor's far edge only the camera's background remains; the bottom rows are floor.
         var sky = shot[shot.width / 2, shot.height - 5];
-        Assert.True(ScreenshotImage.Near(sky, new Color(0.12f, 0.14f, 0.2f)), $"sky is {sky}");
-        var floor = shot[shot.width / 2, 5];
+        Assert.True(ScreenshotImage.Near(sky, camera.backgroundColor), $"sky is {sky}");
+        var floor = shot[5, 150];
         Assert.True(floor.r > 60 && Math.Abs(floor.r - floor.b) < 30, $"floor is {floor}");
+        // The title: white text over the sky in the top band.
+        var white = 0;
+        for (var y = shot.height - 120; y < shot.height; y++)
+        {
+            for (var x = 0; x < shot.width; x++)
+            {
+                var c = shot[x, y];
+                if (c.r > 220 && c.g > 220 && c.b > 220)
+                    white++;
+            }
+        }
+        Assert.True(white > 300, $"only {white} white pixels where the title is");
     }
 
     [XvfbFact]
     public void ScreenRaysHitTheBallExactlyWhereItIsDrawn()
     {
         var shot = Shoot("ray.png", "--size", "400x700");
-        var camera = DemoCamera(shot.width, shot.height);
-        var centre = camera.WorldToScreenPoint(DemoView.BallPosition);
+        var (camera, ball, radius) = Demo(shot.width, shot.height);
+        var centre = camera.WorldToScreenPoint(ball);
         // Off the centre line, so a mirrored axis would move the drawn ball away from its rays.
         Assert.True(centre.X < shot.width / 2f - 40);
         var row = (int)centre.Y;
@@ -72,18 +88,37 @@ public sealed class WindowRunTests : IDisposable
             right++;
         Assert.True(right - left > 40, $"the ball is only {right - left} px wide");
         const int margin = 3;
-        Assert.True(Hits(camera, left + margin, row), "a ray just inside the drawn left edge misses");
-        Assert.True(Hits(camera, right - margin, row), "a ray just inside the drawn right edge misses");
-        Assert.False(Hits(camera, left - margin, row), "a ray just outside the drawn left edge hits");
-        Assert.False(Hits(camera, right + margin, row), "a ray just outside the drawn right edge hits");
+        Assert.True(Hits(camera, ball, radius, left + margin, row), "a ray just inside the drawn left edge misses");
+        Assert.True(Hits(camera, ball, radius, right - margin, row), "a ray just inside the drawn right edge misses");
+        Assert.False(Hits(camera, ball, radius, left - margin, row), "a ray just outside the drawn left edge hits");
+        Assert.False(Hits(camera, ball, radius, right + margin, row), "a ray just outside the drawn right edge hits");
     }
 
-    private static bool Hits(Camera camera, int x, int y)
+    private static bool Hits(Camera camera, Vector3 centre, float radius, int x, int y)
     {
         var ray = camera.ScreenPointToRay(new Vector2(x + 0.5f, y + 0.5f));
-        var toCentre = DemoView.BallPosition - ray.origin;
+        var toCentre = centre - ray.origin;
         var along = Vector3.Dot(toCentre, ray.direction);
         var miss = toCentre - along * ray.direction;
-        return along > 0 && miss.Length() <= DemoView.BallRadius;
+        return along > 0 && miss.Length() <= radius;
+    }
+
+    [XvfbFact]
+    public void AScriptedDragDrawsTheAimLineUnderThePointerAndItsReleaseSoundsThroughARealDevice()
+    {
+        // ALSA's null device: a real output that plays nothing.
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var env = new Dictionary<string, string> { ["HOME"] = home };
+        // Down in frame 2 at (100, 300), 40 frames to (400, 700); the frame 20 screenshot is mid-drag.
+        var shot = Shoot("drag.png", env, "--frames", "20", "--drag", "100,300,400,700@2:40", "--frames", "20");
+        Assert.Contains("Audio output ready", lastOutput);
+        Assert.Contains("Drag down at (100, 300)", lastOutput);
+        // The line runs from the down point towards the pointer; near its start it is white.
+        var now = new Vector2(100, 300) + (new Vector2(400, 700) - new Vector2(100, 300)) * (18f / 40f);
+        var p = Vector2.Lerp(new Vector2(100, 300), now, 0.1f);
+        var c = shot[(int)p.X, (int)p.Y];
+        Assert.True(c.r > 200 && c.g > 200 && c.b > 200, $"no aim line at {p}: {c}");
     }
 }

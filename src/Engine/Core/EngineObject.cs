@@ -37,6 +37,15 @@ public abstract class EngineObject
         obj.DestroyNow();
     }
 
+    /// <summary>Keeps the object's tree (a component's object) when a scene is loaded in single mode.</summary>
+    public static void DontDestroyOnLoad(EngineObject obj)
+    {
+        if (obj is GameObject go)
+            SceneManager.DontDestroyOnLoad(go);
+        else if (obj is Component c)
+            SceneManager.DontDestroyOnLoad(c.gameObject);
+    }
+
     /// <summary>Carries out destruction; called once.</summary>
     internal abstract void DestroyNow();
 

@@ -26,12 +26,6 @@ public sealed partial class Scene
 
     public int rootCount => roots.Count;
 
-    /// <summary>
-    /// The scene's own physics world, or none (objects then use the main world). Set by the physics layer or
-    /// by the loader when a scene asks for its own world; disposed when the scene is unloaded.
-    /// </summary>
-    public IScenePhysicsWorld? physicsWorld { get; set; }
-
     internal void AddRootObject(GameObject go)
     {
         if (go.transform.parent != null)
@@ -66,9 +60,6 @@ public sealed partial class Scene
     internal void OnUnloaded()
     {
         Unloaded?.Invoke(this);
-        var world = physicsWorld;
-        physicsWorld = null;
-        world?.Dispose();
     }
 
     /// <summary>Raised when the scene is unloaded (the physics layer disposes the scene's world here).</summary>

@@ -56,7 +56,7 @@ public static partial class SceneManager
         scene.isLoaded = false;
         scene.OnUnloaded();
         if (activeScene == scene)
-            activeScene = loaded.Count > 0 ? loaded[0] : null;
+            activeScene = FirstOrdinaryScene();
         sceneUnloaded?.Invoke(scene);
     }
 

@@ -10,28 +10,18 @@ public enum LoadSceneMode
     Additive,
 }
 
-/// <summary>How to load a scene, and whether it gets its own physics world.</summary>
+/// <summary>How to load a scene. Every scene has its own physics world (<see cref="Scene.physicsScene"/>).</summary>
 public struct LoadSceneParameters
 {
     public LoadSceneMode loadSceneMode;
 
-    /// <summary>Give the scene its own physics world (made by <see cref="SceneManager.physicsWorldFactory"/>).</summary>
-    public bool ownPhysicsWorld;
-
-    public LoadSceneParameters(LoadSceneMode mode, bool ownPhysicsWorld = false)
-    {
-        loadSceneMode = mode;
-        this.ownPhysicsWorld = ownPhysicsWorld;
-    }
+    public LoadSceneParameters(LoadSceneMode mode) => loadSceneMode = mode;
 }
 
 // Scenes from files: "Overlay" is the resource "Scenes/Overlay" (assets/Scenes/Overlay.json); a name holding
 // '/' is a resource path as it stands. The scene takes the file's name.
 public static partial class SceneManager
 {
-    /// <summary>Makes a scene's own physics world; set by the physics layer. Without it such requests are refused.</summary>
-    public static Func<Scene, IScenePhysicsWorld>? physicsWorldFactory { get; set; }
-
     /// <summary>Loads a scene file now; none (logged) when it is missing or bad, and then the loaded scenes stay as they were.</summary>
     public static Scene? LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) =>
         LoadScene(name, new LoadSceneParameters(mode));
@@ -61,6 +51,37 @@ public static partial class SceneManager
     /// <inheritdoc cref="LoadSceneAsync(string, LoadSceneMode)"/>
     public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneParameters parameters) => new(name, parameters);
 
+    private static Scene? persistent;
+
+    /// <summary>Name of the scene that keeps objects across single-mode loads.</summary>
+    public const string PersistentSceneName = "DontDestroyOnLoad";
+
+    /// <summary>
+    /// Moves the root of <paramref name="go"/>'s tree into the scene that single-mode loads never unload (created on
+    /// first use; it never becomes the active scene by itself).
+    /// </summary>
+    public static void DontDestroyOnLoad(GameObject go)
+    {
+        if (persistent is not { isLoaded: true })
+        {
+            var active = activeScene;
+            persistent = CreateScene(PersistentSceneName);
+            activeScene = active;
+        }
+        persistent.MoveRootHere(go.transform.root.gameObject);
+    }
+
+    /// <summary>The first loaded scene other than the persistent one, or none.</summary>
+    private static Scene? FirstOrdinaryScene()
+    {
+        for (var i = 0; i < loaded.Count; i++)
+        {
+            if (loaded[i] != persistent)
+                return loaded[i];
+        }
+        return null;
+    }
+
     /// <summary>Unloads a scene at the player loop's next poll of operations (see <see cref="UnloadScene"/>).</summary>
     public static AsyncOperation UnloadSceneAsync(Scene scene) => new SceneUnloadOperation(scene);
 
@@ -87,21 +108,17 @@ public static partial class SceneManager
         var roots = TemplateReader.ReadScene(new ResourceFile(key, file, bytes));
         if (roots == null)
             return null;
-        if (parameters.ownPhysicsWorld && physicsWorldFactory == null)
-        {
-            Log.Error($"Cannot load scene \"{key}\" ({file}): it asks for its own physics world and no physics layer provides one");
-            return null;
-        }
         if (parameters.loadSceneMode == LoadSceneMode.Single)
         {
             for (var i = loaded.Count - 1; i >= 0; i--)
-                UnloadScene(loaded[i]);
+            {
+                if (loaded[i] != persistent)
+                    UnloadScene(loaded[i]);
+            }
         }
         var scene = new Scene(Path.GetFileName(key), key);
         for (var i = 0; i < roots.Count; i++)
             scene.AddRootObject(roots[i]);
-        if (parameters.ownPhysicsWorld)
-            scene.physicsWorld = physicsWorldFactory!(scene);
         AddLoaded(scene);
         if (parameters.loadSceneMode == LoadSceneMode.Single)
             activeScene = scene;

@@ -111,7 +111,8 @@ internal sealed partial class TemplateReader
     {
         if (e.ValueKind == JsonValueKind.Null)
             return null;
-        RequireObject(e, at);
+        if (e.ValueKind != JsonValueKind.Object)
+            throw new TemplateError(at, $"expected a reference ({{\"ref\": id}}, {{\"asset\": path}} or null), found {Excerpt(e)}");
         string? id = null, childPath = null, asset = null;
         foreach (var p in e.EnumerateObject())
         {

@@ -23,6 +23,9 @@ public partial class Main
         var s = hitStop.FrameScale;
         if (level != null && level.gameObject.activeInHierarchy)
             level.ManualUpdate(dt * s, DistanceFromCamera(level.transform.position));
+
+        // The particle job of the previous frame must be done before anything touches the particles again.
+        threadPool?.Wait();
     }
 
     /// <summary>
@@ -32,6 +35,7 @@ public partial class Main
     public void FixedUpdate()
     {
         var dt = Time.fixedDeltaTime;
+        // The main pointer comes from the full-screen input handler; without one nothing is ever pressed.
         const bool pointerDown = false;
         var pointerPosition = Vector2.Zero;
         if (overlaySceneMain != null && overlaySceneMain.Visible)

@@ -17,6 +17,7 @@ public partial class Main
             level = null;
         }
 
+        Log.Info("Load Level: " + currentLevelIndex + " " + levelTable.GetLevelPath(currentLevelIndex));
         var placed = gameObject.GetComponentInChildren<Level>();
         if (placed != null)
         {

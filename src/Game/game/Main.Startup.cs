@@ -3,6 +3,8 @@ using Engine;
 public partial class Main
 {
 
+    private const int WorkerQueueCapacity = 128;
+
     /// <summary>Start-up, once, in this order; <see cref="Instance"/> is set as its last step.</summary>
     public void Start()
     {
@@ -53,7 +55,8 @@ public partial class Main
         if (lineRenderer != null)
             lineRenderer.positionCount = 0;
 
-        workerThreadCount = CalcWorkerThreadCount(SystemInfo.processorCount);
+        threadPool?.Dispose();
+        threadPool = new SimpleThreadPool(CalcWorkerThreadCount(SystemInfo.processorCount), WorkerQueueCapacity);
 
         fovGoal = fovDefault = mainCamera != null ? mainCamera.fieldOfView : 60f;
         colorAdjustments = null;

@@ -51,7 +51,7 @@ public partial class Main : Component, IStart, IUpdate, IFixedUpdate
     private ColorAdjustments? colorAdjustments;
     private OverlaySceneMain? overlaySceneMain;
     private AsyncOperation? overlayLoad;
-    private int workerThreadCount;
+    private SimpleThreadPool? threadPool;
     private int physicsSteps;
 
     /// <summary>The root object, once its start-up has finished.</summary>
@@ -71,6 +71,14 @@ public partial class Main : Component, IStart, IUpdate, IFixedUpdate
 
     public HitStop HitStop => hitStop;
 
+    /// <summary>Smoothed frame time, reset to one target frame at every fixed tick; read by the aiming logic.</summary>
+    public float AvgDeltaTime => avgDeltaTime;
+
+    /// <summary>Field of view the zoom heads for, and the one each level starts with.</summary>
+    public float FovGoal => fovGoal;
+
+    public float FovDefault => fovDefault;
+
     public GameObject? BulletTemplate => bulletTemplate;
 
     public IReadOnlyDictionary<string, Material>? MaterialSet => materialSet;
@@ -78,7 +86,8 @@ public partial class Main : Component, IStart, IUpdate, IFixedUpdate
     /// <summary>Physics steps taken so far; at most one per fixed tick.</summary>
     public int PhysicsSteps => physicsSteps;
 
-    public int WorkerThreadCount => workerThreadCount;
+    /// <summary>The per-frame worker pool, once start-up has made it.</summary>
+    public SimpleThreadPool? ThreadPool => threadPool;
 
     /// <summary>Asks the level sequence to move by this many levels (0 reloads the current one).</summary>
     public void RequestLevelMove(int delta) => levelMoveRequest = delta;
@@ -87,5 +96,7 @@ public partial class Main : Component, IStart, IUpdate, IFixedUpdate
     {
         if (Instance == this)
             Instance = null;
+        threadPool?.Dispose();
+        threadPool = null;
     }
 }

@@ -7,12 +7,6 @@ namespace Engine.Tests.Templates;
 
 public class SceneLoadingTests : AssetFolderTestBase
 {
-    private sealed class World : IScenePhysicsWorld
-    {
-        public bool disposed;
-        public void Dispose() => disposed = true;
-    }
-
     public SceneLoadingTests()
     {
         Recorder.Journal.Clear();
@@ -62,56 +56,60 @@ public class SceneLoadingTests : AssetFolderTestBase
     [Fact]
     public void Async_additive_load_with_its_own_world_completes_for_a_waiting_sequence()
     {
-        var worlds = new List<World>();
-        SceneManager.physicsWorldFactory = s =>
+        var game = SceneManager.LoadScene("Game")!;
+        var main = game.rootObjects[0].GetComponent<Recorder>()!;
+        Scene? loaded = null;
+        main.StartCoroutine(Load());
+
+        Assert.Single(SceneManager.loadedScenes);
+        PlayerLoop.RunFrame(1 / 60.0);
+
+        Assert.NotNull(loaded);
+        Assert.Equal("Overlay", loaded.name);
+        Assert.Same(game, SceneManager.activeScene);
+        var world = loaded.physicsScene;
+        Assert.NotSame(game.physicsScene, world);
+
+        var unload = SceneManager.UnloadSceneAsync(loaded);
+        Assert.True(loaded.isLoaded);
+        PlayerLoop.RunFrame(1 / 60.0);
+        Assert.True(unload.isDone);
+        Assert.False(loaded.isLoaded);
+        Assert.True(world.isDisposed);
+        Assert.False(game.physicsScene.isDisposed);
+
+        IEnumerator Load()
         {
-            Assert.False(s.isLoaded);
-            var w = new World();
-            worlds.Add(w);
-            return w;
-        };
-        try
-        {
-            var game = SceneManager.LoadScene("Game")!;
-            var main = game.rootObjects[0].GetComponent<Recorder>()!;
-            Scene? loaded = null;
-            main.StartCoroutine(Load());
-
-            Assert.Single(SceneManager.loadedScenes);
-            PlayerLoop.RunFrame(1 / 60.0);
-
-            Assert.NotNull(loaded);
-            Assert.Equal("Overlay", loaded.name);
-            Assert.Same(worlds[0], loaded.physicsWorld);
-            Assert.Same(game, SceneManager.activeScene);
-            Assert.Null(game.physicsWorld);
-
-            var unload = SceneManager.UnloadSceneAsync(loaded);
-            Assert.True(loaded.isLoaded);
-            PlayerLoop.RunFrame(1 / 60.0);
-            Assert.True(unload.isDone);
-            Assert.False(loaded.isLoaded);
-            Assert.True(worlds[0].disposed);
-            Assert.Null(loaded.physicsWorld);
-
-            IEnumerator Load()
-            {
-                var op = SceneManager.LoadSceneAsync("Overlay", new LoadSceneParameters(LoadSceneMode.Additive, ownPhysicsWorld: true));
-                yield return op;
-                loaded = op.scene;
-            }
-        }
-        finally
-        {
-            SceneManager.physicsWorldFactory = null;
+            var op = SceneManager.LoadSceneAsync("Overlay", LoadSceneMode.Additive);
+            yield return op;
+            loaded = op.scene;
         }
     }
+}
 
+public class PersistentSceneTests : AssetFolderTestBase
+{
     [Fact]
-    public void Own_world_without_a_physics_layer_is_refused()
+    public void Kept_objects_survive_single_loads_and_their_scene_is_never_made_active()
     {
-        Assert.Null(SceneManager.LoadScene("Overlay", new LoadSceneParameters(LoadSceneMode.Additive, ownPhysicsWorld: true)));
-        Assert.Contains("own physics world", Assert.Single(Errors()));
-        Assert.Empty(SceneManager.loadedScenes);
+        Write("Scenes/A.json", "{ 'objects': [ { 'name': 'a' } ] }");
+        Write("Scenes/B.json", "{ 'objects': [ { 'name': 'b' } ] }");
+        var a = SceneManager.LoadScene("A")!;
+        var kit = new GameObject("Kit", a);
+        var child = new GameObject("Child");
+        child.transform.SetParent(kit.transform, false);
+        var marker = child.AddComponent<Objects.Marker>();
+
+        EngineObject.DontDestroyOnLoad(marker);
+        var b = SceneManager.LoadScene("B")!;
+
+        Assert.Equal(new[] { SceneManager.PersistentSceneName, "B" }, SceneManager.loadedScenes.Select(s => s.name));
+        Assert.Same(b, SceneManager.activeScene);
+        Assert.False(kit.IsDestroyed);
+        Assert.Equal(SceneManager.PersistentSceneName, kit.scene!.name);
+        Assert.Empty(a.rootObjects);
+
+        SceneManager.UnloadScene(b);
+        Assert.Null(SceneManager.activeScene);
     }
 }

@@ -107,7 +107,7 @@ public class TemplateLoadingTests : AssetFolderTestBase
               { 'target': 'Arm/Hand', 'component': 'Part', 'fields': { 'hp': 50, 'owner': { 'ref': 'robot' } } },
               { 'component': 'Part', 'fields': { 'hp': 1 } },
               { 'target': 'Arm', 'active': false } ] },
-            { 'template': 'Enemies/Robot' }
+            { 'template': 'Enemies/Robot', 'components': [ { 'type': 'Marker' } ], 'children': [ { 'name': 'Extra' } ] }
           ]
         }");
 
@@ -128,6 +128,8 @@ public class TemplateLoadingTests : AssetFolderTestBase
         Assert.Same(copy, hand.owner);
         Assert.False(copy.transform.Find("Arm")!.gameObject.activeSelf);
         Assert.Equal(30f, plain.GetComponent<Part>()!.hp);
+        Assert.NotNull(plain.GetComponent<Marker>());
+        Assert.Equal(new[] { "Arm", "Extra" }, new[] { plain.transform.GetChild(0).name, plain.transform.GetChild(1).name });
         Assert.Equal((30f, 5f), (robot!.GetComponent<Part>()!.hp, robot.transform.Find("Arm/Hand")!.GetComponent<Part>()!.hp));
 
         var all = level.GetComponent<AllKinds>()!;
@@ -171,6 +173,12 @@ public class TemplateLoadingTests : AssetFolderTestBase
         { "{ 'id': 'a', 'children': [ { 'id': 'a' } ] }", "used twice", "$.children[0].id" },
         { "{ 'components': [ { 'type': 'Marker', 'fields': { 'value': 1.5 } } ] }", "expected an int", "$.components[0].fields.value" },
         { "[1, 2]", "expected an object", "$" },
+        { "", "malformed JSON", "line 1" },
+        { "{ 'children': " + string.Concat(Enumerable.Repeat("[{ 'children': ", 70)) + "[] " + string.Concat(Enumerable.Repeat("}]", 70)) + " }", "malformed JSON", "line 1" },
+        { "{ 'children': 'Arm' }", "expected an array", "$.children" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'v3': [1, 2] } } ] }", "expected 3 numbers", "$.components[0].fields.v3" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'tint': '#GG0000' } } ] }", "expected a colour", "$.components[0].fields.tint" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'target': 'root' } } ] }", "expected a reference", "$.components[0].fields.target" },
     };
 
     [Theory]

@@ -83,4 +83,27 @@ public sealed class ContactReportTests : PhysicsFixture
         Assert.Equal(0, ballRec.Count("enter:"));
         Assert.Equal(-3f, ball.velocity.Y, 4);
     }
+
+    [Fact]
+    public void A_bodiless_trigger_moved_by_its_transform_finds_what_it_sweeps_into()
+    {
+        var blade = new GameObject("Blade", scene);
+        blade.transform.position = new Vector3(-5, 0, 0);
+        var trigger = blade.AddComponent<SphereCollider>();
+        trigger.radius = 0.2f;
+        trigger.isTrigger = true;
+        var rec = blade.AddComponent<ContactRecorder>();
+        var target = Ball(new Vector3(0, 0, 0), name: "Target");
+        target.useGravity = false;
+        for (var i = 0; i < 40 && rec.Count("trigger-enter:") == 0; i++)
+        {
+            blade.transform.position += new Vector3(0.25f, 0, 0);
+            Step();
+        }
+        Assert.Equal(1, rec.Count("trigger-enter:Target"));
+        Assert.InRange(blade.transform.position.X, -0.75f, -0.4f);
+        Assert.True(world.Raycast(new Vector3(blade.transform.position.X, 5, 0), -Vector3.UnitY, out var hit, 10f,
+            Engine.Physics.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.Same(trigger, hit.collider);
+    }
 }

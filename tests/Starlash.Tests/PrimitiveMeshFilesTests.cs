@@ -1,0 +1,68 @@
+using System.Text;
+using Engine;
+using Starlash.Demo;
+
+namespace Starlash.Tests;
+
+[Collection("Engine")]
+public sealed class PrimitiveMeshFilesTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "starlash-meshes-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> errors = new();
+
+    public PrimitiveMeshFilesTests()
+    {
+        EngineState.Reset();
+        PrimitiveMeshFiles.Register();
+        Log.SetMainThread();
+        Log.MessageReceived += (m, _, t) =>
+        {
+            if (t != LogType.Log)
+                errors.Add(m);
+        };
+        Directory.CreateDirectory(Path.Combine(root, "Meshes"));
+        Resources.rootPath = root;
+    }
+
+    public void Dispose()
+    {
+        EngineState.Reset();
+        Directory.Delete(root, true);
+    }
+
+    private Mesh? Load(string json)
+    {
+        // Written with a byte-order mark, as many editors save.
+        File.WriteAllText(Path.Combine(root, "Meshes", "M" + PrimitiveMeshFiles.Extension), json, Encoding.UTF8);
+        return Resources.Load<Mesh>("Meshes/M");
+    }
+
+    [Theory]
+    [InlineData("""{ "primitive": "cube", "size": 2 }""", 24, 2f)]
+    [InlineData("""{ "primitive": "sphere", "radius": 0.7, "segments": 8, "rings": 4 }""", 45, 1.4f)]
+    [InlineData("""{ "primitive": "plane" }""", 4, 10f)]
+    public void AFileNamesAPrimitiveAndItsSize(string json, int vertices, float width)
+    {
+        var mesh = Load(json);
+        Assert.NotNull(mesh);
+        Assert.Empty(errors);
+        Assert.Equal(vertices, mesh.vertexCount);
+        Assert.Equal(width, mesh.bounds.size.X, 4);
+        Assert.Equal("M", mesh.name);
+    }
+
+    [Theory]
+    [InlineData("""{ "size": 2 }""", "needs \"primitive\"")]
+    [InlineData("""{ "primitive": "torus" }""", "unknown primitive \"torus\"")]
+    [InlineData("""{ "primitive": "cube", "size": -1 }""", "$.size must be a positive number")]
+    [InlineData("""{ "primitive": "sphere", "segments": 2 }""", "$.segments must be a whole number from 3")]
+    [InlineData("""{ "primitive": "sphere", "rings": 1.5 }""", "$.rings must be a whole number")]
+    [InlineData("""{ "primitive": "cube", """, "malformed JSON")]
+    public void ABadFileGivesNoMeshAndAnErrorNamingTheFileAndFault(string json, string expected)
+    {
+        Assert.Null(Load(json));
+        var error = Assert.Single(errors);
+        Assert.Contains("\"Meshes/M\"", error);
+        Assert.Contains(expected, error);
+    }
+}
