@@ -18,14 +18,19 @@ public sealed class WindowRunTests : IDisposable
             Directory.Delete(dir, true);
     }
 
-    private ScreenshotImage Shoot(string name, params string[] extra)
+    private ScreenshotImage Shoot(string name, params string[] extra) => Shoot(name, null, extra);
+
+    private ScreenshotImage Shoot(string name, IDictionary<string, string>? env, params string[] extra)
     {
         var path = Path.Combine(dir, name);
-        var r = XvfbRun.Game(["--demo", "--frames", "3", "--screenshot", path, .. extra]);
+        var r = XvfbRun.Game(["--demo", "--frames", "3", "--screenshot", path, .. extra], env: env);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("saved", r.Stdout);
+        lastOutput = r.Stdout + r.Stderr;
         return new ScreenshotImage(path);
     }
+
+    private string lastOutput = "";
 
     // The demo scene loaded in this process: the engine's own math says where its things are drawn.
     private static (Camera Camera, Vector3 Ball, float Radius) Demo(int width, int height)
@@ -96,5 +101,24 @@ public sealed class WindowRunTests : IDisposable
         var along = Vector3.Dot(toCentre, ray.direction);
         var miss = toCentre - along * ray.direction;
         return along > 0 && miss.Length() <= radius;
+    }
+
+    [XvfbFact]
+    public void AScriptedDragDrawsTheAimLineUnderThePointerAndItsReleaseSoundsThroughARealDevice()
+    {
+        // ALSA's null device: a real output that plays nothing.
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var env = new Dictionary<string, string> { ["HOME"] = home };
+        // Down in frame 2 at (100, 300), 40 frames to (400, 700); the frame 20 screenshot is mid-drag.
+        var shot = Shoot("drag.png", env, "--frames", "20", "--drag", "100,300,400,700@2:40", "--frames", "20");
+        Assert.Contains("Audio output ready", lastOutput);
+        Assert.Contains("Drag down at (100, 300)", lastOutput);
+        // The line runs from the down point towards the pointer; near its start it is white.
+        var now = new Vector2(100, 300) + (new Vector2(400, 700) - new Vector2(100, 300)) * (18f / 40f);
+        var p = Vector2.Lerp(new Vector2(100, 300), now, 0.1f);
+        var c = shot[(int)p.X, (int)p.Y];
+        Assert.True(c.r > 200 && c.g > 200 && c.b > 200, $"no aim line at {p}: {c}");
     }
 }

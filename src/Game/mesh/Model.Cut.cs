@@ -14,6 +14,11 @@ public sealed partial class Model
         Vector2 cutFaceUvCenter, float cutFaceUvScale)
     {
         var cutData = new CutData();
+        // Growing the pieces from empty rehashes them over and over; a cut through the middle gives each about
+        // half the records and faces.
+        cutData.PrepareFor(vertexPositions, plane);
+        front.Reserve(vertices.Count / 2 + 16, faces.Count / 2 + 16);
+        back.Reserve(vertices.Count / 2 + 16, faces.Count / 2 + 16);
         var tol = onPlaneTorrelance;
         for (var fi = 0; fi < faces.Count; fi++)
         {
@@ -25,7 +30,7 @@ public sealed partial class Model
             var hasBack = false;
             for (var k = 0; k < f.EdgeCount; k++)
             {
-                var d = cutData.GetSignedDistance(e, plane);
+                var d = cutData.SourceDistance(e);
                 if (d > tol)
                     hasFront = true;
                 else if (d < -tol)
@@ -71,24 +76,24 @@ public sealed partial class Model
         CutData cutData)
     {
         var e = srcFace.firstEdge!;
-        while (cutData.GetSignedDistance(e, plane) <= tolerance)
+        while (cutData.SourceDistance(e) <= tolerance)
             e = e.next;
         var e2 = e;
-        while (cutData.GetSignedDistance(e2.next, plane) >= -tolerance)
+        while (cutData.SourceDistance(e2.next) >= -tolerance)
             e2 = e2.next;
         var e3 = e2.next;
-        while (cutData.GetSignedDistance(e3.next, plane) <= tolerance)
+        while (cutData.SourceDistance(e3.next) <= tolerance)
             e3 = e3.next;
 
-        var b = cutData.GetSignedDistance(e2, plane);
-        var a = cutData.GetSignedDistance(e3, plane);
+        var b = cutData.SourceDistance(e2);
+        var a = cutData.SourceDistance(e3);
         var entryLerp = b > tolerance;
         var exitLerp = a < -tolerance;
         var entry = entryLerp
-            ? cutData.CreateLerpVertex(e2.begin, e2.next.begin, b / (b - cutData.GetSignedDistance(e2.next, plane)))
+            ? cutData.CreateLerpVertex(e2.begin, e2.next.begin, b / (b - cutData.SourceDistance(e2.next)))
             : e2.begin;
         var exit = exitLerp
-            ? cutData.CreateLerpVertex(e3.begin, e3.next.begin, a / (a - cutData.GetSignedDistance(e3.next, plane)))
+            ? cutData.CreateLerpVertex(e3.begin, e3.next.begin, a / (a - cutData.SourceDistance(e3.next)))
             : e3.begin;
 
         var corners = cutData.faceVertices;

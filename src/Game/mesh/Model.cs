@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 /// <summary>
@@ -130,6 +131,15 @@ public sealed partial class Model
 
     // ---- building operations (shared with the cut) ----
 
+    /// <summary>Grows the containers for about this many vertex records and faces.</summary>
+    internal void Reserve(int vertexCount, int faceCount)
+    {
+        vertices.EnsureCapacity(vertexCount);
+        vertexDic.EnsureCapacity(vertexCount);
+        vertexPositions.EnsureCapacity(vertexCount);
+        faces.EnsureCapacity(faceCount);
+    }
+
     internal Face CreateEmptyFace(int primitiveListIndex)
     {
         var f = new Face(primitiveListIndex);
@@ -200,31 +210,30 @@ public sealed partial class Model
 
     internal VertexPosition GetOrCreateVertexPositionCopy(Vector3 positionValue, Vertex vertex)
     {
-        if (!vertexPositions.TryGetValue(positionValue, out var p))
-        {
-            p = new VertexPosition(positionValue) { firstVertex = vertex };
-            vertexPositions.Add(positionValue, p);
-        }
+        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(vertexPositions, positionValue, out var known);
+        if (!known)
+            p = new VertexPosition(positionValue) { firstVertex = vertex, index = vertexPositions.Count - 1 };
         vertex.position = p;
-        return p;
+        return p!;
     }
 
     /// <summary>This model's copy of a foreign vertex record, made once per source record.</summary>
     internal Vertex GetOrCreateVertexCopy(Vertex src)
     {
-        if (vertexDic.TryGetValue(src, out var v))
-            return v;
-        v = new Vertex
+        ref var v = ref CollectionsMarshal.GetValueRefOrAddDefault(vertexDic, src, out var known);
+        if (known)
+            return v!;
+        var copy = new Vertex
         {
             normal = src.normal,
             uv = src.uv,
             tangent = src.tangent,
             color = src.color,
         };
-        GetOrCreateVertexPositionCopy(src.position!.value, v);
-        vertices.Add(v);
-        vertexDic.Add(src, v);
-        return v;
+        v = copy;
+        GetOrCreateVertexPositionCopy(src.position!.value, copy);
+        vertices.Add(copy);
+        return copy;
     }
 
     internal HalfEdge AddVertexCopyToFace(Face face, Vertex srcV) => face.AddEdge(GetOrCreateVertexCopy(srcV));
