@@ -51,8 +51,9 @@ public partial class Main
                 var k = hitStop.TimeScale(hs);
                 if (hs.adaptiveTimeScaleEnabled)
                 {
-                    dt = HitStop.AdaptiveStep(k);
-                    Time.fixedDeltaTime = dt;
+                    // The engine floors very short steps; the step it takes is the one to accumulate against.
+                    Time.fixedDeltaTime = HitStop.AdaptiveStep(k);
+                    dt = Time.fixedDeltaTime;
                 }
                 if (colorAdjustments != null && hs.monochromeStrength > 0)
                 {

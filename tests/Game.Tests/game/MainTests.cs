@@ -172,4 +172,25 @@ public sealed class MainTests : GameFixture
         Main.ReplaceMaterialsInMaterialSet(root, null);
         Assert.Same(night, ra.sharedMaterial);
     }
+
+    [Fact]
+    public void Without_a_slowest_scale_deep_slow_motion_runs_at_the_engines_shortest_step()
+    {
+        Store(Groups41, null);
+        var main = StartGame();
+        for (var i = 0; i < 30 && main.CurrentLevel == null; i++)
+            PlayerLoop.RunFrame(Frame);
+        var hs = main.LevelTable.GetHitStopSettings();
+        hs.minSlowScale = 0;
+        hs.decay = 0;
+        main.HitStop.hitStopPower = 20;
+
+        var steps = main.PhysicsSteps;
+        PlayerLoop.RunFrame(Frame);
+        PlayerLoop.RunFrame(Frame);
+        Assert.Equal(Time.MinimumFixedDeltaTime, Time.fixedDeltaTime);
+        // Each tick adds k · dt of scaled time, so a whole step is not due for a very long while.
+        Assert.Equal(steps, main.PhysicsSteps);
+        Assert.InRange(main.HitStop.fixedTime, 0, Time.MinimumFixedDeltaTime);
+    }
 }
