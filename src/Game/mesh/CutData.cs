@@ -28,31 +28,37 @@ public sealed class CutData
     // Corners that stand in for an intersection point (see CreateLerpVertex), by value.
     internal readonly HashSet<Vector3> endsOnPlane = new(PositionComparer.Instance);
 
-    // Signed distances of the source model's positions by their index (NaN until computed). A map of every
-    // position of a large model would sit on the large-object heap and cost a full collection per cut.
+    // Signed distances of the source model's positions by their index. A map of every position of a large model
+    // would sit on the large-object heap and cost a full collection per cut.
     private float[] sourceDistances = Array.Empty<float>();
     private Dictionary<Vector3, VertexPosition>? sourcePositions;
-    private Plane sourcePlane;
 
-    /// <summary>Prepares the per-position distances of a cut of the model owning <paramref name="positions"/>.</summary>
-    internal void PrepareFor(Dictionary<Vector3, VertexPosition> positions, Plane plane)
+    /// <summary>
+    /// Computes the signed distance of every position of the model owning <paramref name="positions"/> and counts
+    /// those beyond the tolerance on each side.
+    /// </summary>
+    internal void PrepareFor(Dictionary<Vector3, VertexPosition> positions, Plane plane, float tolerance,
+        out int frontCount, out int backCount)
     {
         sourcePositions = positions;
-        sourcePlane = plane;
         sourceDistances = new float[positions.Count];
-        Array.Fill(sourceDistances, float.NaN);
+        frontCount = 0;
+        backCount = 0;
+        foreach (var p in positions.Values)
+        {
+            var d = Vector3.Dot(plane.Normal, p.value) + plane.D;
+            sourceDistances[p.index] = d;
+            if (d > tolerance)
+                frontCount++;
+            else if (d < -tolerance)
+                backCount++;
+        }
     }
 
     /// <summary><see cref="GetSignedDistance"/> of an edge of the prepared source model, computed once per position.</summary>
-    internal float SourceDistance(HalfEdge e) => SourceDistance(e.begin.position!);
+    internal float SourceDistance(HalfEdge e) => sourceDistances[e.begin.position!.index];
 
-    private float SourceDistance(VertexPosition p)
-    {
-        ref var d = ref sourceDistances[p.index];
-        if (float.IsNaN(d))
-            d = Vector3.Dot(sourcePlane.Normal, p.value) + sourcePlane.D;
-        return d;
-    }
+    private float SourceDistance(VertexPosition p) => sourceDistances[p.index];
 
     /// <summary>Signed distance of the edge's begin position, computed once per position value.</summary>
     public float GetSignedDistance(HalfEdge e, Plane plane)

@@ -14,11 +14,9 @@ public sealed partial class Model
         Vector2 cutFaceUvCenter, float cutFaceUvScale)
     {
         var cutData = new CutData();
-        // Growing the pieces from empty rehashes them over and over; a cut through the middle gives each about
-        // half the records and faces.
-        cutData.PrepareFor(vertexPositions, plane);
-        front.Reserve(vertices.Count / 2 + 16, faces.Count / 2 + 16);
-        back.Reserve(vertices.Count / 2 + 16, faces.Count / 2 + 16);
+        cutData.PrepareFor(vertexPositions, plane, onPlaneTorrelance, out var frontCount, out var backCount);
+        ReservePiece(front, backCount);
+        ReservePiece(back, frontCount);
         var tol = onPlaneTorrelance;
         for (var fi = 0; fi < faces.Count; fi++)
         {
@@ -50,6 +48,21 @@ public sealed partial class Model
         }
         CloseCutPlane(front, cutData, plane, tol, cutFaceUvCenter, cutFaceUvScale, cutFacePrimitiveListIndex, true);
         CloseCutPlane(back, cutData, plane, tol, cutFaceUvCenter, cutFaceUvScale, cutFacePrimitiveListIndex, false);
+    }
+
+    /// <summary>
+    /// Sizes a piece for its share of the source plus the outline, so that its maps are not rehashed while they
+    /// grow (and, for large models, do not step onto the large-object heap by doubling).
+    /// </summary>
+    private void ReservePiece(Model piece, int otherCount)
+    {
+        var total = vertexPositions.Count;
+        if (total == 0)
+            return;
+        var share = (float)(total - otherCount) / total;
+        var outline = 4 * (int)MathF.Sqrt(total) + 16;
+        piece.Reserve(total - otherCount + outline, (int)(vertices.Count * share) + 2 * outline,
+            (int)(faces.Count * share) + outline);
     }
 
     /// <summary>Appends a copy of a foreign face (one vertex copy per source record) and pairs its edges.</summary>

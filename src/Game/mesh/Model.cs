@@ -73,6 +73,11 @@ public sealed partial class Model
 
         Clear();
         this.vertices.Capacity = n;
+        vertexPositions.EnsureCapacity(n);
+        var corners = 0;
+        for (var li = 0; li < primitiveLists.Count; li++)
+            corners += primitiveLists[li].Indices.Count;
+        faces.Capacity = primitiveLists.Count == 1 && primitiveLists[0].Type == PrimitiveType.Triangles ? corners / 3 : corners / 4;
         for (var i = 0; i < n; i++)
         {
             var v = new Vertex();
@@ -131,12 +136,12 @@ public sealed partial class Model
 
     // ---- building operations (shared with the cut) ----
 
-    /// <summary>Grows the containers for about this many vertex records and faces.</summary>
-    internal void Reserve(int vertexCount, int faceCount)
+    /// <summary>Grows the containers for about this many positions, vertex records and faces.</summary>
+    internal void Reserve(int positionCount, int vertexCount, int faceCount)
     {
+        vertexPositions.EnsureCapacity(positionCount);
         vertices.EnsureCapacity(vertexCount);
         vertexDic.EnsureCapacity(vertexCount);
-        vertexPositions.EnsureCapacity(vertexCount);
         faces.EnsureCapacity(faceCount);
     }
 
