@@ -97,7 +97,6 @@ public sealed partial class GameObject : EngineObject
         if (c.gameObject != null)
             throw new InvalidOperationException($"{c.GetType().Name} is already attached to {c.gameObject.name}");
         c.gameObject = this;
-        c.name = name;
         components.Add(c);
     }
 
@@ -109,7 +108,6 @@ public sealed partial class GameObject : EngineObject
         var old = transform;
         var t = (Transform)Activator.CreateInstance(type)!;
         t.gameObject = this;
-        t.name = name;
         t.TakeOver(old);
         components[0] = t;
         transform = t;
