@@ -11,7 +11,14 @@ internal static unsafe class Gl
 {
     public const int Triangles = 0x0004;
     public const int Lines = 0x0001;
+    public const int Byte = 0x1400;
+    public const int UnsignedByte = 0x1401;
+    public const int Short = 0x1402;
+    public const int UnsignedShort = 0x1403;
+    public const int Int = 0x1404;
     public const int UnsignedInt = 0x1405;
+    public const int Float = 0x1406;
+    public const int HalfFloat = 0x140B;
     public const int DepthBufferBit = 0x00000100;
     public const int ColorBufferBit = 0x00004000;
 

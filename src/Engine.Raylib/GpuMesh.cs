@@ -5,9 +5,11 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The GPU copy of one <see cref="Engine.Mesh"/>: one vertex array with an interleaved vertex buffer and
-/// one 32-bit element buffer holding every sub-mesh back to back. Buffers only grow; a change that fits
-/// is written in place.
+/// The GPU copy of one <see cref="Engine.Mesh"/>: one vertex array with an interleaved vertex buffer and one
+/// 32-bit element buffer holding every sub-mesh back to back. Standard arrays are packed into our own vertex
+/// format; a custom layout's raw buffer is uploaded as it is, each declared attribute bound where the shaders
+/// read it (position 0, normal 1, uv0 2, colour 3, the rest from 4). Buffers only grow; a change that fits is
+/// written in place.
 /// </summary>
 internal sealed unsafe class GpuMesh
 {
@@ -24,7 +26,9 @@ internal sealed unsafe class GpuMesh
     private static uint[] indexStaging = new uint[768];
 
     private uint vao, vbo, ebo;
-    private int vertexCapacity, indexCapacity;
+    private int vertexBytes, indexCapacity;
+    // The custom layout the vertex array was built for; empty for our own vertex format.
+    private VertexAttributeDescriptor[] builtLayout = Array.Empty<VertexAttributeDescriptor>();
     private int[] first = new int[1];
     private int[] count = new int[1];
     private MeshTopology[] topology = new MeshTopology[1];
@@ -34,21 +38,22 @@ internal sealed unsafe class GpuMesh
 
     public int SubMeshCount { get; private set; }
 
-    /// <summary>The mesh has its own vertex colours (otherwise they are white).</summary>
+    /// <summary>The vertices carry their own colours (otherwise colour reads as white).</summary>
     public bool HasColors { get; private set; }
+
+    /// <summary>The vertices carry normals (otherwise the normal reads as up).</summary>
+    public bool HasNormals { get; private set; }
 
     public bool IsLoaded => vao != 0;
 
-    /// <summary>Writes the mesh's current arrays to the GPU (in place when they fit).</summary>
+    /// <summary>Writes the mesh's current vertices and indices to the GPU (in place when they fit).</summary>
     public void Upload(Mesh mesh)
     {
-        var vertices = FillVertices(mesh);
-        HasColors = mesh.Colors32.Count == mesh.vertexCount && mesh.vertexCount > 0;
         var indices = FillIndices(mesh);
-        if (vao == 0 || vertices > vertexCapacity || indices > indexCapacity)
-            Create(Math.Max(vertices, 1), Math.Max(indices, 1), mesh.isDynamic);
+        if (mesh.hasCustomLayout)
+            UploadCustom(mesh, indices);
         else
-            Update(vertices, indices);
+            UploadStandard(mesh, indices);
         UploadedVersion = mesh.version;
     }
 
@@ -72,45 +77,126 @@ internal sealed unsafe class GpuMesh
         Rlgl.UnloadVertexBuffer(vbo);
         Rlgl.UnloadVertexBuffer(ebo);
         vao = vbo = ebo = 0;
-        vertexCapacity = indexCapacity = 0;
+        vertexBytes = indexCapacity = 0;
+        builtLayout = Array.Empty<VertexAttributeDescriptor>();
         UploadedVersion = -1;
     }
 
-    private void Create(int vertices, int indices, bool dynamic)
+    private void UploadStandard(Mesh mesh, int indices)
+    {
+        var vertices = FillVertices(mesh);
+        HasColors = mesh.Colors32.Count == vertices && vertices > 0;
+        HasNormals = true;
+        var bytes = MemoryMarshal.AsBytes(vertexStaging.AsSpan(0, vertices));
+        if (vao == 0 || builtLayout.Length != 0 || bytes.Length > vertexBytes || indices > indexCapacity)
+        {
+            Create(bytes, sizeof(Vertex) * Math.Max(vertices, 1), indices, mesh.isDynamic);
+            var stride = sizeof(Vertex);
+            Attribute(0, 3, Rlgl.FLOAT, false, stride, 0);
+            Attribute(1, 3, Rlgl.FLOAT, false, stride, 12);
+            Attribute(2, 2, Rlgl.FLOAT, false, stride, 24);
+            Attribute(3, 4, Rlgl.UNSIGNED_BYTE, true, stride, 32);
+            Rlgl.DisableVertexArray();
+        }
+        else
+        {
+            Update(bytes, indices);
+        }
+    }
+
+    private void UploadCustom(Mesh mesh, int indices)
+    {
+        var layout = mesh.GetVertexAttributes();
+        var raw = mesh.GetRawVertexData();
+        HasColors = mesh.GetVertexAttributeOffset(VertexAttribute.Color) >= 0;
+        HasNormals = mesh.GetVertexAttributeOffset(VertexAttribute.Normal) >= 0;
+        if (vao == 0 || !layout.SequenceEqual(builtLayout) || raw.Length > vertexBytes || indices > indexCapacity)
+        {
+            Create(raw, Math.Max(raw.Length, 4), indices, mesh.isDynamic);
+            var stride = mesh.vertexBufferStride;
+            var offset = 0;
+            for (var i = 0; i < layout.Length; i++)
+            {
+                var a = layout[i];
+                var (type, normalized) = GlType(a.format);
+                Attribute(Location(a.attribute), a.dimension, type, normalized, stride, offset);
+                offset += a.size;
+            }
+            Rlgl.DisableVertexArray();
+            builtLayout = layout.ToArray();
+        }
+        else
+        {
+            Update(raw, indices);
+        }
+    }
+
+    private void Create(ReadOnlySpan<byte> vertices, int minBytes, int indices, bool dynamic)
     {
         Unload();
         // Dynamic meshes get headroom so the next larger refill is written in place.
-        vertexCapacity = dynamic ? vertices + vertices / 2 : vertices;
-        indexCapacity = dynamic ? indices + indices / 2 : indices;
-        EnsureStaging(vertexCapacity, indexCapacity);
+        vertexBytes = dynamic ? minBytes + minBytes / 2 : minBytes;
+        indexCapacity = Math.Max(1, dynamic ? indices + indices / 2 : indices);
+        EnsureStaging(0, indexCapacity);
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        fixed (Vertex* v = vertexStaging)
-            vbo = Rlgl.LoadVertexBuffer(v, vertexCapacity * sizeof(Vertex), dynamic);
-        var stride = sizeof(Vertex);
-        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, stride, 0);
-        Rlgl.EnableVertexAttribute(0);
-        Rlgl.SetVertexAttribute(1, 3, Rlgl.FLOAT, false, stride, 12);
-        Rlgl.EnableVertexAttribute(1);
-        Rlgl.SetVertexAttribute(2, 2, Rlgl.FLOAT, false, stride, 24);
-        Rlgl.EnableVertexAttribute(2);
-        Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, stride, 32);
-        Rlgl.EnableVertexAttribute(3);
+        vbo = Rlgl.LoadVertexBuffer(null, vertexBytes, dynamic);
+        if (!vertices.IsEmpty)
+        {
+            fixed (byte* v = vertices)
+                Rlgl.UpdateVertexBuffer(vbo, v, vertices.Length, 0);
+        }
         fixed (uint* ix = indexStaging)
             ebo = Rlgl.LoadVertexBufferElement(ix, indexCapacity * sizeof(uint), dynamic);
-        Rlgl.DisableVertexArray();
     }
 
-    private void Update(int vertices, int indices)
+    private void Update(ReadOnlySpan<byte> vertices, int indices)
     {
-        fixed (Vertex* v = vertexStaging)
-            Rlgl.UpdateVertexBuffer(vbo, v, vertices * sizeof(Vertex), 0);
+        if (!vertices.IsEmpty)
+        {
+            fixed (byte* v = vertices)
+                Rlgl.UpdateVertexBuffer(vbo, v, vertices.Length, 0);
+        }
+        if (indices == 0)
+            return;
         // The element buffer binding belongs to the vertex array: bind it before writing.
         Rlgl.EnableVertexArray(vao);
         fixed (uint* ix = indexStaging)
             Rlgl.UpdateVertexBufferElements(ebo, ix, indices * sizeof(uint), 0);
         Rlgl.DisableVertexArray();
     }
+
+    private static void Attribute(uint location, int size, int type, bool normalized, int stride, int offset)
+    {
+        Rlgl.SetVertexAttribute(location, size, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute(location);
+    }
+
+    private static uint Location(VertexAttribute a) => a switch
+    {
+        VertexAttribute.Position => 0,
+        VertexAttribute.Normal => 1,
+        VertexAttribute.TexCoord0 => 2,
+        VertexAttribute.Color => 3,
+        VertexAttribute.Tangent => 4,
+        _ => 5 + (uint)(a - VertexAttribute.TexCoord1),
+    };
+
+    private static (int Type, bool Normalized) GlType(VertexAttributeFormat f) => f switch
+    {
+        VertexAttributeFormat.Float32 => (Gl.Float, false),
+        VertexAttributeFormat.Float16 => (Gl.HalfFloat, false),
+        VertexAttributeFormat.UNorm8 => (Gl.UnsignedByte, true),
+        VertexAttributeFormat.SNorm8 => (Gl.Byte, true),
+        VertexAttributeFormat.UNorm16 => (Gl.UnsignedShort, true),
+        VertexAttributeFormat.SNorm16 => (Gl.Short, true),
+        VertexAttributeFormat.UInt8 => (Gl.UnsignedByte, false),
+        VertexAttributeFormat.SInt8 => (Gl.Byte, false),
+        VertexAttributeFormat.UInt16 => (Gl.UnsignedShort, false),
+        VertexAttributeFormat.SInt16 => (Gl.Short, false),
+        VertexAttributeFormat.UInt32 => (Gl.UnsignedInt, false),
+        _ => (Gl.Int, false),
+    };
 
     private static int FillVertices(Mesh mesh)
     {

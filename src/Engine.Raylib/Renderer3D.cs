@@ -80,6 +80,7 @@ internal sealed class Renderer3D
         Rlgl.SetBlendMode(BlendMode.Alpha);
         // Uploads bind vertex arrays behind our back; start the pass from a known binding.
         Gl.BindVertexArray(0);
+        SetMissingAttributeDefaults();
         var viewProjection = pass.view * pass.projection;
         plain.Begin(light.direction, light.color, light.ambient);
         full.Begin(light.direction, light.color, light.ambient);
@@ -98,6 +99,15 @@ internal sealed class Renderer3D
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    // Custom layouts may leave out normals or colours; their shader inputs then read these constants.
+    private static unsafe void SetMissingAttributeDefaults()
+    {
+        var up = new Vector3(0, 1, 0);
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(1, &up, (int)ShaderAttributeDataType.Vec3, 1);
+        Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 1);
     }
 
     private void DrawList(List<DrawItem> items, in Matrix4x4 viewProjection)

@@ -9,6 +9,7 @@ public sealed class WindowHost : IDisposable
 {
     private readonly RaylibWindow window = new();
     private readonly FrameRenderer renderer = new();
+    private readonly AudioPlayer audio = new();
     private string? screenshotPath;
     private bool captureThisFrame;
     private bool screenshotFailed;
@@ -21,6 +22,8 @@ public sealed class WindowHost : IDisposable
 
     public FrameRenderer Renderer => renderer;
 
+    public AudioPlayer Audio => audio;
+
     /// <summary>Opens the window and installs it as the platform and as the loop's input and render hooks.</summary>
     public void Open(WindowOptions options, IPlatform machine)
     {
@@ -28,6 +31,8 @@ public sealed class WindowHost : IDisposable
         Platform.Use(new WindowPlatform(machine));
         Screen.fullScreen = options.fullscreen;
         renderer.Load();
+        if (options.audio)
+            audio.Open();
         PlayerLoop.pollInput = PollInput;
         PlayerLoop.render = Render;
         Application.isPlaying = true;
@@ -69,6 +74,7 @@ public sealed class WindowHost : IDisposable
 
     private void Render()
     {
+        audio.Update();
         RL.BeginDrawing();
         try
         {
@@ -88,6 +94,7 @@ public sealed class WindowHost : IDisposable
             PlayerLoop.render = null;
         if (PlayerLoop.pollInput == PollInput)
             PlayerLoop.pollInput = null;
+        audio.Close();
         renderer.Unload();
         window.Dispose();
     }

@@ -15,4 +15,7 @@ public sealed class WindowOptions
     public bool hidden;
 
     public bool msaa = true;
+
+    /// <summary>Open the audio output (benchmarks leave it closed).</summary>
+    public bool audio = true;
 }

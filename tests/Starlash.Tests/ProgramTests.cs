@@ -86,4 +86,21 @@ public sealed class ProgramTests : IDisposable
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Contains("120 frames, 2.000 s", r.Stdout);
     }
+
+    [Fact]
+    public void AHeadlessScriptedDragReachesTheSceneAsPointerEventsAndItsSoundKeepsPlayingSilently()
+    {
+        var lines = new List<string>();
+        Log.MessageReceived += (m, _, _) => lines.Add(m);
+        // Down in frame 3, up in frame 13; 20 frames in all.
+        Assert.Equal(0, Run("--headless", "--demo", "--frames", "20", "--drag", "100,300,400,700@3:10"));
+        Assert.Contains("Drag down at (100, 300)", lines);
+        Assert.Contains("Drag from (100, 300) to (400, 700)", lines);
+        var input = SceneManager.activeScene!.rootObjects.Single(o => o.name == "Input");
+        Assert.Equal(1, input.GetComponent<Starlash.Demo.DragAim>()!.drags);
+        // The 0.15 s release sound started 7 frames of 1/60 s before the end: still playing, 7/60 s in.
+        var sound = input.GetComponent<AudioSource>()!;
+        Assert.True(sound.isPlaying);
+        Assert.Equal(7 / 60f, sound.time, 3);
+    }
 }

@@ -15,7 +15,7 @@ public static class XvfbRun
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Runs <c>dotnet Starlash.dll args</c> under xvfb-run (or directly with <paramref name="headless"/>).</summary>
-    public static Result Game(IEnumerable<string> args, bool headless = false, int timeoutSeconds = 120)
+    public static Result Game(IEnumerable<string> args, bool headless = false, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(headless ? "dotnet" : "xvfb-run")
         {
@@ -30,6 +30,11 @@ public static class XvfbRun
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1280x1024x24");
             psi.ArgumentList.Add("dotnet");
+        }
+        if (env != null)
+        {
+            foreach (var (k, v) in env)
+                psi.Environment[k] = v;
         }
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args)

@@ -26,8 +26,41 @@ public static class Log
     private static readonly object consoleLock = new();
     private static int mainThreadId = Environment.CurrentManagedThreadId;
 
-    /// <summary>Subscribers of the stream; called on the main thread.</summary>
-    public static event LogHandler? MessageReceived;
+    private static readonly object subscriberLock = new();
+
+    // Copied on change, so delivery needs no lock and a handler may subscribe or unsubscribe while it runs.
+    private static LogHandler[] subscribers = [];
+
+    /// <summary>
+    /// Subscribers of the stream; called on the main thread, in the order they subscribed. A subscriber that
+    /// throws is reported on the console only (never back into the stream) and the others still run, so a
+    /// faulty hook can neither break the code that wrote the entry nor loop on its own failure.
+    /// </summary>
+    public static event LogHandler? MessageReceived
+    {
+        add
+        {
+            if (value == null)
+                return;
+            lock (subscriberLock)
+                subscribers = [.. subscribers, value];
+        }
+        remove
+        {
+            if (value == null)
+                return;
+            lock (subscriberLock)
+            {
+                var i = Array.LastIndexOf(subscribers, value);
+                if (i < 0)
+                    return;
+                var rest = new LogHandler[subscribers.Length - 1];
+                Array.Copy(subscribers, 0, rest, 0, i);
+                Array.Copy(subscribers, i + 1, rest, i, rest.Length - i);
+                subscribers = rest;
+            }
+        }
+    }
 
     /// <summary>Whether entries are also written to standard error / output.</summary>
     public static bool ConsoleOutput { get; set; } = true;
@@ -56,7 +89,7 @@ public static class Log
         if (ConsoleOutput && IsConsoleKind(type))
             WriteConsole(message, stackTrace, type);
         if (IsMainThread)
-            MessageReceived?.Invoke(message, stackTrace, type);
+            Deliver(message, stackTrace, type);
         else
             pending.Enqueue((message, stackTrace, type));
     }
@@ -65,11 +98,32 @@ public static class Log
     public static void DeliverPending()
     {
         while (pending.TryDequeue(out var e))
-            MessageReceived?.Invoke(e.Message, e.Stack, e.Type);
+            Deliver(e.Message, e.Stack, e.Type);
     }
 
     /// <summary>Drops every subscriber; for tests and shutdown.</summary>
-    public static void ClearSubscribers() => MessageReceived = null;
+    public static void ClearSubscribers()
+    {
+        lock (subscriberLock)
+            subscribers = [];
+    }
+
+    private static void Deliver(string message, string stackTrace, LogType type)
+    {
+        var list = subscribers;
+        for (var i = 0; i < list.Length; i++)
+        {
+            try
+            {
+                list[i](message, stackTrace, type);
+            }
+            catch (Exception e)
+            {
+                if (ConsoleOutput)
+                    WriteConsole("Log subscriber failed: " + e.GetType().Name + ": " + e.Message, e.StackTrace ?? "", LogType.Exception);
+            }
+        }
+    }
 
     private static bool IsConsoleKind(LogType type) => Rank(type) >= Rank(ConsoleMinimum);
 

@@ -28,13 +28,23 @@ public static class Time
             : throw new ArgumentOutOfRangeException(nameof(value), "time scale must be zero or positive");
     }
 
-    /// <summary>Length of one fixed tick in scaled seconds; settable at any time, governs the following ticks.</summary>
+    /// <summary>Shortest fixed tick; a frame of 1/60 s then runs at most about 170 ticks.</summary>
+    public const float MinimumFixedDeltaTime = 1e-4f;
+
+    /// <summary>
+    /// Length of one fixed tick in scaled seconds; settable at any time (also inside a tick), governs the
+    /// following ticks. Game code computes it from a slow-motion factor that can come close to zero, so
+    /// shorter values are raised to <see cref="MinimumFixedDeltaTime"/> instead of being refused; NaN and
+    /// infinity leave the step as it is.
+    /// </summary>
     public static float fixedDeltaTime
     {
         get => fixedDelta;
-        set => fixedDelta = value > 1e-5f && float.IsFinite(value)
-            ? value
-            : throw new ArgumentOutOfRangeException(nameof(value), "fixed step must be positive");
+        set
+        {
+            if (float.IsFinite(value))
+                fixedDelta = MathF.Max(value, MinimumFixedDeltaTime);
+        }
     }
 
     /// <summary>Upper bound of one frame's unscaled delta, so a stall does not run hundreds of ticks.</summary>

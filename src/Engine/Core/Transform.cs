@@ -112,17 +112,15 @@ public partial class Transform : Component
             : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
     }
 
-    /// <summary>World scale as far as a scale vector can express it (exact without skew).</summary>
-    public Vector3 lossyScale
-    {
-        get
-        {
-            var s = localScaleValue;
-            for (var p = parent; p != null; p = p.parent)
-                s *= p.localScaleValue;
-            return s;
-        }
-    }
+    /// <summary>
+    /// World scale as far as a scale vector can express it (exact without skew): the local scale times the
+    /// parent's world scale along the axes this transform lies on, so a child turned a quarter turn under a
+    /// non-uniformly scaled parent takes the parent's scale of the axis it is turned onto. Under a uniformly
+    /// scaled parent this is the plain product, bit for bit, whatever the rotation.
+    /// </summary>
+    public Vector3 lossyScale => parent == null
+        ? localScaleValue
+        : localScaleValue * ScaleAlongAxes(parent.lossyScale, localRotationValue);
 
     /// <summary>Sets world position and rotation together.</summary>
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
@@ -254,13 +252,7 @@ public partial class Transform : Component
             newScene?.AddRootObject(gameObject);
         }
         if (worldPositionStays)
-        {
-            var parentScale = newParent?.lossyScale ?? Vector3.One;
-            localScaleValue = new Vector3(
-                SafeDiv(worldScale.X, parentScale.X), SafeDiv(worldScale.Y, parentScale.Y), SafeDiv(worldScale.Z, parentScale.Z));
-            localRotationValue = newParent == null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * worldRot);
-            localPositionValue = newParent == null ? worldPos : newParent.InverseTransformPoint(worldPos);
-        }
+            KeepWorldPose(worldPos, worldRot, worldScale, newParent);
         MarkDirty();
         if (newScene != gameObject.scene)
             gameObject.SetSceneRecursive(newScene);
@@ -370,6 +362,41 @@ public partial class Transform : Component
         }
         worldDirty = false;
     }
+
+    /// <summary>
+    /// Local values that give the same world pose under <paramref name="newParent"/>. A parent that cannot
+    /// be inverted (a zero scale) cannot host that pose; the local values are kept then.
+    /// </summary>
+    private void KeepWorldPose(Vector3 worldPos, Quaternion worldRot, Vector3 worldScale, Transform? newParent)
+    {
+        if (newParent == null)
+        {
+            localPositionValue = worldPos;
+            localRotationValue = worldRot;
+            localScaleValue = worldScale;
+            return;
+        }
+        if (!Matrix4x4.Invert(newParent.localToWorldMatrix, out var toParent))
+            return;
+        localPositionValue = Vector3.Transform(worldPos, toParent);
+        localRotationValue = Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * worldRot);
+        var along = ScaleAlongAxes(newParent.lossyScale, localRotationValue);
+        localScaleValue = new Vector3(SafeDiv(worldScale.X, along.X), SafeDiv(worldScale.Y, along.Y), SafeDiv(worldScale.Z, along.Z));
+    }
+
+    /// <summary>A parent's scale as seen along each local axis of a child with the given local rotation.</summary>
+    private static Vector3 ScaleAlongAxes(Vector3 parentScale, Quaternion localRotation)
+    {
+        if (parentScale.X == parentScale.Y && parentScale.Y == parentScale.Z)
+            return parentScale;
+        return new Vector3(
+            Along(parentScale, Vector3.Transform(Vector3.UnitX, localRotation)),
+            Along(parentScale, Vector3.Transform(Vector3.UnitY, localRotation)),
+            Along(parentScale, Vector3.Transform(Vector3.UnitZ, localRotation)));
+    }
+
+    /// <summary>Scale met by a unit direction: its squared components weight the axis scales.</summary>
+    private static float Along(Vector3 s, Vector3 d) => s.X * d.X * d.X + s.Y * d.Y * d.Y + s.Z * d.Z * d.Z;
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 
 public partial class Main
@@ -35,8 +34,7 @@ public partial class Main
     public void FixedUpdate()
     {
         var dt = Time.fixedDeltaTime;
-        const bool pointerDown = false;
-        var pointerPosition = Vector2.Zero;
+        var pointer = MainPointer;
         if (overlaySceneMain != null && overlaySceneMain.Visible)
         {
             overlaySceneMain.ManualFixedUpdate(dt);
@@ -50,8 +48,9 @@ public partial class Main
                 var k = hitStop.TimeScale(hs);
                 if (hs.adaptiveTimeScaleEnabled)
                 {
-                    dt = HitStop.AdaptiveStep(k);
-                    Time.fixedDeltaTime = dt;
+                    // The engine floors very short steps; the step it takes is the one to accumulate against.
+                    Time.fixedDeltaTime = HitStop.AdaptiveStep(k);
+                    dt = Time.fixedDeltaTime;
                 }
                 if (colorAdjustments != null && hs.monochromeStrength > 0)
                 {
@@ -62,7 +61,7 @@ public partial class Main
                 }
                 if (hitStop.Accumulate(k, dt))
                 {
-                    level.ManualFixedUpdate(dt, pointerDown, pointerPosition);
+                    level.ManualFixedUpdate(dt, pointer.Down, pointer.ScreenPosition);
                     StepPhysics(dt);
                 }
                 hitStop.Decay(dt, hs.decay);

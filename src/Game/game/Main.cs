@@ -71,6 +71,14 @@ public partial class Main : Component, IStart, IUpdate, IFixedUpdate
 
     public HitStop HitStop => hitStop;
 
+    /// <summary>Smoothed frame time, reset to one target frame at every fixed tick; read by the aiming logic.</summary>
+    public float AvgDeltaTime => avgDeltaTime;
+
+    /// <summary>Field of view the zoom heads for, and the one each level starts with.</summary>
+    public float FovGoal => fovGoal;
+
+    public float FovDefault => fovDefault;
+
     public GameObject? BulletTemplate => bulletTemplate;
 
     public IReadOnlyDictionary<string, Material>? MaterialSet => materialSet;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 /// <summary>
@@ -27,15 +28,45 @@ public sealed class CutData
     // Corners that stand in for an intersection point (see CreateLerpVertex), by value.
     internal readonly HashSet<Vector3> endsOnPlane = new(PositionComparer.Instance);
 
+    // Signed distances of the source model's positions by their index. A map of every position of a large model
+    // would sit on the large-object heap and cost a full collection per cut.
+    private float[] sourceDistances = Array.Empty<float>();
+    private Dictionary<Vector3, VertexPosition>? sourcePositions;
+
+    /// <summary>
+    /// Computes the signed distance of every position of the model owning <paramref name="positions"/> and counts
+    /// those beyond the tolerance on each side.
+    /// </summary>
+    internal void PrepareFor(Dictionary<Vector3, VertexPosition> positions, Plane plane, float tolerance,
+        out int frontCount, out int backCount)
+    {
+        sourcePositions = positions;
+        sourceDistances = new float[positions.Count];
+        frontCount = 0;
+        backCount = 0;
+        foreach (var p in positions.Values)
+        {
+            var d = Vector3.Dot(plane.Normal, p.value) + plane.D;
+            sourceDistances[p.index] = d;
+            if (d > tolerance)
+                frontCount++;
+            else if (d < -tolerance)
+                backCount++;
+        }
+    }
+
+    /// <summary><see cref="GetSignedDistance"/> of an edge of the prepared source model, computed once per position.</summary>
+    internal float SourceDistance(HalfEdge e) => sourceDistances[e.begin.position!.index];
+
+    private float SourceDistance(VertexPosition p) => sourceDistances[p.index];
+
     /// <summary>Signed distance of the edge's begin position, computed once per position value.</summary>
     public float GetSignedDistance(HalfEdge e, Plane plane)
     {
         var p = e.begin.position!.value;
-        if (!signedDistances.TryGetValue(p, out var d))
-        {
+        ref var d = ref CollectionsMarshal.GetValueRefOrAddDefault(signedDistances, p, out var known);
+        if (!known)
             d = Vector3.Dot(plane.Normal, p) + plane.D;
-            signedDistances.Add(p, d);
-        }
         return d;
     }
 
@@ -67,7 +98,13 @@ public sealed class CutData
             {
                 r = new Vertex();
                 pos = new VertexPosition(value) { firstVertex = r };
-                if (signedDistances.TryGetValue(value, out var stored))
+                var known = signedDistances.TryGetValue(value, out var stored);
+                if (!known && sourcePositions != null && sourcePositions.TryGetValue(value, out var sp))
+                {
+                    known = true;
+                    stored = SourceDistance(sp);
+                }
+                if (known)
                 {
                     if (stored != 0)
                         Log.Error("Signed distance inconsistency: "
@@ -97,24 +134,19 @@ public sealed class CutData
     /// <summary>dot(normal, cross(p1 − p0, p2 − p1)): positive where the corner turns counter-clockwise about normal.</summary>
     public float GetCrossValue(Vector3 normal, Vector3 p0, Vector3 p1, Vector3 p2)
     {
-        var key = new EdgeRun(normal, p0, p1, p2);
-        if (!edgeCrossValues.TryGetValue(key, out var v))
-        {
+        ref var v = ref CollectionsMarshal.GetValueRefOrAddDefault(edgeCrossValues, new EdgeRun(normal, p0, p1, p2), out var known);
+        if (!known)
             v = Vector3.Dot(normal, Vector3.Cross(p1 - p0, p2 - p1));
-            edgeCrossValues.Add(key, v);
-        }
         return v;
     }
 
     /// <summary>Whether the point lies on the inner side of the edge (line included) of a polygon wound about normal.</summary>
     public bool IsInFrontOfEdge(Vector3 point, Vector3 edgeBegin, Vector3 edgeEnd, Vector3 normal)
     {
-        var key = new PointinclusionKey(point, edgeBegin, edgeEnd, normal);
-        if (!pointInclusions.TryGetValue(key, out var v))
-        {
-            v = Vector3.Dot(point - edgeBegin, Vector3.Cross(normal, edgeEnd - edgeBegin)) >= 0;
-            pointInclusions.Add(key, v);
-        }
+        ref var v = ref CollectionsMarshal.GetValueRefOrAddDefault(pointInclusions,
+            new PointinclusionKey(point, edgeBegin, edgeEnd, normal), out var known);
+        if (!known)
+            v = MathUtility.IsInFrontOfEdge(point, edgeBegin, edgeEnd, normal);
         return v;
     }
 

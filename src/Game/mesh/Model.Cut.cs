@@ -14,6 +14,9 @@ public sealed partial class Model
         Vector2 cutFaceUvCenter, float cutFaceUvScale)
     {
         var cutData = new CutData();
+        cutData.PrepareFor(vertexPositions, plane, onPlaneTorrelance, out var frontCount, out var backCount);
+        ReservePiece(front, backCount);
+        ReservePiece(back, frontCount);
         var tol = onPlaneTorrelance;
         for (var fi = 0; fi < faces.Count; fi++)
         {
@@ -25,7 +28,7 @@ public sealed partial class Model
             var hasBack = false;
             for (var k = 0; k < f.EdgeCount; k++)
             {
-                var d = cutData.GetSignedDistance(e, plane);
+                var d = cutData.SourceDistance(e);
                 if (d > tol)
                     hasFront = true;
                 else if (d < -tol)
@@ -45,6 +48,21 @@ public sealed partial class Model
         }
         CloseCutPlane(front, cutData, plane, tol, cutFaceUvCenter, cutFaceUvScale, cutFacePrimitiveListIndex, true);
         CloseCutPlane(back, cutData, plane, tol, cutFaceUvCenter, cutFaceUvScale, cutFacePrimitiveListIndex, false);
+    }
+
+    /// <summary>
+    /// Sizes a piece for its share of the source plus the outline, so that its maps are not rehashed while they
+    /// grow (and, for large models, do not step onto the large-object heap by doubling).
+    /// </summary>
+    private void ReservePiece(Model piece, int otherCount)
+    {
+        var total = vertexPositions.Count;
+        if (total == 0)
+            return;
+        var share = (float)(total - otherCount) / total;
+        var outline = 4 * (int)MathF.Sqrt(total) + 16;
+        piece.Reserve(total - otherCount + outline, (int)(vertices.Count * share) + 2 * outline,
+            (int)(faces.Count * share) + outline);
     }
 
     /// <summary>Appends a copy of a foreign face (one vertex copy per source record) and pairs its edges.</summary>
@@ -71,24 +89,24 @@ public sealed partial class Model
         CutData cutData)
     {
         var e = srcFace.firstEdge!;
-        while (cutData.GetSignedDistance(e, plane) <= tolerance)
+        while (cutData.SourceDistance(e) <= tolerance)
             e = e.next;
         var e2 = e;
-        while (cutData.GetSignedDistance(e2.next, plane) >= -tolerance)
+        while (cutData.SourceDistance(e2.next) >= -tolerance)
             e2 = e2.next;
         var e3 = e2.next;
-        while (cutData.GetSignedDistance(e3.next, plane) <= tolerance)
+        while (cutData.SourceDistance(e3.next) <= tolerance)
             e3 = e3.next;
 
-        var b = cutData.GetSignedDistance(e2, plane);
-        var a = cutData.GetSignedDistance(e3, plane);
+        var b = cutData.SourceDistance(e2);
+        var a = cutData.SourceDistance(e3);
         var entryLerp = b > tolerance;
         var exitLerp = a < -tolerance;
         var entry = entryLerp
-            ? cutData.CreateLerpVertex(e2.begin, e2.next.begin, b / (b - cutData.GetSignedDistance(e2.next, plane)))
+            ? cutData.CreateLerpVertex(e2.begin, e2.next.begin, b / (b - cutData.SourceDistance(e2.next)))
             : e2.begin;
         var exit = exitLerp
-            ? cutData.CreateLerpVertex(e3.begin, e3.next.begin, a / (a - cutData.GetSignedDistance(e3.next, plane)))
+            ? cutData.CreateLerpVertex(e3.begin, e3.next.begin, a / (a - cutData.SourceDistance(e3.next)))
             : e3.begin;
 
         var corners = cutData.faceVertices;

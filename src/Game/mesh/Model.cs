@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 /// <summary>
@@ -72,6 +73,11 @@ public sealed partial class Model
 
         Clear();
         this.vertices.Capacity = n;
+        vertexPositions.EnsureCapacity(n);
+        var corners = 0;
+        for (var li = 0; li < primitiveLists.Count; li++)
+            corners += primitiveLists[li].Indices.Count;
+        faces.Capacity = primitiveLists.Count == 1 && primitiveLists[0].Type == PrimitiveType.Triangles ? corners / 3 : corners / 4;
         for (var i = 0; i < n; i++)
         {
             var v = new Vertex();
@@ -129,6 +135,15 @@ public sealed partial class Model
     }
 
     // ---- building operations (shared with the cut) ----
+
+    /// <summary>Grows the containers for about this many positions, vertex records and faces.</summary>
+    internal void Reserve(int positionCount, int vertexCount, int faceCount)
+    {
+        vertexPositions.EnsureCapacity(positionCount);
+        vertices.EnsureCapacity(vertexCount);
+        vertexDic.EnsureCapacity(vertexCount);
+        faces.EnsureCapacity(faceCount);
+    }
 
     internal Face CreateEmptyFace(int primitiveListIndex)
     {
@@ -200,31 +215,30 @@ public sealed partial class Model
 
     internal VertexPosition GetOrCreateVertexPositionCopy(Vector3 positionValue, Vertex vertex)
     {
-        if (!vertexPositions.TryGetValue(positionValue, out var p))
-        {
-            p = new VertexPosition(positionValue) { firstVertex = vertex };
-            vertexPositions.Add(positionValue, p);
-        }
+        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(vertexPositions, positionValue, out var known);
+        if (!known)
+            p = new VertexPosition(positionValue) { firstVertex = vertex, index = vertexPositions.Count - 1 };
         vertex.position = p;
-        return p;
+        return p!;
     }
 
     /// <summary>This model's copy of a foreign vertex record, made once per source record.</summary>
     internal Vertex GetOrCreateVertexCopy(Vertex src)
     {
-        if (vertexDic.TryGetValue(src, out var v))
-            return v;
-        v = new Vertex
+        ref var v = ref CollectionsMarshal.GetValueRefOrAddDefault(vertexDic, src, out var known);
+        if (known)
+            return v!;
+        var copy = new Vertex
         {
             normal = src.normal,
             uv = src.uv,
             tangent = src.tangent,
             color = src.color,
         };
-        GetOrCreateVertexPositionCopy(src.position!.value, v);
-        vertices.Add(v);
-        vertexDic.Add(src, v);
-        return v;
+        v = copy;
+        GetOrCreateVertexPositionCopy(src.position!.value, copy);
+        vertices.Add(copy);
+        return copy;
     }
 
     internal HalfEdge AddVertexCopyToFace(Face face, Vertex srcV) => face.AddEdge(GetOrCreateVertexCopy(srcV));

@@ -6,6 +6,9 @@ public sealed class VertexPosition
     internal Vector3 value;
     internal Vertex? firstVertex;
 
+    // Creation order within the owning model; lets a cut keep per-position data in an array.
+    internal int index;
+
     public VertexPosition(Vector3 value) => this.value = value;
 
     public Vector3 Value => value;

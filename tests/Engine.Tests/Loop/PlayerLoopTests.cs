@@ -250,7 +250,40 @@ public sealed class PlayerLoopTests : IDisposable
     public void RefusesNonsenseTimeSettings(float value)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.timeScale = value);
-        Assert.Throws<ArgumentOutOfRangeException>(() => Time.fixedDeltaTime = value);
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.maximumDeltaTime = value);
+    }
+
+    [Theory]
+    // set, step afterwards (0.02 before)
+    [InlineData(1e-7f, Time.MinimumFixedDeltaTime)]
+    [InlineData(0f, Time.MinimumFixedDeltaTime)]
+    [InlineData(-1f, Time.MinimumFixedDeltaTime)]
+    [InlineData(float.NaN, 0.02f)]
+    [InlineData(float.PositiveInfinity, 0.02f)]
+    [InlineData(0.005f, 0.005f)]
+    public void AFixedStepTooShortIsRaisedToTheMinimumAndNonNumbersAreIgnored(float set, float expected)
+    {
+        Time.fixedDeltaTime = 0.02f;
+        Time.fixedDeltaTime = set;
+        Assert.Equal(expected, Time.fixedDeltaTime);
+    }
+
+    [Fact]
+    public void ATickThatShortensTheStepToAlmostNothingRunsTheRestOfTheFrameAtTheMinimumStep()
+    {
+        Time.fixedDeltaTime = 0.01f;
+        Add<StepShrinker>();
+        var ticker = Add<Ticker>();
+        ticker.trace = trace;
+        var ticks = CountTicks(() => PlayerLoop.RunFrame(0.03));
+        // One tick of 0.01 s, then 0.02 s in ticks of the minimum step; nothing thrown at the game.
+        Assert.InRange(ticks, 200, 202);
+        Assert.DoesNotContain(logged, l => l.Type == LogType.Exception);
+    }
+
+    private sealed class StepShrinker : Component, IFixedUpdate
+    {
+        // A slow-motion factor of exp(-30) over 60 Hz, as the hit-stop tick computes it.
+        public void FixedUpdate() => Time.fixedDeltaTime = MathF.Exp(-30f) / 60f;
     }
 }

@@ -153,6 +153,63 @@ public class TransformTests : EngineTestBase
     }
 
     [Fact]
+    public void A_quarter_turned_child_of_a_stretched_parent_takes_the_stretch_of_the_axis_it_lies_on()
+    {
+        var parent = new GameObject("parent").transform;
+        parent.localScale = new Vector3(2, 1, 1);
+        var child = new GameObject("child").transform;
+        child.SetParent(parent, false);
+        child.localRotation = MathEx.FromEulerDegrees(0, 90, 0);
+        // Local x now runs along the parent's z (scale 1), local z along its x (scale 2).
+        Near(new Vector3(1, 1, 2), child.lossyScale);
+        Near(new Vector3(0, 0, -1), child.TransformVector(Vector3.UnitX));
+        Near(new Vector3(2, 0, 0), child.TransformVector(Vector3.UnitZ));
+
+        // Under a uniform scale the product is exact whatever the rotation (colliders compare it bit for bit).
+        parent.localScale = new Vector3(3, 3, 3);
+        child.localRotation = MathEx.FromEulerDegrees(17, 41, -8);
+        child.localScale = new Vector3(0.5f, 2, 1);
+        Assert.Equal(new Vector3(1.5f, 6, 3), child.lossyScale);
+    }
+
+    [Fact]
+    public void Reparenting_out_of_and_back_under_a_stretched_parent_keeps_the_world_shape()
+    {
+        var parent = new GameObject("parent").transform;
+        parent.localPosition = new Vector3(4, 0, -1);
+        parent.localScale = new Vector3(2, 1, 0.5f);
+        var child = new GameObject("child").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(1, 2, 3);
+        child.localRotation = MathEx.FromEulerDegrees(0, 90, 0);
+        var probes = new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(1, -2, 3) };
+        var before = probes.Select(child.TransformPoint).ToArray();
+
+        child.SetParent(null, worldPositionStays: true);
+        for (var i = 0; i < probes.Length; i++)
+            Near(before[i], child.TransformPoint(probes[i]));
+
+        child.SetParent(parent, worldPositionStays: true);
+        Near(Vector3.One, child.localScale);
+        Near(new Vector3(1, 2, 3), child.localPosition);
+        for (var i = 0; i < probes.Length; i++)
+            Near(before[i], child.TransformPoint(probes[i]));
+    }
+
+    [Fact]
+    public void Keeping_the_world_pose_under_a_zero_scale_parent_keeps_the_local_values_instead()
+    {
+        var flat = new GameObject("flat").transform;
+        flat.localScale = new Vector3(1, 0, 1);
+        var t = new GameObject("t").transform;
+        t.localPosition = new Vector3(1, 2, 3);
+        t.SetParent(flat, worldPositionStays: true);
+        Assert.Equal(new Vector3(1, 2, 3), t.localPosition);
+        Assert.Equal(Vector3.One, t.localScale);
+        Assert.False(float.IsNaN(t.position.Y));
+    }
+
+    [Fact]
     public void Children_keep_their_order_and_sibling_index_moves_them()
     {
         var root = new GameObject("root").transform;

@@ -119,4 +119,49 @@ public sealed class LevelFlowTests : GameFixture
         main.HitStop.hitStopPower = 3;
         RunUntil(() => main.HitStop.hitStopPower == 0);
     }
+
+    private static void StoreGroups(string table)
+    {
+        var record = new SystemService.SaveData
+        {
+            testGroupAssigned = true,
+            testGroupValues = new List<string> { "LevelTable_" + table, "AdInterval_60", "LevelIndexView_20", "Vibration_null" },
+        };
+        PlayerPrefs.SetString(SystemService.SaveDataKey, JsonUtility.ToJson(record));
+        PlayerPrefs.Save();
+    }
+
+    [Fact]
+    public void A_bullet_unveiled_and_unlocked_together_is_presented_right_after_the_clear_that_reaches_it()
+    {
+        StoreGroups("45"); // Kunai: shown and unlocked from progress 2
+        var main = Boot();
+        Assert.False(main.settingsButton!.Visible);
+        RunUntil(() => main.SaveData.LevelIndex == 2 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(2)) == true);
+        Assert.True(main.SaveData.IsBulletUnlocked("Kunai"));
+        Assert.True(main.SaveData.SettingsBudgeVisible);
+        Assert.True(main.settingsBudge!.activeSelf);
+        Assert.True(main.settingsButton.Visible);
+        Assert.Equal("決定ボタンを押す7", main.SoundManager!.LastSeName);
+
+        // Opening the (still empty) bullet selection clears the badge and keeps the bullet.
+        main.settingsButton.OnPointerDown(null!);
+        RunUntil(() => !main.SaveData.SettingsBudgeVisible);
+        Assert.False(main.settingsBudge.activeSelf);
+        Assert.Equal("Shuriken", main.SaveData.UsingBulletName);
+    }
+
+    [Fact]
+    public void A_bullet_shown_before_it_unlocks_is_unlocked_silently_at_the_next_start()
+    {
+        StoreGroups("41"); // Kunai: shown from progress 3, unlocked from 4
+        var main = Boot();
+        RunUntil(() => main.SaveData.LevelIndex == 4 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(4)) == true);
+        Assert.False(main.SaveData.IsBulletUnlocked("Kunai"));
+
+        Restart();
+        var again = Boot();
+        Assert.True(HasLog(LogType.Log, "Unlock at launch: Kunai"));
+        Assert.True(again.SaveData.IsBulletUnlocked("Kunai"));
+    }
 }

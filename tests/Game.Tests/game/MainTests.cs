@@ -147,4 +147,50 @@ public sealed class MainTests : GameFixture
         Assert.Same(level, Main.GetOwner<Level>(grandchild.transform));
         Assert.Null(Main.GetOwner<Main>(grandchild.transform));
     }
+
+    [Fact]
+    public void A_material_set_replaces_materials_by_name_under_the_root()
+    {
+        var scene = SceneManager.CreateScene("Materials");
+        var root = new GameObject("Root", scene);
+        var wall = new Material(Shader.Find(Shader.DefaultName)) { name = "Wall" };
+        var other = new Material(Shader.Find(Shader.DefaultName)) { name = "Other" };
+        var a = new GameObject("A");
+        a.transform.SetParent(root.transform, false);
+        var ra = a.AddComponent<MeshRenderer>();
+        ra.sharedMaterial = wall;
+        var b = new GameObject("B");
+        b.transform.SetParent(a.transform, false);
+        b.SetActive(false);
+        var rb = b.AddComponent<MeshRenderer>();
+        rb.sharedMaterial = other;
+        var night = new Material(Shader.Find(Shader.DefaultName)) { name = "Wall" };
+
+        Main.ReplaceMaterialsInMaterialSet(root, new Dictionary<string, Material> { ["Wall"] = night });
+        Assert.Same(night, ra.sharedMaterial);
+        Assert.Same(other, rb.sharedMaterial);
+        Main.ReplaceMaterialsInMaterialSet(root, null);
+        Assert.Same(night, ra.sharedMaterial);
+    }
+
+    [Fact]
+    public void Without_a_slowest_scale_deep_slow_motion_runs_at_the_engines_shortest_step()
+    {
+        Store(Groups41, null);
+        var main = StartGame();
+        for (var i = 0; i < 30 && main.CurrentLevel == null; i++)
+            PlayerLoop.RunFrame(Frame);
+        var hs = main.LevelTable.GetHitStopSettings();
+        hs.minSlowScale = 0;
+        hs.decay = 0;
+        main.HitStop.hitStopPower = 20;
+
+        var steps = main.PhysicsSteps;
+        PlayerLoop.RunFrame(Frame);
+        PlayerLoop.RunFrame(Frame);
+        Assert.Equal(Time.MinimumFixedDeltaTime, Time.fixedDeltaTime);
+        // Each tick adds k · dt of scaled time, so a whole step is not due for a very long while.
+        Assert.Equal(steps, main.PhysicsSteps);
+        Assert.InRange(main.HitStop.fixedTime, 0, Time.MinimumFixedDeltaTime);
+    }
 }

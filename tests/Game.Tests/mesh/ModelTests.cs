@@ -178,7 +178,7 @@ public sealed class ModelTests : IDisposable
     public void LineWriterRejectsOtherPrimitiveTypes()
     {
         var ex = Assert.Throws<NotImplementedException>(() =>
-            Model.FillMeshIndicesLine(new Mesh(), 0, new PrimitiveList(PrimitiveType.Quads, new[] { 0, 1, 2, 3 })));
+            Model.FillMeshIndicesLine(new Mesh(), 0, new PrimitiveList(PrimitiveType.Quads, new[] { 0, 1, 2, 3 }), new List<int>()));
         Assert.Equal("Not supported primitive type: Quads", ex.Message);
     }
 
@@ -226,6 +226,32 @@ public sealed class ModelTests : IDisposable
         Assert.Equal(2, lists.Count);
         Assert.Empty(lists[0].Indices);
         Assert.Equal(36, lists[1].Indices.Count);
+    }
+
+    [Fact]
+    public void ToArraysRefillsTheListsOfAnEarlierCall()
+    {
+        var lists = new List<PrimitiveList>();
+        var verts = new List<Vector3>();
+        var two = new Model("two", Solids.CubeCorners(), null, null, null, null,
+            new[]
+            {
+                new PrimitiveList(PrimitiveType.Triangles, Solids.CubeTriangles()[..18]),
+                new PrimitiveList(PrimitiveType.Triangles, Solids.CubeTriangles()[18..]),
+            });
+        two.ToArrays(verts, null, null, null, null, lists);
+        var first = lists[0];
+        var firstIndices = first.Indices.ToArray();
+        two.ToArrays(verts, null, null, null, null, lists);
+        Assert.Same(first, lists[0]);
+        Assert.Equal(firstIndices, lists[0].Indices);
+        Assert.Equal(2, lists.Count);
+        // A model with one list leaves one list; a foreign entry is replaced, not written into.
+        lists[0] = new PrimitiveList(PrimitiveType.Quads, new[] { 7, 7, 7, 7 });
+        Solids.Cube().ToArrays(verts, null, null, null, null, lists);
+        Assert.Single(lists);
+        Assert.Equal(PrimitiveType.Triangles, lists[0].Type);
+        Assert.Equal(36, lists[0].Indices.Count);
     }
 
     [Fact]
