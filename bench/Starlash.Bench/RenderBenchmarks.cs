@@ -41,7 +41,7 @@ public class RenderBenchmarks
         EngineState.Reset();
         Log.ConsoleOutput = false;
         host = new WindowHost();
-        host.Open(new WindowOptions { width = Width, height = Height, targetFps = 0 }, new HeadlessPlatform());
+        host.Open(new WindowOptions { width = Width, height = Height, targetFps = 0, audio = false }, new HeadlessPlatform());
         var scene = SceneManager.CreateScene("Bench");
         var camera = new GameObject("Camera", scene).AddComponent<Camera>();
         camera.fieldOfView = 60f;
@@ -56,6 +56,22 @@ public class RenderBenchmarks
             o.transform.SetPositionAndRotation(position, rotation);
             o.AddComponent<MeshFilter>().sharedMesh = mesh;
             o.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find(Shader.DefaultName)) { color = (Color)Tint(i) };
+        }
+        // The same lines as the raw frame: 32 px text, 40 px apart from (20, 20) at the top left.
+        var canvas = new GameObject("Canvas", scene);
+        canvas.AddComponent<Canvas>();
+        for (var i = 0; i < Lines.Length; i++)
+        {
+            var o = new GameObject("Line " + i);
+            o.transform.SetParent(canvas.transform, false);
+            var text = o.AddComponent<Text>();
+            text.text = Lines[i];
+            text.fontSize = 32;
+            text.color = Color.white;
+            var rt = text.rectTransform!;
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
+            rt.anchoredPosition = new Vector2(20, -20 - 40 * i);
+            rt.sizeDelta = new Vector2(680, 40);
         }
         PlayerLoop.RunFrame(0);
     }
@@ -79,6 +95,18 @@ public class RenderBenchmarks
         // Our z-forward world mirrored into raylib's: the camera at the origin looks down -z at the mirrored grid.
         rawCamera = new Raylib_cs.Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective);
         raw.DrawFrame(rawCamera, Lines);
+    }
+
+    /// <summary>Both frames of the benchmark as PNGs beside each other, to check they draw the same picture.</summary>
+    public static void SaveBothFrames(string prefix)
+    {
+        var b = new RenderBenchmarks();
+        b.SetupOurs();
+        b.host!.Run(1, prefix + "-ours.png");
+        b.CleanupOurs();
+        b.SetupRaw();
+        b.raw!.DrawFrame(b.rawCamera, Lines, () => Screenshot.Save(prefix + "-raw.png"));
+        b.CleanupRaw();
     }
 
     [Benchmark(Baseline = true)]

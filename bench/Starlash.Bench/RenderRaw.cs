@@ -71,7 +71,8 @@ internal sealed unsafe class RenderRaw : IDisposable
         }
     }
 
-    public void DrawFrame(Camera3D camera, string[] lines)
+    /// <param name="beforePresent">Runs after drawing and before the frame is shown (a screenshot).</param>
+    public void DrawFrame(Camera3D camera, string[] lines, Action? beforePresent = null)
     {
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(20, 20, 30, 255));
@@ -87,6 +88,7 @@ internal sealed unsafe class RenderRaw : IDisposable
         RL.EndMode3D();
         for (var i = 0; i < lines.Length; i++)
             RL.DrawTextEx(font, lines[i], new Vector2(20, 20 + i * 40), 32, 1, Raylib_cs.Color.White);
+        beforePresent?.Invoke();
         RL.EndDrawing();
     }
 

@@ -17,6 +17,7 @@ public sealed class FrameRenderer
     private readonly List<Camera> cameras = new();
     private readonly SceneDrawList drawList;
     internal readonly UiRenderer ui;
+    private readonly PostPass post = new();
     private bool loaded;
 
     public FrameRenderer()
@@ -41,6 +42,7 @@ public sealed class FrameRenderer
     {
         renderer3D.Load();
         ui.Load(fontPath);
+        post.Load();
         drawList.whiteTexture = Rlgl.GetTextureIdDefault();
         loaded = true;
     }
@@ -62,28 +64,55 @@ public sealed class FrameRenderer
                 continue;
             var rt = textures.Target(target);
             RL.BeginTextureMode(rt);
-            DrawCamera(cameras[i], light, target.width, target.height);
+            DrawCamera(cameras[i], light, target.width, target.height, 1f);
             ui.DrawCanvases(cameras[i], target.height);
             RL.EndTextureMode();
         }
         var width = RL.GetRenderWidth();
         var height = RL.GetRenderHeight();
-        // The window needs its own clear only where the first camera does not clear all of it.
+        if (PostPass.Needed(out var adjustments, out var weight))
+        {
+            // The window's cameras and their canvases go into the scaled picture; overlays stay sharp on top.
+            var scale = PostPass.Scale;
+            post.Begin(Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+            DrawWindowCameras(light, post.Width, post.Height, scale);
+            post.End();
+            post.Present(width, height, adjustments, weight);
+        }
+        else
+        {
+            DrawWindowCameras(light, width, height, 1f);
+        }
+        ui.DrawCanvases(null, height);
+    }
+
+    private void DrawWindowCameras(in LightSetup light, int width, int height, float scale)
+    {
+        // The target needs its own clear only where the first camera does not clear all of it.
         if (!ClearsWholeWindow())
             Gl.ClearColorAndDepth(background.r, background.g, background.b, background.a);
         for (var i = 0; i < cameras.Count; i++)
         {
             if (cameras[i].targetTexture != null)
                 continue;
-            DrawCamera(cameras[i], light, width, height);
-            ui.DrawCanvases(cameras[i], height);
+            DrawCamera(cameras[i], light, width, height, scale);
+            if (scale == 1f)
+            {
+                ui.DrawCanvases(cameras[i], height);
+                continue;
+            }
+            // Canvas pixels are window pixels: scale them into the smaller or larger picture.
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(scale, scale, 1f);
+            ui.DrawCanvases(cameras[i], (int)MathF.Round(height / scale));
+            Rlgl.PopMatrix();
         }
-        ui.DrawCanvases(null, height);
     }
 
-    private void DrawCamera(Camera camera, in LightSetup light, int targetWidth, int targetHeight)
+    private void DrawCamera(Camera camera, in LightSetup light, int targetWidth, int targetHeight, float scale)
     {
-        var r = camera.pixelRect;
+        var pr = camera.pixelRect;
+        var r = new Rect(pr.x * scale, pr.y * scale, pr.width * scale, pr.height * scale);
         var pass = new PassSetup
         {
             view = camera.worldToCameraMatrix,
@@ -142,6 +171,7 @@ public sealed class FrameRenderer
         meshes.Clear();
         textures.Clear();
         ui.Unload();
+        post.Unload();
         renderer3D.Unload();
         loaded = false;
     }

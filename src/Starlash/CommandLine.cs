@@ -21,6 +21,7 @@ internal sealed class CommandLine
                            play a drag: down at (x0,y0) in that frame, up at (x1,y1) frames later
                            (default 10); pixels from the bottom-left; may be repeated
           --demo           show the engine's demo scene instead of the game
+          --scene NAME     show the scene file assets/Scenes/NAME.json instead of the game
           --help           print this help and exit
         """;
 
@@ -30,6 +31,7 @@ internal sealed class CommandLine
     public string? dataDir;
     public bool help;
     public bool demo;
+    public string? scene;
     public int width = 540;
     public int height = 960;
     public bool fullscreen;
@@ -51,6 +53,13 @@ internal sealed class CommandLine
                     break;
                 case "--demo":
                     options.demo = true;
+                    break;
+                case "--scene":
+                    if (!TryValue(args, ref i, out var sceneName, out error))
+                        return false;
+                    if (string.IsNullOrWhiteSpace(sceneName))
+                        return Fail("--scene needs a scene name", out error);
+                    options.scene = sceneName;
                     break;
                 case "--help":
                 case "-h":

@@ -72,6 +72,12 @@ internal static class Program
     private static void Start(CommandLine options)
     {
         PlayerPrefs.Initialize(Application.persistentDataPath);
+        if (options.scene != null)
+        {
+            if (SceneManager.LoadScene(options.scene, LoadSceneMode.Additive) == null)
+                Application.Quit(1);
+            return;
+        }
         if (!options.demo)
         {
             GameScene.Build();

@@ -121,4 +121,56 @@ public sealed class WindowRunTests : IDisposable
         var c = shot[(int)p.X, (int)p.Y];
         Assert.True(c.r > 200 && c.g > 200 && c.b > 200, $"no aim line at {p}: {c}");
     }
+
+    // The render check scene, loaded here as the executable loads it, for the engine's view of it.
+    private static Scene RenderCheck(string name)
+    {
+        var scene = SceneManager.LoadScene(name, LoadSceneMode.Additive)!;
+        PlayerLoop.RunFrame(0);
+        return scene;
+    }
+
+    private static Camera CameraNamed(Scene scene, string name) =>
+        scene.rootObjects[0].transform.Find(name)!.gameObject.GetComponent<Camera>()!;
+
+    [XvfbFact]
+    public void CamerasDrawByDepthIntoTheirRectanglesAndATextureThatARawImageShowsUpright()
+    {
+        var shot = Shoot("check.png", "--scene", "RenderCheck");
+        Screen.SetSize(shot.width, shot.height);
+        var scene = RenderCheck("RenderCheck");
+        var main = CameraNamed(scene, "Main Camera");
+        var inset = CameraNamed(scene, "Inset Camera");
+        var texcam = CameraNamed(scene, "Texture Camera");
+        var ball = Vector3.Zero;
+
+        Assert.True(ScreenshotImage.Near(shot[10, shot.height / 2], main.backgroundColor), "main camera background");
+        var c = main.WorldToScreenPoint(ball);
+        Assert.True(ScreenshotImage.IsRed(shot[(int)c.X, (int)c.Y]), "ball in the main view");
+        // The inset camera draws later, over the main view, only inside its rectangle.
+        var r = inset.pixelRect;
+        Assert.True(ScreenshotImage.Near(shot[(int)r.x + 4, (int)r.y + 4], inset.backgroundColor), "inset background");
+        Assert.True(ScreenshotImage.Near(shot[(int)r.x - 4, (int)r.y + 4], main.backgroundColor), "outside the inset");
+        var ci = inset.WorldToScreenPoint(ball);
+        Assert.True(ScreenshotImage.IsRed(shot[(int)ci.X, (int)ci.Y]), "ball in the inset");
+        // The texture camera sees the ball below its centre; the raw image (200 px at (20, 20)) must show it there too.
+        var v = texcam.WorldToViewportPoint(ball);
+        Assert.True(v.Y < 0.4f);
+        Assert.True(ScreenshotImage.IsRed(shot[20 + (int)(v.X * 200), 20 + (int)(v.Y * 200)]), $"ball in the texture view at {v}");
+        Assert.True(ScreenshotImage.Near(shot[20 + (int)(v.X * 200), 20 + (int)((1 - v.Y) * 200)], texcam.backgroundColor, 12), "texture view upside down");
+    }
+
+    [XvfbFact]
+    public void AGlobalVolumesSaturationGreysTheCamerasButNotTheOverlay()
+    {
+        var shot = Shoot("grey.png", "--scene", "RenderCheckGrey");
+        Screen.SetSize(shot.width, shot.height);
+        var scene = RenderCheck("RenderCheckGrey");
+        var main = CameraNamed(scene, "Main Camera");
+        var c = main.WorldToScreenPoint(Vector3.Zero);
+        var ball = shot[(int)c.X, (int)c.Y];
+        Assert.True(ball.r > 30 && Math.Abs(ball.r - ball.g) < 8 && Math.Abs(ball.r - ball.b) < 8, $"ball not grey: {ball}");
+        var view = shot[25, 25];
+        Assert.True(view.g > 2 * view.r, $"the overlay's texture view lost its colour: {view}");
+    }
 }

@@ -6,7 +6,7 @@ namespace Engine;
 /// A sound: its length in sample frames, sample rate and channel count, and the encoded file bytes the audio
 /// back end decodes and plays (none for a silent clip made in code). The engine keeps no decoded samples.
 /// </summary>
-public sealed class AudioClip : Asset
+public sealed partial class AudioClip : Asset
 {
     private AudioClip(string name, int samples, int channels, int frequency, byte[]? encodedData)
     {

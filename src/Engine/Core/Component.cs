@@ -17,6 +17,19 @@ public abstract partial class Component : EngineObject
     /// <summary>The object this component is attached to.</summary>
     public GameObject gameObject { get; internal set; } = null!;
 
+    /// <inheritdoc/>
+    public override string name
+    {
+        get => gameObject != null ? gameObject.name : base.name;
+        set
+        {
+            if (gameObject != null)
+                gameObject.name = value;
+            else
+                base.name = value;
+        }
+    }
+
     /// <summary>The transform of the object this component is attached to.</summary>
     public Transform transform => gameObject.transform;
 

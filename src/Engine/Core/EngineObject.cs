@@ -7,8 +7,14 @@ namespace Engine;
 /// </summary>
 public abstract class EngineObject
 {
-    /// <summary>Display and lookup name.</summary>
-    public string name = "";
+    private string nameValue = "";
+
+    /// <summary>Display and lookup name. A component's name is its object's name; renaming either renames both.</summary>
+    public virtual string name
+    {
+        get => nameValue;
+        set => nameValue = value ?? "";
+    }
 
     /// <summary>True once destruction has been carried out (not merely requested).</summary>
     public bool IsDestroyed { get; internal set; }

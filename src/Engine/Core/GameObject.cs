@@ -97,7 +97,6 @@ public sealed partial class GameObject : EngineObject
         if (c.gameObject != null)
             throw new InvalidOperationException($"{c.GetType().Name} is already attached to {c.gameObject.name}");
         c.gameObject = this;
-        c.name = name;
         components.Add(c);
     }
 
@@ -109,7 +108,6 @@ public sealed partial class GameObject : EngineObject
         var old = transform;
         var t = (Transform)Activator.CreateInstance(type)!;
         t.gameObject = this;
-        t.name = name;
         t.TakeOver(old);
         components[0] = t;
         transform = t;
@@ -253,7 +251,7 @@ public sealed partial class GameObject : EngineObject
         if (live && !c.Awoken && !c.IsDestroyed)
         {
             c.Awoken = true;
-            c.Awake();
+            Call(c, Callback.Awake);
         }
         SetLive(c, live && c.enabled && !c.IsDestroyRequested);
     }
@@ -277,7 +275,7 @@ public sealed partial class GameObject : EngineObject
                 if (!c.Awoken && !c.IsDestroyed)
                 {
                     c.Awoken = true;
-                    c.Awake();
+                    Call(c, Callback.Awake);
                 }
             }
         }
@@ -298,13 +296,43 @@ public sealed partial class GameObject : EngineObject
         if (live)
         {
             LiveComponents.Add(c);
-            c.OnEnable();
+            Call(c, Callback.OnEnable);
         }
         else
         {
-            c.OnDisable();
+            Call(c, Callback.OnDisable);
             LiveComponents.Remove(c);
             Scheduler.OwnerWentDown(c);
+        }
+    }
+
+    private enum Callback
+    {
+        Awake,
+        OnEnable,
+        OnDisable,
+        OnDestroy,
+    }
+
+    /// <summary>
+    /// Runs one lifecycle callback. One that throws is logged and the change it belongs to goes on, so a faulty
+    /// component can neither break its caller nor leave a destruction half done (to be retried every frame).
+    /// </summary>
+    private static void Call(Component c, Callback which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Callback.Awake: c.Awake(); break;
+                case Callback.OnEnable: c.OnEnable(); break;
+                case Callback.OnDisable: c.OnDisable(); break;
+                default: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
     }
 
@@ -325,7 +353,7 @@ public sealed partial class GameObject : EngineObject
             c.IsDestroyRequested = true;
             SetLive(c, false);
             if (c.Awoken)
-                c.OnDestroy();
+                Call(c, Callback.OnDestroy);
             c.IsDestroyed = true;
         }
         t.DetachForDestroy();
@@ -344,7 +372,7 @@ public sealed partial class GameObject : EngineObject
         c.IsDestroyRequested = true;
         SetLive(c, false);
         if (c.Awoken)
-            c.OnDestroy();
+            Call(c, Callback.OnDestroy);
         c.IsDestroyed = true;
         components.Remove(c);
     }

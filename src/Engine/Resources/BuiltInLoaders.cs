@@ -23,12 +23,14 @@ internal static class BuiltInLoaders
         return s;
     }
 
-    /// <summary>A WAV file (PCM or float); the audio back end decodes and plays its bytes.</summary>
+    /// <summary>A WAV (PCM or float) or Ogg Vorbis file; the audio back end decodes and plays its bytes.</summary>
     public static EngineObject? Clip(ResourceFile f)
     {
-        var clip = AudioClip.FromWav(Path.GetFileName(f.path), f.bytes);
+        var ogg = f.filePath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
+        var name = Path.GetFileName(f.path);
+        var clip = ogg ? AudioClip.FromOgg(name, f.bytes) : AudioClip.FromWav(name, f.bytes);
         if (clip == null)
-            Log.Error($"Cannot load {f.Describe()}: not a readable WAV file");
+            Log.Error($"Cannot load {f.Describe()}: not a readable {(ogg ? "Ogg Vorbis" : "WAV")} file");
         return clip;
     }
 }

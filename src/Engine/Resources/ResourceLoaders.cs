@@ -60,6 +60,6 @@ public static class ResourceLoaders
         Register(typeof(Material), TemplateReader.ReadMaterial, ".mat.json");
         Register(typeof(Texture2D), BuiltInLoaders.Texture, ".png");
         Register(typeof(Sprite), BuiltInLoaders.Sprite, ".png");
-        Register(typeof(AudioClip), BuiltInLoaders.Clip, ".wav");
+        Register(typeof(AudioClip), BuiltInLoaders.Clip, ".wav", ".ogg");
     }
 }

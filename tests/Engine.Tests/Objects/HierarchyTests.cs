@@ -48,6 +48,19 @@ public class HierarchyTests : EngineTestBase
     }
 
     [Fact]
+    public void Renaming_an_object_or_one_of_its_components_renames_both()
+    {
+        var (root, _, _) = Chain();
+        var marker = root.GetComponent<Marker>()!;
+        root.name = "renamed";
+        Assert.Equal("renamed", marker.name);
+        Assert.Equal("renamed", root.transform.name);
+        marker.name = "again";
+        Assert.Equal("again", root.name);
+        Assert.Same(root.transform, scene.rootObjects[0].transform.root);
+    }
+
+    [Fact]
     public void Parent_lookup_finds_the_nearest_ancestor_first()
     {
         var (_, _, leaf) = Chain();

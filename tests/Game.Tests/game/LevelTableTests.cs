@@ -166,4 +166,28 @@ public sealed class LevelTableTests : GameFixture
         Assert.Equal(1f + 1f / 3f, Main.CalcLoopHpMultiplier(1, 1, 0.5f), 5);
         Assert.True(Main.CalcLoopHpMultiplier(1000, 1, 0.5f) is > 1.99f and < 2f);
     }
+
+    [Fact]
+    public void Level_templates_load_under_the_root_folder_and_a_missing_one_is_reported()
+    {
+        var t = LevelTable.Load("41")!;
+        var level = t.LoadLevelTemplate(13);
+        Assert.NotNull(level);
+        Assert.Equal(t.GetLevelName(1), level.gameObject.name);
+
+        t.levelNames = new[] { "Nope" };
+        Assert.Null(t.LoadLevelTemplate(0));
+        Assert.True(HasLog(LogType.Exception, "レベルがないよ!! Levels/Main/Nope"));
+    }
+
+    [Fact]
+    public void A_missing_bullet_template_falls_back_to_the_default_and_reports_its_absence()
+    {
+        Resources.rootPath = DataFolder; // a folder without bullet templates
+        var t = Bullets(("Kunai_3", 0, 0));
+        Assert.Null(t.LoadBulletTemplate("Kunai"));
+        Assert.True(HasLog(LogType.Log, "Load Bullet Prefab: Bullets/Kunai_3"));
+        Assert.True(HasLog(LogType.Warning, "Load Default Bullet Prefab: Bullets/Shuriken_0"));
+        Assert.True(HasLog(LogType.Exception, "Bullet Prefab not found: Kunai_3"));
+    }
 }
