@@ -251,7 +251,7 @@ public sealed partial class GameObject : EngineObject
         if (live && !c.Awoken && !c.IsDestroyed)
         {
             c.Awoken = true;
-            c.Awake();
+            Call(c, Callback.Awake);
         }
         SetLive(c, live && c.enabled && !c.IsDestroyRequested);
     }
@@ -275,7 +275,7 @@ public sealed partial class GameObject : EngineObject
                 if (!c.Awoken && !c.IsDestroyed)
                 {
                     c.Awoken = true;
-                    c.Awake();
+                    Call(c, Callback.Awake);
                 }
             }
         }
@@ -296,13 +296,43 @@ public sealed partial class GameObject : EngineObject
         if (live)
         {
             LiveComponents.Add(c);
-            c.OnEnable();
+            Call(c, Callback.OnEnable);
         }
         else
         {
-            c.OnDisable();
+            Call(c, Callback.OnDisable);
             LiveComponents.Remove(c);
             Scheduler.OwnerWentDown(c);
+        }
+    }
+
+    private enum Callback
+    {
+        Awake,
+        OnEnable,
+        OnDisable,
+        OnDestroy,
+    }
+
+    /// <summary>
+    /// Runs one lifecycle callback. One that throws is logged and the change it belongs to goes on, so a faulty
+    /// component can neither break its caller nor leave a destruction half done (to be retried every frame).
+    /// </summary>
+    private static void Call(Component c, Callback which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Callback.Awake: c.Awake(); break;
+                case Callback.OnEnable: c.OnEnable(); break;
+                case Callback.OnDisable: c.OnDisable(); break;
+                default: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
     }
 
@@ -323,7 +353,7 @@ public sealed partial class GameObject : EngineObject
             c.IsDestroyRequested = true;
             SetLive(c, false);
             if (c.Awoken)
-                c.OnDestroy();
+                Call(c, Callback.OnDestroy);
             c.IsDestroyed = true;
         }
         t.DetachForDestroy();
@@ -342,7 +372,7 @@ public sealed partial class GameObject : EngineObject
         c.IsDestroyRequested = true;
         SetLive(c, false);
         if (c.Awoken)
-            c.OnDestroy();
+            Call(c, Callback.OnDestroy);
         c.IsDestroyed = true;
         components.Remove(c);
     }

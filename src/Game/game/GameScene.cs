@@ -45,6 +45,8 @@ public static class GameScene
         main.systemService = service;
         main.cpiTestKit = services.AddComponent<CpiTestKit>();
         main.mainCamera = camera;
+        main.inputHandler = root.AddComponent<FullScreenInputHandler>();
+        main.inputHandler.attachedCamera = camera;
         main.defaultLight = light;
         main.globalVolume = volume;
         main.bluredScreenRenderer = root.AddComponent<BluredScreenRenderer>();

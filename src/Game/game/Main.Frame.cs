@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 
 public partial class Main
@@ -35,9 +34,7 @@ public partial class Main
     public void FixedUpdate()
     {
         var dt = Time.fixedDeltaTime;
-        // The main pointer comes from the full-screen input handler; without one nothing is ever pressed.
-        const bool pointerDown = false;
-        var pointerPosition = Vector2.Zero;
+        var pointer = MainPointer;
         if (overlaySceneMain != null && overlaySceneMain.Visible)
         {
             overlaySceneMain.ManualFixedUpdate(dt);
@@ -64,7 +61,7 @@ public partial class Main
                 }
                 if (hitStop.Accumulate(k, dt))
                 {
-                    level.ManualFixedUpdate(dt, pointerDown, pointerPosition);
+                    level.ManualFixedUpdate(dt, pointer.Down, pointer.ScreenPosition);
                     StepPhysics(dt);
                 }
                 hitStop.Decay(dt, hs.decay);

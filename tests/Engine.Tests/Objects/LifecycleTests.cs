@@ -171,4 +171,64 @@ public class LifecycleTests : EngineTestBase
         LiveComponents.Update.Compact();
         Assert.Equal(0, LiveComponents.Update.Count);
     }
+    private sealed class Faulty : Component
+    {
+        public string failIn = "";
+
+        protected internal override void Awake() => FailIf("Awake");
+        protected internal override void OnEnable() => FailIf("OnEnable");
+        protected internal override void OnDisable() => FailIf("OnDisable");
+        protected internal override void OnDestroy() => FailIf("OnDestroy");
+
+        private void FailIf(string callback)
+        {
+            Recorder.Journal.Add("faulty." + callback);
+            if (callback == failIn)
+                throw new InvalidOperationException(callback + " broke");
+        }
+    }
+
+    [Theory]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void A_throwing_callback_is_logged_and_the_destruction_still_completes(string failIn)
+    {
+        var errors = new List<string>();
+        Log.MessageReceived += (m, _, t) =>
+        {
+            if (t == LogType.Exception)
+                errors.Add(m);
+        };
+        var go = new GameObject("go", scene);
+        go.AddComponent<Recorder>().label = "r";
+        go.AddComponent<Faulty>().failIn = failIn;
+        var child = new GameObject("child");
+        child.transform.SetParent(go.transform, false);
+        Recorder.Journal.Clear();
+
+        EngineObject.Destroy(go);
+        PlayerLoop.RunFrame(0.02);
+
+        Assert.True(go.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.Empty(scene.rootObjects);
+        Assert.Equal(new[] { "faulty.OnDisable", "faulty.OnDestroy", "r.OnDisable", "r.OnDestroy" },
+            Recorder.Journal.Where(j => j.Contains(".On")));
+        Assert.Equal(new[] { "InvalidOperationException: " + failIn + " broke" }, errors);
+        PlayerLoop.RunFrame(0.02);
+        Assert.Single(errors);
+    }
+
+    [Fact]
+    public void A_throwing_awake_or_enable_does_not_reach_the_code_that_added_the_component()
+    {
+        var go = new GameObject("go", scene);
+        var awake = new Faulty { failIn = "Awake" };
+        go.AddComponent(awake);
+        var enable = new Faulty { failIn = "OnEnable" };
+        go.AddComponent(enable);
+        Assert.Equal(new[] { "faulty.Awake", "faulty.OnEnable", "faulty.Awake", "faulty.OnEnable" }, Recorder.Journal);
+        Assert.Equal(new[] { awake, enable }, go.GetComponents<Faulty>());
+        Assert.True(enable.isActiveAndEnabled);
+    }
 }
