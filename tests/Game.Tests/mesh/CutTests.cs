@@ -163,6 +163,7 @@ public sealed class CutTests : IDisposable
     {
         var l = Solids.LPrism();
         Solids.AssertSound(l);
+        Assert.False(l.IsAllFaceConvex()); // the L-shaped ends
         var (front, back) = Cut(l, new Plane(Vector3.UnitZ, 0));
         Solids.AssertSound(front);
         Solids.AssertSound(back);
@@ -180,6 +181,7 @@ public sealed class CutTests : IDisposable
             });
             Assert.Equal(3f, caps.Sum(Solids.PolygonArea), 4);
         }
+        Assert.True(Solids.Cube().IsAllFaceConvex());
     }
 
     [Theory]
