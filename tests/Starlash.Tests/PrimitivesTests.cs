@@ -42,4 +42,33 @@ public sealed class PrimitivesTests
             Assert.True(Vector3.Cross(p[ix[i + 1]] - p[ix[i]], p[ix[i + 2]] - p[ix[i]]).Y > 0);
         Assert.All(mesh.Normals, v => Assert.Equal(Vector3.UnitY, v));
     }
+
+    [Fact]
+    public void ACubeWithASubMeshPerFaceListsTheFacesInAxisOrder()
+    {
+        var mesh = Primitives.Cube(1f, subMeshPerFace: true);
+        Assert.Equal(6, mesh.subMeshCount);
+        Vector3[] outwards = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        for (var f = 0; f < 6; f++)
+        {
+            var ix = mesh.GetIndexList(f);
+            Assert.Equal(6, ix.Count);
+            Assert.All(ix, i => Assert.Equal(outwards[f], mesh.Normals[i]));
+        }
+    }
+
+    [Fact]
+    public void CubeEdgesAreTwelveUnitLinesInALastSubMesh()
+    {
+        var mesh = Primitives.Cube(2f);
+        Primitives.AddCubeEdges(mesh, 2f);
+        Assert.Equal(2, mesh.subMeshCount);
+        Assert.Equal(MeshTopology.Triangles, mesh.GetTopology(0));
+        Assert.Equal(MeshTopology.Lines, mesh.GetTopology(1));
+        var ix = mesh.GetIndexList(1);
+        Assert.Equal(24, ix.Count);
+        for (var i = 0; i < ix.Count; i += 2)
+            Assert.Equal(2f, Vector3.Distance(mesh.Vertices[ix[i]], mesh.Vertices[ix[i + 1]]), 5);
+        Assert.Equal(36, mesh.GetIndexCount(0));
+    }
 }

@@ -173,4 +173,60 @@ public sealed class WindowRunTests : IDisposable
         var view = shot[25, 25];
         Assert.True(view.g > 2 * view.r, $"the overlay's texture view lost its colour: {view}");
     }
+
+    [XvfbFact]
+    public void SubMeshesTakeTheirOwnMaterialsAndASpriteImageShowsItsTextureUpright()
+    {
+        var shot = Shoot("faces.png", "--scene", "RenderCheck");
+        Screen.SetSize(shot.width, shot.height);
+        var main = CameraNamed(RenderCheck("RenderCheck"), "Main Camera");
+        // The cube's first sub-mesh (+x face) has the first material, blue; the others fall back to the last, green.
+        var front = main.WorldToScreenPoint(new Vector3(-0.6f, 1.3f, -0.3f));
+        var side = main.WorldToScreenPoint(new Vector3(-0.3f, 1.3f, 0f));
+        var f = shot[(int)front.X, (int)front.Y];
+        var sd = shot[(int)side.X, (int)side.Y];
+        Assert.True(f.g > f.r + 40 && f.g > f.b + 40, $"front face is {f}");
+        Assert.True(sd.b > sd.r + 20 && sd.b > sd.g + 10, $"side face is {sd}");
+        // The checker sprite, 128 px at the bottom right: its file's top-left square is the light one.
+        var light = new Color(140 / 255f, 143 / 255f, 153 / 255f);
+        var dark = new Color(102 / 255f, 105 / 255f, 115 / 255f);
+        int x0 = shot.width - 20 - 128, y0 = 20;
+        Assert.True(ScreenshotImage.Near(shot[x0 + 32, y0 + 96], light), "top left of the sprite");
+        Assert.True(ScreenshotImage.Near(shot[x0 + 96, y0 + 96], dark), "top right of the sprite");
+        Assert.True(ScreenshotImage.Near(shot[x0 + 32, y0 + 32], dark), "bottom left of the sprite");
+    }
+
+    [XvfbFact]
+    public void ALineSubMeshIsDrawnAsLinesWithItsOwnMaterial()
+    {
+        var shot = Shoot("edges.png", "--scene", "RenderCheck");
+        Screen.SetSize(shot.width, shot.height);
+        var scene = RenderCheck("RenderCheck");
+        var main = CameraNamed(scene, "Main Camera");
+        var cube = scene.rootObjects[0].transform.Find("Edged")!;
+        int x0 = shot.width, y0 = shot.height, x1 = 0, y1 = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) != 0 ? 0.3f : -0.3f, (i & 2) != 0 ? 0.3f : -0.3f, (i & 4) != 0 ? 0.3f : -0.3f);
+            var p = main.WorldToScreenPoint(cube.TransformPoint(corner));
+            x0 = Math.Min(x0, (int)p.X);
+            y0 = Math.Min(y0, (int)p.Y);
+            x1 = Math.Max(x1, (int)p.X);
+            y1 = Math.Max(y1, (int)p.Y);
+        }
+        int magenta = 0, blue = 0;
+        for (var y = Math.Max(y0 - 2, 0); y <= Math.Min(y1 + 2, shot.height - 1); y++)
+        {
+            for (var x = Math.Max(x0 - 2, 0); x <= Math.Min(x1 + 2, shot.width - 1); x++)
+            {
+                var c = shot[x, y];
+                if (c.r > 150 && c.b > 150 && c.g < 100)
+                    magenta++;
+                else if (c.b > c.r + 60 && c.b > c.g)
+                    blue++;
+            }
+        }
+        Assert.True(magenta > 50, $"only {magenta} pixels of the magenta edges");
+        Assert.True(blue > 20 * magenta, $"faces: {blue} blue pixels against {magenta} of edges");
+    }
 }
