@@ -19,6 +19,8 @@ public sealed class FrameRenderer
     internal readonly UiRenderer ui;
     private readonly PostPass post = new();
     private bool loaded;
+    private bool multisampling = true;
+    private bool openedWithMsaa = true;
 
     public FrameRenderer()
     {
@@ -38,8 +40,10 @@ public sealed class FrameRenderer
     /// <summary>Draw calls of the last frame's 3D passes.</summary>
     public int DrawCalls { get; private set; }
 
-    public void Load()
+    /// <param name="msaa">The window was opened with multisampling.</param>
+    public void Load(bool msaa = true)
     {
+        openedWithMsaa = multisampling = msaa;
         renderer3D.Load();
         ui.Load(fontPath);
         post.Load();
@@ -70,6 +74,14 @@ public sealed class FrameRenderer
         }
         var width = RL.GetRenderWidth();
         var height = RL.GetRenderHeight();
+        // The window's sample count is fixed when it opens (4); settings in force can only switch it off and on.
+        // Without any, the window keeps what it opened with.
+        var msaa = GraphicsSettings.renderPipelineAsset is not { } pipeline ? openedWithMsaa : pipeline.effectiveMsaaSampleCount > 1;
+        if (msaa != multisampling)
+        {
+            Gl.Set(Gl.Multisample, msaa);
+            multisampling = msaa;
+        }
         if (PostPass.Needed(out var adjustments, out var weight))
         {
             // The window's cameras and their canvases go into the scaled picture; overlays stay sharp on top.

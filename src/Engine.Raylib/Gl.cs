@@ -26,6 +26,10 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, void> clear;
     private static delegate* unmanaged<float, float, float, float, void> clearColor;
     private static delegate* unmanaged<uint, void> bindVertexArray;
+    private static delegate* unmanaged<int, void> enable;
+    private static delegate* unmanaged<int, void> disable;
+
+    public const int Multisample = 0x809D;
 
     public static bool Loaded { get; private set; }
 
@@ -39,6 +43,8 @@ internal static unsafe class Gl
         clear = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glClear");
         clearColor = (delegate* unmanaged<float, float, float, float, void>)Pointer(lib, "glad_glClearColor");
         bindVertexArray = (delegate* unmanaged<uint, void>)Pointer(lib, "glad_glBindVertexArray");
+        enable = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glEnable");
+        disable = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glDisable");
         Loaded = true;
     }
 
@@ -65,6 +71,15 @@ internal static unsafe class Gl
     }
 
     public static void ClearDepth() => clear(DepthBufferBit);
+
+    /// <summary>Turns a capability such as <see cref="Multisample"/> on or off.</summary>
+    public static void Set(int capability, bool on)
+    {
+        if (on)
+            enable(capability);
+        else
+            disable(capability);
+    }
 
     public static void ClearColorAndDepth(float r, float g, float b, float a)
     {

@@ -30,7 +30,7 @@ public sealed class WindowHost : IDisposable
         window.Open(options);
         Platform.Use(new WindowPlatform(machine));
         Screen.fullScreen = options.fullscreen;
-        renderer.Load();
+        renderer.Load(options.msaa);
         if (options.audio)
             audio.Open();
         PlayerLoop.pollInput = PollInput;

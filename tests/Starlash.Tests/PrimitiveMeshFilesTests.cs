@@ -57,6 +57,7 @@ public sealed class PrimitiveMeshFilesTests : IDisposable
     [InlineData("""{ "primitive": "cube", "size": -1 }""", "$.size must be a positive number")]
     [InlineData("""{ "primitive": "sphere", "segments": 2 }""", "$.segments must be a whole number from 3")]
     [InlineData("""{ "primitive": "sphere", "rings": 1.5 }""", "$.rings must be a whole number")]
+    [InlineData("""{ "primitive": "cube", "subMeshPerFace": 1 }""", "$.subMeshPerFace must be true or false")]
     [InlineData("""{ "primitive": "cube", """, "malformed JSON")]
     public void ABadFileGivesNoMeshAndAnErrorNamingTheFileAndFault(string json, string expected)
     {

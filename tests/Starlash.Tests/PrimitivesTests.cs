@@ -42,4 +42,18 @@ public sealed class PrimitivesTests
             Assert.True(Vector3.Cross(p[ix[i + 1]] - p[ix[i]], p[ix[i + 2]] - p[ix[i]]).Y > 0);
         Assert.All(mesh.Normals, v => Assert.Equal(Vector3.UnitY, v));
     }
+
+    [Fact]
+    public void ACubeWithASubMeshPerFaceListsTheFacesInAxisOrder()
+    {
+        var mesh = Primitives.Cube(1f, subMeshPerFace: true);
+        Assert.Equal(6, mesh.subMeshCount);
+        Vector3[] outwards = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        for (var f = 0; f < 6; f++)
+        {
+            var ix = mesh.GetIndexList(f);
+            Assert.Equal(6, ix.Count);
+            Assert.All(ix, i => Assert.Equal(outwards[f], mesh.Normals[i]));
+        }
+    }
 }

@@ -173,4 +173,26 @@ public sealed class WindowRunTests : IDisposable
         var view = shot[25, 25];
         Assert.True(view.g > 2 * view.r, $"the overlay's texture view lost its colour: {view}");
     }
+
+    [XvfbFact]
+    public void SubMeshesTakeTheirOwnMaterialsAndASpriteImageShowsItsTextureUpright()
+    {
+        var shot = Shoot("faces.png", "--scene", "RenderCheck");
+        Screen.SetSize(shot.width, shot.height);
+        var main = CameraNamed(RenderCheck("RenderCheck"), "Main Camera");
+        // The cube's first sub-mesh (+x face) has the first material, blue; the others fall back to the last, green.
+        var front = main.WorldToScreenPoint(new Vector3(-0.6f, 1.3f, -0.3f));
+        var side = main.WorldToScreenPoint(new Vector3(-0.3f, 1.3f, 0f));
+        var f = shot[(int)front.X, (int)front.Y];
+        var sd = shot[(int)side.X, (int)side.Y];
+        Assert.True(f.g > f.r + 40 && f.g > f.b + 40, $"front face is {f}");
+        Assert.True(sd.b > sd.r + 20 && sd.b > sd.g + 10, $"side face is {sd}");
+        // The checker sprite, 128 px at the bottom right: its file's top-left square is the light one.
+        var light = new Color(140 / 255f, 143 / 255f, 153 / 255f);
+        var dark = new Color(102 / 255f, 105 / 255f, 115 / 255f);
+        int x0 = shot.width - 20 - 128, y0 = 20;
+        Assert.True(ScreenshotImage.Near(shot[x0 + 32, y0 + 96], light), "top left of the sprite");
+        Assert.True(ScreenshotImage.Near(shot[x0 + 96, y0 + 96], dark), "top right of the sprite");
+        Assert.True(ScreenshotImage.Near(shot[x0 + 32, y0 + 32], dark), "bottom left of the sprite");
+    }
 }

@@ -68,7 +68,20 @@ public abstract class AsyncOperation
         progress = 1f;
         var c = completed;
         completed = null;
-        c?.Invoke(this);
+        if (c == null)
+            return;
+        // One failing callback is logged; the others still learn of the completion, and the frame goes on.
+        foreach (var callback in c.GetInvocationList())
+        {
+            try
+            {
+                ((Action<AsyncOperation>)callback)(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
     }
 
     internal static void ClearPending() => pending.Clear();

@@ -347,18 +347,31 @@ public partial class Transform : Component
     {
         if (!worldDirty)
             return;
-        var local = Matrix4x4.CreateScale(localScaleValue)
-                    * Matrix4x4.CreateFromQuaternion(localRotationValue)
-                    * Matrix4x4.CreateTranslation(localPositionValue);
+        // Scale, then rotation, then translation, built in place: the same values as multiplying the three matrices.
+        var local = Matrix4x4.CreateFromQuaternion(localRotationValue);
+        var s = localScaleValue;
+        local.M11 *= s.X;
+        local.M12 *= s.X;
+        local.M13 *= s.X;
+        local.M21 *= s.Y;
+        local.M22 *= s.Y;
+        local.M23 *= s.Y;
+        local.M31 *= s.Z;
+        local.M32 *= s.Z;
+        local.M33 *= s.Z;
+        local.Translation = localPositionValue;
+        var uniform = s.X == s.Y && s.Y == s.Z ? s.X : 0f;
         if (parent == null)
         {
             localToWorld = local;
             worldRotation = localRotationValue;
+            worldUniformScale = uniform;
         }
         else
         {
             localToWorld = local * parent.localToWorldMatrix;
             worldRotation = Quaternion.Normalize(parent.rotation * localRotationValue);
+            worldUniformScale = uniform * parent.worldUniformScale;
         }
         worldDirty = false;
     }

@@ -57,6 +57,9 @@ public abstract class PhysicsBody : Component
     private Vector3 angularAcceleration;
     private Vector3 pendingVelocity;
     private Vector3 pendingAngularVelocity;
+    private bool accumulated;
+    private Decay linearDecay;
+    private Decay angularDecay;
 
     protected PhysicsBody(float defaultMaxAngularVelocity) => maxAngularVelocity = defaultMaxAngularVelocity;
 
@@ -177,10 +180,12 @@ public abstract class PhysicsBody : Component
         {
             case ForceMode.Force:
                 force += f;
+                accumulated = true;
                 Wake();
                 break;
             case ForceMode.Acceleration:
                 acceleration += f;
+                accumulated = true;
                 Wake();
                 break;
             case ForceMode.Impulse:
@@ -230,10 +235,12 @@ public abstract class PhysicsBody : Component
         {
             case ForceMode.Force:
                 torque += t;
+                accumulated = true;
                 Wake();
                 break;
             case ForceMode.Acceleration:
                 angularAcceleration += t;
+                accumulated = true;
                 Wake();
                 break;
             case ForceMode.Impulse:
@@ -340,17 +347,16 @@ public abstract class PhysicsBody : Component
         Vector3 w = b.AngularVelocity;
         if (b.AffectedByGravity != useGravity)
             b.AffectedByGravity = useGravity;
-        v += (acceleration + force / EffectiveMass) * dt;
-        if (torque != Vector3.Zero)
-            w += InverseInertiaWorld(torque) * dt;
-        w += angularAcceleration * dt;
-        ClearAccumulators();
-        var linearDrag = LinearDragRate;
-        if (linearDrag > 0f)
-            v *= MathF.Exp(-linearDrag * dt);
-        var angularDrag = AngularDragRate;
-        if (angularDrag > 0f)
-            w *= MathF.Exp(-angularDrag * dt);
+        if (accumulated)
+        {
+            v += (acceleration + force / EffectiveMass) * dt;
+            if (torque != Vector3.Zero)
+                w += InverseInertiaWorld(torque) * dt;
+            w += angularAcceleration * dt;
+            ClearAccumulators();
+        }
+        v *= linearDecay.Factor(LinearDragRate, dt);
+        w *= angularDecay.Factor(AngularDragRate, dt);
         w = ClampAngular(w);
         b.Velocity = v;
         b.AngularVelocity = w;
@@ -380,6 +386,7 @@ public abstract class PhysicsBody : Component
 
     private void ClearAccumulators()
     {
+        accumulated = false;
         force = Vector3.Zero;
         torque = Vector3.Zero;
         acceleration = Vector3.Zero;
@@ -403,6 +410,27 @@ public abstract class PhysicsBody : Component
             return false;
         Log.Warning($"{what} on {gameObject?.name}: non-finite value {v} ignored");
         return true;
+    }
+
+    /// <summary>The velocity factor exp(−rate·dt) of a drag rate, kept while rate and step stay the same.</summary>
+    private struct Decay
+    {
+        private float rate;
+        private float dt;
+        private float factor;
+
+        public float Factor(float r, float step)
+        {
+            if (!(r > 0f))
+                return 1f;
+            if (r != rate || step != dt)
+            {
+                rate = r;
+                dt = step;
+                factor = MathF.Exp(-r * step);
+            }
+            return factor;
+        }
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -8,15 +9,33 @@ namespace Engine;
 
 public sealed partial class PhysicsScene
 {
-    /// <summary>A touching pair of colliders found after a step, with what each side is told.</summary>
+    /// <summary>
+    /// A touching pair of colliders found after a step. What each side is told is read from the pair's arbiters
+    /// only when that side has a handler: most pairs (a pile of debris) are never reported to anyone.
+    /// </summary>
     private struct ContactPair
     {
         public Collider a;
         public Collider b;
-        public Collision forA;
-        public Collision forB;
+        public int firstArbiter;
+        public int lastArbiter;
         public bool entered;
         public bool awake;
+    }
+
+    /// <summary>One Jitter2 arbiter of a pair; <c>flipped</c> when its first body carries the pair's second collider.</summary>
+    private struct PairArbiter
+    {
+        public Arbiter arbiter;
+        public int next;
+        public bool flipped;
+    }
+
+    /// <summary>The last step a collider pair touched in, and its index among that step's pairs.</summary>
+    private struct Touch
+    {
+        public int step;
+        public int pair;
     }
 
     private struct TriggerPair
@@ -27,11 +46,12 @@ public sealed partial class PhysicsScene
     }
 
     private readonly List<ContactPair> contactPairs = new();
-    private readonly Dictionary<ulong, int> pairIndex = new();
-    private HashSet<ulong> touching = new();
-    private HashSet<ulong> touchingBefore = new();
+    private readonly List<PairArbiter> pairArbiters = new();
     private readonly List<Collision> collisionPool = new();
     private int collisionsUsed;
+    private int contactStep;
+    private readonly Dictionary<ulong, Touch> touches = new();
+    private int handlersRun;
 
     private readonly List<TriggerPair> triggerPairs = new();
     private HashSet<ulong> overlapping = new();
@@ -48,10 +68,9 @@ public sealed partial class PhysicsScene
     /// <summary>Reads every contact of the step, merging the shape pairs of one collider pair.</summary>
     private void CollectContacts()
     {
-        (touchingBefore, touching) = (touching, touchingBefore);
-        touching.Clear();
+        contactStep++;
         contactPairs.Clear();
-        pairIndex.Clear();
+        pairArbiters.Clear();
         collisionsUsed = 0;
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -66,6 +85,7 @@ public sealed partial class PhysicsScene
                 AddArbiter(arb);
             }
         }
+        PruneTouches();
     }
 
     private void AddArbiter(Arbiter arb)
@@ -73,52 +93,129 @@ public sealed partial class PhysicsScene
         ref var cd = ref arb.Handle.Data;
         if (cd.UsageMask == 0)
             return;
-        if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
+        var c1 = OwnerOf(arb.Body1, cd.Key.Key1);
+        var c2 = OwnerOf(arb.Body2, cd.Key.Key2);
+        if (c1 == null || c2 == null)
             return;
-        var key = PairKey(c1, c2);
-        if (!pairIndex.TryGetValue(key, out var index))
+        var flipped = c1.id > c2.id;
+        var (lo, hi) = flipped ? (c2, c1) : (c1, c2);
+        var index = FindTouch(lo, hi, out var entered);
+        var entry = pairArbiters.Count;
+        pairArbiters.Add(new PairArbiter { arbiter = arb, next = -1, flipped = flipped });
+        if (index >= 0)
         {
-            index = contactPairs.Count;
-            pairIndex[key] = index;
-            touching.Add(key);
-            var pair = new ContactPair
-            {
-                a = c1,
-                b = c2,
-                forA = NextCollision(c1, c2),
-                forB = NextCollision(c2, c1),
-                entered = !touchingBefore.Contains(key),
-                awake = arb.Body1.IsActive || arb.Body2.IsActive,
-            };
-            contactPairs.Add(pair);
+            // Another shape pair of the same colliders (a compound or a triangle mesh): chain it on.
+            var pair = contactPairs[index];
+            var last = pairArbiters[pair.lastArbiter];
+            last.next = entry;
+            pairArbiters[pair.lastArbiter] = last;
+            pair.lastArbiter = entry;
+            contactPairs[index] = pair;
+            return;
         }
-        var p = contactPairs[index];
-        var b1 = arb.Body1;
-        var b2 = arb.Body2;
-        Vector3 pos1 = b1.Position;
-        Vector3 pos2 = b2.Position;
-        for (var slot = 0; slot < 4; slot++)
+        contactPairs.Add(new ContactPair
         {
-            if ((cd.UsageMask & (1 << slot)) == 0)
-                continue;
-            ref var c = ref Slot(ref cd, slot);
-            Vector3 n = c.Normal;
-            var onFirst = pos1 + (Vector3)c.RelativePosition1;
-            var onSecond = pos2 + (Vector3)c.RelativePosition2;
-            var separation = Vector3.Dot(onSecond - onFirst, n);
-            // Jitter2's normal points from the first body to the second: towards the second receiver.
-            var first = p.forA.contactCount == 0;
-            p.forA.AddContact(new ContactPoint { point = onSecond, normal = -n, separation = separation, impulse = c.Impulse, thisCollider = c1, otherCollider = c2 });
-            p.forB.AddContact(new ContactPoint { point = onFirst, normal = n, separation = separation, impulse = c.Impulse, thisCollider = c2, otherCollider = c1 });
-            p.forA.impulse += -n * c.Impulse;
-            p.forB.impulse += n * c.Impulse;
-            if (first)
+            a = lo,
+            b = hi,
+            firstArbiter = entry,
+            lastArbiter = entry,
+            entered = entered,
+            awake = arb.Body1.IsActive || arb.Body2.IsActive,
+        });
+    }
+
+    /// <summary>The collider owning a shape; a body with one collider and scenery need no lookup.</summary>
+    private Collider? OwnerOf(RigidBody body, ulong shapeId)
+    {
+        var tag = body.Tag;
+        if (tag is PhysicsBody b)
+        {
+            if (b.colliders.Count == 1)
+                return b.colliders[0];
+        }
+        else if (tag is Collider scenery)
+            return scenery;
+        return shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
+    }
+
+    /// <summary>
+    /// Finds the pair of <paramref name="lo"/> and <paramref name="hi"/> among recent touches. Returns the pair's index
+    /// when it was already found this step; otherwise -1 (the caller adds it as the next pair), and whether the
+    /// touch is new, that is, the colliders did not touch in the previous step.
+    /// </summary>
+    private int FindTouch(Collider lo, Collider hi, out bool entered)
+    {
+        ref var touch = ref CollectionsMarshal.GetValueRefOrAddDefault(touches, PairKey(lo, hi), out var known);
+        if (known && touch.step == contactStep)
+        {
+            entered = false;
+            return touch.pair;
+        }
+        entered = !known || touch.step != contactStep - 1;
+        touch.step = contactStep;
+        touch.pair = contactPairs.Count;
+        return -1;
+    }
+
+    /// <summary>Drops touches older than the previous step once they outnumber the live ones.</summary>
+    private void PruneTouches()
+    {
+        if (touches.Count <= 2 * contactPairs.Count + 64)
+            return;
+        foreach (var (key, touch) in touches)
+        {
+            if (touch.step < contactStep - 1)
+                touches.Remove(key);
+        }
+    }
+
+    /// <summary>Fills what one side of a pair is told: the other side's surface points, normals towards the receiver.</summary>
+    private Collision Describe(in ContactPair p, bool forA)
+    {
+        var self = forA ? p.a : p.b;
+        var other = forA ? p.b : p.a;
+        var collision = NextCollision(self, other);
+        var impulse = Vector3.Zero;
+        var haveVelocity = false;
+        for (var e = p.firstArbiter; e >= 0; e = pairArbiters[e].next)
+        {
+            var entry = pairArbiters[e];
+            var arb = entry.arbiter;
+            ref var cd = ref arb.Handle.Data;
+            // Jitter2's normal points from the first body to the second.
+            var selfIsFirst = forA != entry.flipped;
+            Vector3 pos1 = arb.Body1.Position;
+            Vector3 pos2 = arb.Body2.Position;
+            for (var slot = 0; slot < 4; slot++)
             {
-                var rel = PreStepPointVelocity(c2.body, onSecond) - PreStepPointVelocity(c1.body, onSecond);
-                p.forA.relativeVelocity = rel;
-                p.forB.relativeVelocity = -rel;
+                if ((cd.UsageMask & (1 << slot)) == 0)
+                    continue;
+                ref var c = ref Slot(ref cd, slot);
+                Vector3 n = c.Normal;
+                var onFirst = pos1 + (Vector3)c.RelativePosition1;
+                var onSecond = pos2 + (Vector3)c.RelativePosition2;
+                var separation = Vector3.Dot(onSecond - onFirst, n);
+                var normal = selfIsFirst ? -n : n;
+                collision.AddContact(new ContactPoint
+                {
+                    point = selfIsFirst ? onSecond : onFirst,
+                    normal = normal,
+                    separation = separation,
+                    impulse = c.Impulse,
+                    thisCollider = self,
+                    otherCollider = other,
+                });
+                impulse += normal * c.Impulse;
+                if (!haveVelocity)
+                {
+                    // Both sides measure at the same point, so each sees the other's value negated.
+                    haveVelocity = true;
+                    collision.relativeVelocity = PreStepPointVelocity(other.body, onSecond) - PreStepPointVelocity(self.body, onSecond);
+                }
             }
         }
+        collision.impulse = impulse;
+        return collision;
     }
 
     private static ref ContactData.Contact Slot(ref ContactData cd, int slot)
@@ -198,12 +295,18 @@ public sealed partial class PhysicsScene
             var p = contactPairs[i];
             if (!p.entered && !p.awake)
                 continue;
-            if (!Alive(p.a) || !Alive(p.b))
-                continue;
-            DeliverCollision(p.a, p.forA, p.entered);
-            if (!Alive(p.a) || !Alive(p.b))
-                continue;
-            DeliverCollision(p.b, p.forB, p.entered);
+            if (WantsCollision(p.a, p.entered))
+            {
+                if (!Alive(p.a) || !Alive(p.b))
+                    continue;
+                DeliverCollision(p.a, Describe(p, true), p.entered);
+            }
+            if (WantsCollision(p.b, p.entered))
+            {
+                if (!Alive(p.a) || !Alive(p.b))
+                    continue;
+                DeliverCollision(p.b, Describe(p, false), p.entered);
+            }
         }
         for (var i = 0; i < triggerPairs.Count; i++)
         {
@@ -215,6 +318,26 @@ public sealed partial class PhysicsScene
                 continue;
             DeliverTrigger(p.other, p.trigger, p.entered);
         }
+    }
+
+    /// <summary>Whether the receiver's object, or its body's, has a component that hears this kind of contact report.</summary>
+    private static bool WantsCollision(Collider receiver, bool entered)
+    {
+        if (HasCollisionHandler(receiver.gameObject, entered))
+            return true;
+        var body = receiver.body;
+        return body != null && body.gameObject != receiver.gameObject && HasCollisionHandler(body.gameObject, entered);
+    }
+
+    private static bool HasCollisionHandler(GameObject go, bool entered)
+    {
+        var cs = go.Components;
+        for (var i = 0; i < cs.Count; i++)
+        {
+            if (entered ? cs[i] is ICollisionEnter : cs[i] is ICollisionStay)
+                return true;
+        }
+        return false;
     }
 
     private static bool Alive(Collider c)
@@ -229,7 +352,7 @@ public sealed partial class PhysicsScene
         return true;
     }
 
-    private static void DeliverCollision(Collider receiver, Collision collision, bool entered)
+    private void DeliverCollision(Collider receiver, Collision collision, bool entered)
     {
         CallCollision(receiver.gameObject, collision, entered);
         var body = receiver.body;
@@ -237,7 +360,7 @@ public sealed partial class PhysicsScene
             CallCollision(body.gameObject, collision, entered);
     }
 
-    private static void CallCollision(GameObject go, Collision collision, bool entered)
+    private void CallCollision(GameObject go, Collision collision, bool entered)
     {
         var cs = go.Components;
         var n = cs.Count;
@@ -249,9 +372,15 @@ public sealed partial class PhysicsScene
             try
             {
                 if (entered && c is ICollisionEnter enter)
+                {
+                    handlersRun++;
                     enter.OnCollisionEnter(collision);
+                }
                 else if (!entered && c is ICollisionStay stay)
+                {
+                    handlersRun++;
                     stay.OnCollisionStay(collision);
+                }
             }
             catch (Exception e)
             {
@@ -260,7 +389,7 @@ public sealed partial class PhysicsScene
         }
     }
 
-    private static void DeliverTrigger(Collider receiver, Collider other, bool entered)
+    private void DeliverTrigger(Collider receiver, Collider other, bool entered)
     {
         CallTrigger(receiver.gameObject, other, entered);
         var body = receiver.body;
@@ -268,7 +397,7 @@ public sealed partial class PhysicsScene
             CallTrigger(body.gameObject, other, entered);
     }
 
-    private static void CallTrigger(GameObject go, Collider other, bool entered)
+    private void CallTrigger(GameObject go, Collider other, bool entered)
     {
         var cs = go.Components;
         var n = cs.Count;
@@ -280,9 +409,15 @@ public sealed partial class PhysicsScene
             try
             {
                 if (entered && c is ITriggerEnter enter)
+                {
+                    handlersRun++;
                     enter.OnTriggerEnter(other);
+                }
                 else if (!entered && c is ITriggerStay stay)
+                {
+                    handlersRun++;
                     stay.OnTriggerStay(other);
+                }
             }
             catch (Exception e)
             {

@@ -410,7 +410,7 @@ public sealed partial class PhysicsScene
             Quaternion q = jb.Orientation;
             var pivot = (Vector3)jb.Position - Vector3.Transform(b.comOffset, q);
             var t = b.transform;
-            t.SetPositionAndRotation(pivot, q);
+            t.SetWorldPose(pivot, q);
             b.syncedPosition = t.position;
             b.syncedRotation = t.rotation;
             b.wroteBack = true;

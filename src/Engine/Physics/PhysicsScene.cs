@@ -86,6 +86,7 @@ public sealed partial class PhysicsScene : IDisposable
             return;
         Refresh();
         locked = true;
+        handlersRun = 0;
         try
         {
             for (var i = 0; i < bodies.Count; i++)
@@ -103,7 +104,9 @@ public sealed partial class PhysicsScene : IDisposable
         {
             locked = false;
         }
-        Refresh();
+        // Without a handler nothing changed since the poses were written back.
+        if (handlersRun > 0)
+            Refresh();
     }
 
     public void Dispose()

@@ -34,4 +34,15 @@ public sealed partial class Model
             sum += faces[i].CalcSurfaceArea();
         return sum;
     }
+
+    /// <summary>Whether <see cref="Face.IsConvex"/> holds for every face.</summary>
+    public bool IsAllFaceConvex()
+    {
+        for (var i = 0; i < faces.Count; i++)
+        {
+            if (!faces[i].IsConvex())
+                return false;
+        }
+        return true;
+    }
 }

@@ -6,8 +6,8 @@ namespace Starlash.Demo;
 
 /// <summary>
 /// Mesh resources made by code: a file <c>Meshes/Ball.mesh.json</c> names a primitive and its size, as in
-/// <c>{ "primitive": "sphere", "radius": 0.7, "segments": 32, "rings": 16 }</c> (cube: <c>size</c>; plane:
-/// <c>size</c>). Registered when this assembly loads, so scenes and templates can refer to such meshes by path.
+/// <c>{ "primitive": "sphere", "radius": 0.7, "segments": 32, "rings": 16 }</c> (cube: <c>size</c> and
+/// <c>subMeshPerFace</c>; plane: <c>size</c>). Registered when this assembly loads, so scenes and templates can refer to such meshes by path.
 /// </summary>
 public static class PrimitiveMeshFiles
 {
@@ -34,7 +34,7 @@ public static class PrimitiveMeshFiles
             switch (kind.GetString())
             {
                 case "cube":
-                    mesh = Primitives.Cube(Positive(e, "size", 1f));
+                    mesh = Primitives.Cube(Positive(e, "size", 1f), Flag(e, "subMeshPerFace"));
                     break;
                 case "plane":
                     mesh = Primitives.Plane(Positive(e, "size", 10f));
@@ -65,6 +65,15 @@ public static class PrimitiveMeshFiles
         if (v.ValueKind != JsonValueKind.Number || !(v.GetSingle() > 0) || !float.IsFinite(v.GetSingle()))
             throw new FormatException($"$.{key} must be a positive number");
         return v.GetSingle();
+    }
+
+    private static bool Flag(JsonElement e, string key)
+    {
+        if (!e.TryGetProperty(key, out var v))
+            return false;
+        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            throw new FormatException($"$.{key} must be true or false");
+        return v.GetBoolean();
     }
 
     private static int Count(JsonElement e, string key, int fallback, int min)

@@ -9,8 +9,11 @@ namespace Starlash.Demo;
 /// </summary>
 public static class Primitives
 {
-    /// <summary>A cube of edge <paramref name="size"/> centred on the origin, 4 vertices per face.</summary>
-    public static Mesh Cube(float size = 1f)
+    /// <summary>
+    /// A cube of edge <paramref name="size"/> centred on the origin, 4 vertices per face; with
+    /// <paramref name="subMeshPerFace"/> each face is a sub-mesh of its own, in the order +x, -x, +y, -y, +z, -z.
+    /// </summary>
+    public static Mesh Cube(float size = 1f, bool subMeshPerFace = false)
     {
         var h = size / 2f;
         var v = new List<Vector3>();
@@ -23,7 +26,13 @@ public static class Primitives
         Face(v, n, uv, ix, -Vector3.UnitY * h, -Vector3.UnitX * h, Vector3.UnitZ * h);
         Face(v, n, uv, ix, Vector3.UnitZ * h, -Vector3.UnitX * h, Vector3.UnitY * h);
         Face(v, n, uv, ix, -Vector3.UnitZ * h, Vector3.UnitX * h, Vector3.UnitY * h);
-        return Build("Cube", v, n, uv, ix);
+        var mesh = Build("Cube", v, n, uv, subMeshPerFace ? [] : ix);
+        if (subMeshPerFace)
+        {
+            for (var f = 0; f < 6; f++)
+                mesh.SetTriangles(ix.GetRange(f * 6, 6), f);
+        }
+        return mesh;
     }
 
     /// <summary>A flat square on the xz plane facing +y.</summary>

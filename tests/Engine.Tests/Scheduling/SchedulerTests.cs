@@ -173,6 +173,18 @@ public sealed class SchedulerTests : IDisposable
     }
 
     [Fact]
+    public void AThrowingCompletionCallbackIsLoggedAndTheOthersAndTheWaitersStillRun()
+    {
+        var op = new FinishesAt(2);
+        op.completedCallback += _ => throw new InvalidOperationException("callback broke");
+        op.completedCallback += _ => trace.Add("second callback");
+        host.StartCoroutine(Wait(op));
+        Frames(3);
+        Assert.Equal(new[] { "second callback", "done@2" }, trace);
+        Assert.Contains(logged, l => l is { Message: "InvalidOperationException: callback broke", Type: LogType.Exception });
+    }
+
+    [Fact]
     public void ANestedEnumeratorRunsAsASubSequenceAndItsCallerContinuesAtOnce()
     {
         host.StartCoroutine(Outer());

@@ -163,6 +163,7 @@ public sealed class CutTests : IDisposable
     {
         var l = Solids.LPrism();
         Solids.AssertSound(l);
+        Assert.False(l.IsAllFaceConvex()); // the L-shaped ends
         var (front, back) = Cut(l, new Plane(Vector3.UnitZ, 0));
         Solids.AssertSound(front);
         Solids.AssertSound(back);
@@ -180,6 +181,7 @@ public sealed class CutTests : IDisposable
             });
             Assert.Equal(3f, caps.Sum(Solids.PolygonArea), 4);
         }
+        Assert.True(Solids.Cube().IsAllFaceConvex());
     }
 
     [Theory]
@@ -209,6 +211,30 @@ public sealed class CutTests : IDisposable
         Assert.Equal(centre.X, (min.X + max.X) / 2, 5);
         Assert.Equal(centre.Y, (min.Y + max.Y) / 2, 5);
         Assert.Equal(1f, max.X - min.X, 5);
+    }
+
+    public static TheoryData<int, float, float, float> CentrePlanes() => new()
+    {
+        // Planes through the sphere's centre: through the equator's corners, through lattice corners, and a tilted
+        // one that passes within rounding of several corners.
+        { 8, 0, 1, 0 },
+        { 16, 1, 0, -1 },
+        { 32, 0.3f, 1, 0.2f },
+        { 32, 1, 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CentrePlanes))]
+    public void SphereCutThroughItsCentreGivesTwoClosedHalves(int division, float nx, float ny, float nz)
+    {
+        var sphere = ModelGenerator.GenerateOctahedoronBasedSphere("s", 0.5f, division, new Vector2(0, 1), new Vector2(0, 1));
+        var (front, back) = Cut(sphere, new Plane(Vector3.Normalize(new Vector3(nx, ny, nz)), 0));
+        Solids.AssertSound(front);
+        Solids.AssertSound(back);
+        var whole = Solids.SignedVolume(sphere);
+        Assert.Equal(whole / 2, Solids.SignedVolume(front), 3);
+        Assert.Equal(whole / 2, Solids.SignedVolume(back), 3);
+        Assert.DoesNotContain(log, l => l.Type == LogType.Error);
     }
 
     [Fact]

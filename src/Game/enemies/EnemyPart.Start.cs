@@ -1,0 +1,92 @@
+using System.Numerics;
+using Engine;
+
+public sealed partial class EnemyPart
+{
+    private const float MeshNormalMergeThreshold = 1e-5f;
+
+    /// <summary>Starts the part on <paramref name="root"/>'s object, if any, then every part below it in child order.</summary>
+    public static void ManualStartRecursive(Transform root, Enemy owner, float loopHpMultiplier)
+    {
+        root.gameObject.GetComponent<EnemyPart>()?.ManualStart(owner, loopHpMultiplier);
+        for (var i = 0; i < root.childCount; i++)
+            ManualStartRecursive(root.GetChild(i), owner, loopHpMultiplier);
+    }
+
+    /// <summary>Sum of <see cref="CurrentSurfaceArea"/> over the part of <paramref name="node"/> and all parts below it.</summary>
+    public static float SumSurfaceAreaRecursive(Transform node)
+    {
+        var sum = node.gameObject.GetComponent<EnemyPart>()?.CurrentSurfaceArea ?? 0;
+        for (var i = 0; i < node.childCount; i++)
+            sum += SumSurfaceAreaRecursive(node.GetChild(i));
+        return sum;
+    }
+
+    /// <summary>Scales the hit points for the level and the loop, builds the model and the meshes.</summary>
+    public void ManualStart(Enemy owner, float loopHpMultiplier)
+    {
+        this.owner = owner;
+        SetMaxAngularVelocity(MaxAngularSpeed);
+        initialHp = initialHp * owner.LevelSettings.hpMultiplier * loopHpMultiplier;
+        hp = initialHp;
+        if (collider == null)
+            return;
+        model = BuildModel();
+        if (!smoothMesh)
+            model.SharpenEdges();
+        ApplyMesh();
+        UpdateCollider();
+        InitialSurfaceArea = CurrentSurfaceArea = model.CalcSurfaceArea() * RenderDeterminant();
+    }
+
+    private Model BuildModel()
+    {
+        var name = gameObject.name;
+        if (horizontalDivision == 0)
+        {
+            var mesh = meshFilter?.sharedMesh;
+            if (mesh == null)
+            {
+                Log.Warning($"EnemyPart {name}: no render mesh to build the model from");
+                return new Model(name);
+            }
+            return new Model(mesh.name, mesh, MeshNormalMergeThreshold);
+        }
+        if (isSphere)
+            return ModelGenerator.GenerateOctahedoronBasedSphere(name, 0.5f, horizontalDivision, uRange, vRange);
+        if (torusRadiusRatio > 0)
+            return ModelGenerator.GenerateTorus(name, Vector3.UnitY, 0.5f, 0.5f * torusRadiusRatio, horizontalDivision,
+                roundingDivision, uRange, vRange);
+        return ModelGenerator.GenerateCapsule(name, Vector3.UnitY, 0.5f, 1, roundingHeightRatio, horizontalDivision,
+            roundingDivision, uRange, vRange);
+    }
+
+    /// <summary>Refills the part's own "DynamicMesh" from the model and shows it.</summary>
+    public void ApplyMesh()
+    {
+        if (model == null || meshFilter == null)
+            return;
+        if (dynamicMesh == null)
+        {
+            dynamicMesh = new Mesh("DynamicMesh");
+            dynamicMesh.MarkDynamic();
+        }
+        if (wireframe)
+            model.FillMeshLineP(dynamicMesh);
+        else
+            model.FillMeshPNT(dynamicMesh);
+        dynamicMesh.RecalculateTangents();
+        meshFilter.sharedMesh = dynamicMesh;
+        UpdateCollider();
+    }
+
+    /// <summary>The mesh collider takes the mesh filter's mesh (its convex hull on the body).</summary>
+    public void UpdateCollider()
+    {
+        if (collider != null && meshFilter != null)
+            collider.sharedMesh = meshFilter.sharedMesh;
+    }
+
+    /// <summary>Determinant of the render mesh's local-to-world matrix; surface areas are scaled by it.</summary>
+    private float RenderDeterminant() => (meshFilter != null ? meshFilter.transform : transform).localToWorldMatrix.GetDeterminant();
+}
