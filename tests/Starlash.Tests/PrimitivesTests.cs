@@ -56,4 +56,19 @@ public sealed class PrimitivesTests
             Assert.All(ix, i => Assert.Equal(outwards[f], mesh.Normals[i]));
         }
     }
+
+    [Fact]
+    public void CubeEdgesAreTwelveUnitLinesInALastSubMesh()
+    {
+        var mesh = Primitives.Cube(2f);
+        Primitives.AddCubeEdges(mesh, 2f);
+        Assert.Equal(2, mesh.subMeshCount);
+        Assert.Equal(MeshTopology.Triangles, mesh.GetTopology(0));
+        Assert.Equal(MeshTopology.Lines, mesh.GetTopology(1));
+        var ix = mesh.GetIndexList(1);
+        Assert.Equal(24, ix.Count);
+        for (var i = 0; i < ix.Count; i += 2)
+            Assert.Equal(2f, Vector3.Distance(mesh.Vertices[ix[i]], mesh.Vertices[ix[i + 1]]), 5);
+        Assert.Equal(36, mesh.GetIndexCount(0));
+    }
 }

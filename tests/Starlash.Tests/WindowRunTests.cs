@@ -195,4 +195,38 @@ public sealed class WindowRunTests : IDisposable
         Assert.True(ScreenshotImage.Near(shot[x0 + 96, y0 + 96], dark), "top right of the sprite");
         Assert.True(ScreenshotImage.Near(shot[x0 + 32, y0 + 32], dark), "bottom left of the sprite");
     }
+
+    [XvfbFact]
+    public void ALineSubMeshIsDrawnAsLinesWithItsOwnMaterial()
+    {
+        var shot = Shoot("edges.png", "--scene", "RenderCheck");
+        Screen.SetSize(shot.width, shot.height);
+        var scene = RenderCheck("RenderCheck");
+        var main = CameraNamed(scene, "Main Camera");
+        var cube = scene.rootObjects[0].transform.Find("Edged")!;
+        int x0 = shot.width, y0 = shot.height, x1 = 0, y1 = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) != 0 ? 0.3f : -0.3f, (i & 2) != 0 ? 0.3f : -0.3f, (i & 4) != 0 ? 0.3f : -0.3f);
+            var p = main.WorldToScreenPoint(cube.TransformPoint(corner));
+            x0 = Math.Min(x0, (int)p.X);
+            y0 = Math.Min(y0, (int)p.Y);
+            x1 = Math.Max(x1, (int)p.X);
+            y1 = Math.Max(y1, (int)p.Y);
+        }
+        int magenta = 0, blue = 0;
+        for (var y = Math.Max(y0 - 2, 0); y <= Math.Min(y1 + 2, shot.height - 1); y++)
+        {
+            for (var x = Math.Max(x0 - 2, 0); x <= Math.Min(x1 + 2, shot.width - 1); x++)
+            {
+                var c = shot[x, y];
+                if (c.r > 150 && c.b > 150 && c.g < 100)
+                    magenta++;
+                else if (c.b > c.r + 60 && c.b > c.g)
+                    blue++;
+            }
+        }
+        Assert.True(magenta > 50, $"only {magenta} pixels of the magenta edges");
+        Assert.True(blue > 20 * magenta, $"faces: {blue} blue pixels against {magenta} of edges");
+    }
 }

@@ -25,6 +25,21 @@ public sealed class CutData
     internal readonly List<HalfEdge> cutEdgeOrder = new();
     internal readonly HashSet<HalfEdge> cutEdges = new();
 
+    // The outlines of the piece being capped, corners in cap order; reused from cut to cut of the same pieces.
+    private readonly List<List<Vertex>> outlines = new();
+    internal readonly List<Vertex> bridgeScratch = new();
+    internal readonly List<float> outlineAreas = new();
+
+    /// <summary>The i-th outline list of the piece being capped, emptied first when <paramref name="clear"/>.</summary>
+    internal List<Vertex> Outline(int i, bool clear = true)
+    {
+        while (outlines.Count <= i)
+            outlines.Add(new List<Vertex>());
+        if (clear)
+            outlines[i].Clear();
+        return outlines[i];
+    }
+
     // Corners that stand in for an intersection point (see CreateLerpVertex), by value.
     internal readonly HashSet<Vector3> endsOnPlane = new(PositionComparer.Instance);
 

@@ -6,8 +6,8 @@ namespace Starlash.Demo;
 
 /// <summary>
 /// Mesh resources made by code: a file <c>Meshes/Ball.mesh.json</c> names a primitive and its size, as in
-/// <c>{ "primitive": "sphere", "radius": 0.7, "segments": 32, "rings": 16 }</c> (cube: <c>size</c> and
-/// <c>subMeshPerFace</c>; plane: <c>size</c>). Registered when this assembly loads, so scenes and templates can refer to such meshes by path.
+/// <c>{ "primitive": "sphere", "radius": 0.7, "segments": 32, "rings": 16 }</c> (cube: <c>size</c>,
+/// <c>subMeshPerFace</c>, <c>edges</c> for a last sub-mesh of its edges as lines; plane: <c>size</c>). Registered when this assembly loads, so scenes and templates can refer to such meshes by path.
 /// </summary>
 public static class PrimitiveMeshFiles
 {
@@ -34,7 +34,10 @@ public static class PrimitiveMeshFiles
             switch (kind.GetString())
             {
                 case "cube":
-                    mesh = Primitives.Cube(Positive(e, "size", 1f), Flag(e, "subMeshPerFace"));
+                    var size = Positive(e, "size", 1f);
+                    mesh = Primitives.Cube(size, Flag(e, "subMeshPerFace"));
+                    if (Flag(e, "edges"))
+                        Primitives.AddCubeEdges(mesh, size);
                     break;
                 case "plane":
                     mesh = Primitives.Plane(Positive(e, "size", 10f));

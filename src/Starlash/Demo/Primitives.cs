@@ -35,6 +35,38 @@ public static class Primitives
         return mesh;
     }
 
+    /// <summary>Adds the twelve edges of a cube of edge <paramref name="size"/> as a line sub-mesh after the existing ones.</summary>
+    public static void AddCubeEdges(Mesh mesh, float size = 1f)
+    {
+        var h = size / 2f;
+        var v = new List<Vector3>(mesh.Vertices);
+        var first = v.Count;
+        for (var i = 0; i < 8; i++)
+            v.Add(new Vector3((i & 1) != 0 ? h : -h, (i & 2) != 0 ? h : -h, (i & 4) != 0 ? h : -h));
+        var n = new List<Vector3>(mesh.Normals);
+        var uv = new List<Vector2>(mesh.UV0);
+        for (var i = 0; i < 8; i++)
+        {
+            n.Add(Vector3.Normalize(v[first + i]));
+            uv.Add(Vector2.Zero);
+        }
+        var lines = new List<int>();
+        // Corners differ in one coordinate bit along an edge.
+        for (var a = 0; a < 8; a++)
+        {
+            for (var bit = 1; bit < 8; bit <<= 1)
+            {
+                if ((a & bit) == 0)
+                    lines.AddRange([first + a, first + (a | bit)]);
+            }
+        }
+        var subs = mesh.subMeshCount;
+        mesh.SetVertices(v);
+        mesh.SetNormals(n);
+        mesh.SetUVs(0, uv);
+        mesh.SetIndices(lines, MeshTopology.Lines, subs);
+    }
+
     /// <summary>A flat square on the xz plane facing +y.</summary>
     public static Mesh Plane(float size = 10f)
     {

@@ -102,11 +102,10 @@ public class EnemyWorld : IDisposable
 }
 
 /// <summary>A projectile whose state the test sets.</summary>
-public sealed class TestBullet : BulletBase
+public sealed class TestBullet : Bullet
 {
     public bool alive = true;
     public bool impaled;
-    public float separatingForce;
     public int kills;
 
     public override float SeparatingForce => separatingForce;

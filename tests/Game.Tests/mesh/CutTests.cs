@@ -213,6 +213,73 @@ public sealed class CutTests : IDisposable
         Assert.Equal(1f, max.X - min.X, 5);
     }
 
+    public static TheoryData<int, float, float, float> CentrePlanes() => new()
+    {
+        // Planes through the sphere's centre: through the equator's corners, through lattice corners, and a tilted
+        // one that passes within rounding of several corners.
+        { 8, 0, 1, 0 },
+        { 16, 1, 0, -1 },
+        { 32, 0.3f, 1, 0.2f },
+        { 32, 1, 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CentrePlanes))]
+    public void SphereCutThroughItsCentreGivesTwoClosedHalves(int division, float nx, float ny, float nz)
+    {
+        var sphere = ModelGenerator.GenerateOctahedoronBasedSphere("s", 0.5f, division, new Vector2(0, 1), new Vector2(0, 1));
+        var (front, back) = Cut(sphere, new Plane(Vector3.Normalize(new Vector3(nx, ny, nz)), 0));
+        Solids.AssertSound(front);
+        Solids.AssertSound(back);
+        var whole = Solids.SignedVolume(sphere);
+        Assert.Equal(whole / 2, Solids.SignedVolume(front), 3);
+        Assert.Equal(whole / 2, Solids.SignedVolume(back), 3);
+        Assert.DoesNotContain(log, l => l.Type == LogType.Error);
+    }
+
+    [Theory]
+    [InlineData(12, 8)]
+    [InlineData(24, 6)]
+    public void TorusSlicedAcrossItsAxisGetsARingCapNotADisc(int torusDivision, int tubeDivision)
+    {
+        var torus = ModelGenerator.GenerateTorus("t", Vector3.UnitY, 0.5f, 0.2f, torusDivision, tubeDivision,
+            new Vector2(0, 1), new Vector2(0, 1));
+        var plane = new Plane(Vector3.UnitY, -0.05f);
+        var (front, back) = Cut(torus, plane);
+        Solids.AssertSound(front);
+        Solids.AssertSound(back);
+        Assert.Equal(Solids.SignedVolume(torus), Solids.SignedVolume(front) + Solids.SignedVolume(back), 4);
+        foreach (var (piece, n) in new[] { (front, -Vector3.UnitY), (back, Vector3.UnitY) })
+        {
+            var caps = Solids.Faces(piece).Where(f => f.Normal == n && Solids.Corners(f).All(c => MathF.Abs(c.Y - 0.05f) < 1e-6f)).ToList();
+            Assert.NotEmpty(caps);
+            // Every cap winds about its own normal (none is a disc over the hole laid backwards) and the caps cover
+            // the ring only: the hole's centre lies in none of them.
+            Assert.All(caps, f => Assert.True(SignedArea(f) > 0));
+            Assert.All(caps, f => Assert.False(Covers(f, new Vector3(0, 0.05f, 0))));
+        }
+    }
+
+    private static float SignedArea(Face f)
+    {
+        var c = Solids.Corners(f);
+        var sum = Vector3.Zero;
+        for (var i = 0; i < c.Count; i++)
+            sum += Vector3.Cross(c[i], c[(i + 1) % c.Count]);
+        return Vector3.Dot(sum, f.Normal) / 2;
+    }
+
+    private static bool Covers(Face f, Vector3 p)
+    {
+        var c = Solids.Corners(f);
+        for (var i = 0; i < c.Count; i++)
+        {
+            if (Vector3.Dot(Vector3.Cross(c[(i + 1) % c.Count] - c[i], p - c[i]), f.Normal) < 0)
+                return false;
+        }
+        return true;
+    }
+
     [Fact]
     public void PiecesCanBeCutAgain()
     {

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Starlash.Tests;
+
+/// <summary>The real mouse path: X pointer events into the window, raylib's polling, the engine's pointer events.</summary>
+public sealed class MouseInputTests
+{
+    public sealed class XTestFactAttribute : FactAttribute
+    {
+        public XTestFactAttribute()
+        {
+            if (!XvfbDisplay.Available)
+                Skip = "Xvfb or the XTEST library is not installed";
+        }
+    }
+
+    [XTestFact]
+    public void AMouseDragReachesTheSceneWithPositionsFromTheBottomLeft()
+    {
+        using var x = new XvfbDisplay(1280, 1024);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.Environment["DISPLAY"] = x.Name;
+        // Full screen, so window pixels are screen pixels; 600 paced frames are 10 s at most.
+        foreach (var a in new[] { XvfbRun.GameDll, "--demo", "--fullscreen", "--frames", "600" })
+            psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var lines = new List<string>();
+        var dragged = new ManualResetEventSlim();
+        var ready = new ManualResetEventSlim();
+        game.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+                return;
+            lock (lines)
+                lines.Add(e.Data);
+            if (e.Data.StartsWith("Drag from", StringComparison.Ordinal))
+                dragged.Set();
+        };
+        game.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("audio", StringComparison.OrdinalIgnoreCase) == true)
+                ready.Set();
+        };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            // The window is up once the audio output has been tried; give it a few frames more.
+            ready.Wait(TimeSpan.FromSeconds(30));
+            Thread.Sleep(500);
+            x.MoveMouse(300, 400);
+            Thread.Sleep(100);
+            // Holds long enough for the game to poll each state in some frame even on a loaded machine.
+            x.LeftButton(true);
+            Thread.Sleep(300);
+            for (var i = 1; i <= 10; i++)
+            {
+                Thread.Sleep(30);
+                x.MoveMouse(300 + 30 * i, 400 + 30 * i);
+            }
+            Thread.Sleep(300);
+            x.LeftButton(false);
+            Assert.True(dragged.Wait(TimeSpan.FromSeconds(10)), "no drag reached the scene: " + string.Join(" | ", lines));
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill();
+            game.WaitForExit();
+        }
+        lock (lines)
+        {
+            // X puts y = 0 at the top of the 1024-pixel screen; the engine counts from the bottom.
+            Assert.Contains("Drag down at (300, 624)", lines);
+            Assert.Contains("Drag from (300, 624) to (600, 324)", lines);
+        }
+    }
+}
