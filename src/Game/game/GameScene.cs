@@ -37,6 +37,7 @@ public static class GameScene
         var services = new GameObject("SystemService", scene);
         var service = services.AddComponent<SystemService>();
         service.soundManager = services.AddComponent<SoundManager>();
+        service.soundManager.assetRootPath = "Sounds";
         service.adService = services.AddComponent<AdService>();
         service.adjust = services.AddComponent<AdjustWrapper>();
 
