@@ -175,7 +175,7 @@ public sealed class WindowRunTests : IDisposable
     }
 
     [XvfbFact]
-    public void SubMeshesTakeTheirOwnMaterialsAndASpriteImageShowsItsTextureUpright()
+    public void SubMeshesTakeTheirOwnMaterialsAndSpriteImagesShowTheirTextureUprightPlainOrBlurred()
     {
         var shot = Shoot("faces.png", "--scene", "RenderCheck");
         Screen.SetSize(shot.width, shot.height);
@@ -194,6 +194,10 @@ public sealed class WindowRunTests : IDisposable
         Assert.True(ScreenshotImage.Near(shot[x0 + 32, y0 + 96], light), "top left of the sprite");
         Assert.True(ScreenshotImage.Near(shot[x0 + 96, y0 + 96], dark), "top right of the sprite");
         Assert.True(ScreenshotImage.Near(shot[x0 + 32, y0 + 32], dark), "bottom left of the sprite");
+        // The same sprite through the blur material: two taps of weight 1/4 on a flat square halve it, plus the red offset.
+        var bx = shot.width / 2 + 36 - 64;
+        var halved = new Color(light.r * 0.5f + 0.2f, light.g * 0.5f, light.b * 0.5f);
+        Assert.True(ScreenshotImage.Near(shot[bx + 32, y0 + 96], halved), $"blurred sprite is {shot[bx + 32, y0 + 96]}");
     }
 
     [XvfbFact]
