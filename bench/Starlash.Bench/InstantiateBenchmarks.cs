@@ -35,6 +35,7 @@ public class BenchLink : Component, IUpdate
 
 /// <summary>Instantiating a 50-object template (7 branches of 7 under a root) with 100 components.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class InstantiateBenchmarks
 {
     private GameObject template = null!;
@@ -76,7 +77,7 @@ public class InstantiateBenchmarks
             throw new InvalidOperationException("template must have 50 objects");
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public GameObject CopyDetached() => Instantiator.CopyDetached(template);
 
     [Benchmark]

@@ -6,6 +6,7 @@ namespace Starlash.Bench;
 
 /// <summary>One headless frame of the player loop over 1,000 active objects with per-frame updates; it must allocate nothing.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class LoopBenchmarks
 {
     private sealed class Mover : Component, IUpdate

@@ -13,6 +13,8 @@ internal struct SurfaceParams
     public bool lit;
     /// <summary>The material's queue is a transparent one.</summary>
     public bool transparent;
+    /// <summary>Drawn by the disc particle program.</summary>
+    public bool particles;
     /// <summary>Drawn without back-face culling.</summary>
     public bool doubleSided;
 

@@ -33,7 +33,8 @@ internal sealed class Renderer3D
 {
     private readonly LitShader plain = new(false);
     private readonly LitShader full = new(true);
-    private LitShader? bound;
+    private readonly DiscParticleShader particles = new();
+    private uint bound;
     private uint boundTexture;
     private uint whiteTexture;
 
@@ -44,6 +45,7 @@ internal sealed class Renderer3D
     {
         plain.Load();
         full.Load();
+        particles.Load();
         whiteTexture = Rlgl.GetTextureIdDefault();
     }
 
@@ -51,6 +53,7 @@ internal sealed class Renderer3D
     {
         plain.Unload();
         full.Unload();
+        particles.Unload();
     }
 
     public void Render(in PassSetup pass, in LightSetup light, DrawQueue queue, int targetWidth, int targetHeight)
@@ -84,7 +87,8 @@ internal sealed class Renderer3D
         var viewProjection = pass.view * pass.projection;
         plain.Begin(light.direction, light.color, light.ambient);
         full.Begin(light.direction, light.color, light.ambient);
-        bound = full;
+        particles.Begin(pass.view, pass.projection);
+        bound = particles.Id;
         Rlgl.ActiveTextureSlot(0);
         boundTexture = uint.MaxValue;
         DrawCalls = 0;
@@ -124,13 +128,25 @@ internal sealed class Renderer3D
                 else
                     Rlgl.DisableBackfaceCulling();
             }
+            if (item.surface.particles)
+            {
+                if (bound != particles.Id)
+                {
+                    particles.Use();
+                    bound = particles.Id;
+                }
+                particles.SetColor(item.surface.baseColor);
+                item.mesh.Draw(item.subMesh);
+                DrawCalls++;
+                continue;
+            }
             // The plain program serves surfaces without a texture on meshes without vertex colours.
             var textured = item.surface.texture != whiteTexture;
             var shader = textured || item.mesh.HasColors ? full : plain;
-            if (shader != bound)
+            if (shader.Id != bound)
             {
                 shader.Use();
-                bound = shader;
+                bound = shader.Id;
             }
             if (textured && item.surface.texture != boundTexture)
             {

@@ -86,12 +86,16 @@ internal sealed class SceneDrawList
     {
         if (material == null)
             return new SurfaceParams { baseColor = White, tilingOffset = new Vector4(1, 1, 0, 0), texture = whiteTexture, lit = true };
+        // Shader names map to our programs: the disc particles, anything with "Unlit" in it, else the lit one.
         var s = new SurfaceParams
         {
+            // Particle triangles turn towards the eye whatever their corner order.
+            doubleSided = material.shader.name == DiscParticleShader.Name,
             baseColor = material.HasProperty(Material.BaseColorProperty) ? material.GetColor(Material.BaseColorProperty) : White,
             emission = material.GetColor(Material.EmissionColorProperty),
             tilingOffset = new Vector4(material.mainTextureScale, material.mainTextureOffset.X, material.mainTextureOffset.Y),
             lit = !material.shader.name.Contains("Unlit", StringComparison.Ordinal),
+            particles = material.shader.name == DiscParticleShader.Name,
             transparent = material.isTransparent,
         };
         var tex = material.mainTexture;

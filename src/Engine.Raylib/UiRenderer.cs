@@ -12,6 +12,7 @@ internal sealed class UiRenderer
 {
     private readonly GpuTextureCache textures;
     private readonly UiFont font = new();
+    private readonly BlurShader blur = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<Graphic> graphics = new();
     private readonly Vector3[] corners = new Vector3[4];
@@ -25,10 +26,15 @@ internal sealed class UiRenderer
     public void Load(string fontPath)
     {
         font.Load(fontPath);
+        blur.Load();
         white = Rlgl.GetTextureIdDefault();
     }
 
-    public void Unload() => font.Unload();
+    public void Unload()
+    {
+        font.Unload();
+        blur.Unload();
+    }
 
     public void BeginFrame()
     {
@@ -57,6 +63,10 @@ internal sealed class UiRenderer
         if (g.rectTransform is not { } rt || g.color.a <= 0f)
             return;
         rt.GetWorldCorners(corners);
+        // A graphic with the blur material goes through its program; the others share raylib's 2D batch.
+        var blurred = g.material != null && g.material.shader.name == BlurShader.Name;
+        if (blurred)
+            blur.Begin(g.material!);
         switch (g)
         {
             case Image image:
@@ -75,9 +85,9 @@ internal sealed class UiRenderer
             case Text text:
                 DrawText(text, targetHeight);
                 break;
-            default:
-                return;
         }
+        if (blurred)
+            blur.End();
         Drawn++;
     }
 

@@ -175,7 +175,7 @@ public sealed class WindowRunTests : IDisposable
     }
 
     [XvfbFact]
-    public void SubMeshesTakeTheirOwnMaterialsAndASpriteImageShowsItsTextureUpright()
+    public void SubMeshesTakeTheirOwnMaterialsAndSpriteImagesShowTheirTextureUprightPlainOrBlurred()
     {
         var shot = Shoot("faces.png", "--scene", "RenderCheck");
         Screen.SetSize(shot.width, shot.height);
@@ -194,6 +194,10 @@ public sealed class WindowRunTests : IDisposable
         Assert.True(ScreenshotImage.Near(shot[x0 + 32, y0 + 96], light), "top left of the sprite");
         Assert.True(ScreenshotImage.Near(shot[x0 + 96, y0 + 96], dark), "top right of the sprite");
         Assert.True(ScreenshotImage.Near(shot[x0 + 32, y0 + 32], dark), "bottom left of the sprite");
+        // The same sprite through the blur material: two taps of weight 1/4 on a flat square halve it, plus the red offset.
+        var bx = shot.width / 2 + 36 - 64;
+        var halved = new Color(light.r * 0.5f + 0.2f, light.g * 0.5f, light.b * 0.5f);
+        Assert.True(ScreenshotImage.Near(shot[bx + 32, y0 + 96], halved), $"blurred sprite is {shot[bx + 32, y0 + 96]}");
     }
 
     [XvfbFact]
@@ -228,5 +232,31 @@ public sealed class WindowRunTests : IDisposable
         }
         Assert.True(magenta > 50, $"only {magenta} pixels of the magenta edges");
         Assert.True(blue > 20 * magenta, $"faces: {blue} blue pixels against {magenta} of edges");
+    }
+
+    [XvfbFact]
+    public void ADiscParticleIsARoundDiscOfItsRadiusInPixelsAtItsDepth()
+    {
+        var shot = Shoot("sparks.png", "--scene", "RenderCheck");
+        Screen.SetSize(shot.width, shot.height);
+        var scene = RenderCheck("RenderCheck");
+        var main = CameraNamed(scene, "Main Camera");
+        var sparks = scene.rootObjects[0].transform.Find("Sparks")!.gameObject.GetComponent<Starlash.Demo.DiscParticles>()!;
+        var centre = main.WorldToScreenPoint(sparks.positions[0]);
+        // r · h / (2 tan(fov / 2)) / z pixels.
+        var expected = sparks.radius * shot.height / (2f * MathF.Tan(main.fieldOfView * MathF.PI / 360f)) / centre.Z;
+        bool Cyan(int x, int y) => shot[x, y] is var c && c.g > 200 && c.b > 200 && c.r < 60;
+        int cx = (int)centre.X, cy = (int)centre.Y;
+        Assert.True(Cyan(cx, cy), "no particle at its centre");
+        var up = 0;
+        while (Cyan(cx, cy + up + 1))
+            up++;
+        var left = 0;
+        while (Cyan(cx - left - 1, cy))
+            left++;
+        Assert.InRange(up, expected - 2, expected + 2);
+        Assert.InRange(left, expected - 2, expected + 2);
+        // The triangle reaches twice the radius above the centre; the disc is cut out of it.
+        Assert.True(ScreenshotImage.Near(shot[cx, cy + (int)(1.5f * expected)], main.backgroundColor), "the triangle's corner shows");
     }
 }

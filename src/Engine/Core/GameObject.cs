@@ -380,9 +380,17 @@ public sealed partial class GameObject : EngineObject
     /// <summary>Sets the scene of this object and its descendants (on re-parenting or scene moves).</summary>
     internal void SetSceneRecursive(Scene? s)
     {
+        SetSceneOfTree(s);
+        // Bodies and colliders of the tree go to the new scene's physics world.
+        if (s != null)
+            PhysicsScene.FollowScene(this, s);
+    }
+
+    private void SetSceneOfTree(Scene? s)
+    {
         scene = s;
         var t = transform;
         for (var i = 0; i < t.childCount; i++)
-            t.GetChild(i).gameObject.SetSceneRecursive(s);
+            t.GetChild(i).gameObject.SetSceneOfTree(s);
     }
 }

@@ -11,6 +11,12 @@ public partial class Transform
     private float worldUniformScale = 1f;
 
     /// <summary>
+    /// Counts changes of this transform's own local values or parent (not those of its ancestors); lets caches of
+    /// a pose relative to an ancestor (a collider's place on its body) notice that it moved.
+    /// </summary>
+    internal int localVersion { get; private set; }
+
+    /// <summary>
     /// Sets world position and rotation like <see cref="SetPositionAndRotation"/>, for a writer that does so for many
     /// objects every step (the physics world after each step). Under a parent scaled alike on every axis the local
     /// position comes from the parent's rotation rather than from an inverted matrix. The world values are brought

@@ -331,12 +331,18 @@ public partial class Transform : Component
 
     private void MarkDirty()
     {
+        localVersion++;
+        MarkWorldDirty();
+    }
+
+    private void MarkWorldDirty()
+    {
         if (worldDirty && hasChanged)
             return;
         worldDirty = true;
         hasChanged = true;
         for (var i = 0; i < children.Count; i++)
-            children[i].MarkDirty();
+            children[i].MarkWorldDirty();
         OnTransformChanged();
     }
 

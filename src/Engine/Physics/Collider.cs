@@ -26,6 +26,7 @@ public abstract class Collider : Component
     internal bool builtTrigger;
     internal bool geometryDirty = true;
     internal Vector3 builtScale;
+    private int builtPlacement;
 
     /// <summary>Synced pose of a static collider (see <see cref="PhysicsBody.syncedPosition"/>).</summary>
     internal Vector3 syncedPosition;
@@ -127,14 +128,31 @@ public abstract class Collider : Component
 
     /// <summary>True when the authored geometry differs from what the shapes were built from.</summary>
     internal bool GeometryChanged() =>
-        geometryDirty || builtTrigger != isTrigger || builtScale != transform.lossyScale || GeometryFieldsChanged();
+        geometryDirty || builtTrigger != isTrigger || builtScale != transform.lossyScale || GeometryFieldsChanged() ||
+        builtPlacement != PlacementVersion();
 
     internal void MarkBuilt()
     {
         geometryDirty = false;
         builtTrigger = isTrigger;
         builtScale = transform.lossyScale;
+        builtPlacement = PlacementVersion();
         RememberGeometryFields();
+    }
+
+    /// <summary>
+    /// Changes whenever the collider moves relative to its body: the local changes of every transform between them
+    /// added up (each count only grows). Zero for a collider on its body's own object or for scenery.
+    /// </summary>
+    private int PlacementVersion()
+    {
+        var stop = body?.transform;
+        if (stop == null)
+            return 0;
+        var sum = 0;
+        for (var t = transform; t != null && t != stop; t = t.parent)
+            sum += t.localVersion;
+        return sum;
     }
 
     /// <summary>Compares the subclass's authored geometry with what was built.</summary>

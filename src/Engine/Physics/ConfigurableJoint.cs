@@ -82,7 +82,8 @@ public sealed class ConfigurableJoint : Component
     {
         Remove(w);
         body = gameObject.GetComponent<PhysicsBody>();
-        var connected = connectedBody != null && connectedBody.jbody != null ? connectedBody : null;
+        // A body in another world (another scene) cannot be jointed to: the joint holds to the world meanwhile.
+        var connected = connectedBody != null && connectedBody.jbody != null && connectedBody.world == w ? connectedBody : null;
         builtConnected = connectedBody;
         built = true;
         builtBodyVersion = body?.buildVersion ?? -1;

@@ -87,9 +87,11 @@ public sealed partial class PhysicsScene
         {
             if (!joints[i].inWorld)
             {
-                joints[i].Remove(this);
-                joints[i].Detached();
+                var gone = joints[i];
+                gone.Remove(this);
+                gone.Detached();
                 joints.RemoveAt(i);
+                Rehome(gone);
             }
         }
         for (var i = colliders.Count - 1; i >= 0; i--)
@@ -101,6 +103,7 @@ public sealed partial class PhysicsScene
             SetOwner(c, null);
             c.Detached();
             colliders.RemoveAt(i);
+            Rehome(c);
         }
         for (var i = bodies.Count - 1; i >= 0; i--)
         {
@@ -116,6 +119,7 @@ public sealed partial class PhysicsScene
                 jitter.Remove(b.jbody);
             b.Detached();
             bodies.RemoveAt(i);
+            Rehome(b);
         }
         for (var i = 0; i < bodies.Count; i++)
         {

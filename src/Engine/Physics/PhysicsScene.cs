@@ -119,16 +119,24 @@ public sealed partial class PhysicsScene : IDisposable
             colliders[i].Detached();
         for (var i = 0; i < joints.Count; i++)
             joints[i].Detached();
+        jitter.Dispose();
+        disposed = true;
+        // Whatever had moved to another scene while this world was mid-step goes there now.
+        for (var i = 0; i < bodies.Count; i++)
+            Rehome(bodies[i]);
+        for (var i = 0; i < colliders.Count; i++)
+            Rehome(colliders[i]);
+        for (var i = 0; i < joints.Count; i++)
+            Rehome(joints[i]);
         bodies.Clear();
         colliders.Clear();
         joints.Clear();
-        jitter.Dispose();
-        disposed = true;
     }
 
     internal void AddBody(PhysicsBody b)
     {
-        if (disposed || b.inWorld)
+        // Still held by a world in mid-step: it comes over once that world's handlers have run.
+        if (disposed || b.inWorld || (b.world != null && b.world != this))
             return;
         b.world = this;
         b.inWorld = true;
@@ -145,7 +153,7 @@ public sealed partial class PhysicsScene : IDisposable
 
     internal void AddCollider(Collider c)
     {
-        if (disposed || c.inWorld)
+        if (disposed || c.inWorld || (c.world != null && c.world != this))
             return;
         c.world = this;
         c.inWorld = true;
@@ -164,7 +172,7 @@ public sealed partial class PhysicsScene : IDisposable
 
     internal void AddJoint(ConfigurableJoint j)
     {
-        if (disposed || j.inWorld)
+        if (disposed || j.inWorld || (j.world != null && j.world != this))
             return;
         j.world = this;
         j.inWorld = true;

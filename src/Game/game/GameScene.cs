@@ -37,6 +37,7 @@ public static class GameScene
         var services = new GameObject("SystemService", scene);
         var service = services.AddComponent<SystemService>();
         service.soundManager = services.AddComponent<SoundManager>();
+        service.soundManager.assetRootPath = "Sounds";
         service.adService = services.AddComponent<AdService>();
         service.adjust = services.AddComponent<AdjustWrapper>();
 
@@ -47,12 +48,39 @@ public static class GameScene
         main.mainCamera = camera;
         main.inputHandler = root.AddComponent<FullScreenInputHandler>();
         main.inputHandler.attachedCamera = camera;
+        main.cameraController = BuildCameraBody(scene, camera);
         main.defaultLight = light;
         main.globalVolume = volume;
         main.bluredScreenRenderer = root.AddComponent<BluredScreenRenderer>();
         main.lineRenderer = new GameObject("Aim Line", scene).AddComponent<LineRenderer>();
         BuildUi(scene, main);
         return main;
+    }
+
+    /// <summary>The camera's rigid body: a small solid sphere and a wider proximity trigger; the camera follows it.</summary>
+    private static PhysicCameraController BuildCameraBody(Scene scene, Camera camera)
+    {
+        var go = new GameObject("Camera Body", scene);
+        go.transform.SetPositionAndRotation(camera.transform.position, camera.transform.rotation);
+        var body = go.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.angularDrag = 0;
+        var solid = go.AddComponent<SphereCollider>();
+        solid.radius = 0.1f;
+        var near = new GameObject("Proximity");
+        near.transform.SetParent(go.transform, false);
+        var proximity = near.AddComponent<SphereCollider>();
+        proximity.isTrigger = true;
+        proximity.radius = 0.3f;
+        var controller = go.AddComponent<PhysicCameraController>();
+        controller.rigidbody = body;
+        controller.camera = camera;
+        controller.collider = solid;
+        controller.proximityCollider = proximity;
+        controller.positionPid = new PidSettings(30, 1, 10);
+        controller.rotationPid = new PidSettings(30, 1, 10);
+        controller.proximityAvoidance = 0.02f;
+        return controller;
     }
 
     private static void BuildUi(Scene scene, Main main)

@@ -26,6 +26,8 @@ public partial class Main
         // The particle job of the previous frame must be done before anything touches the particles again.
         threadPool?.Wait();
         UpdateLineWidth();
+        cameraController?.ManualUpdate();
+        UpdateCameraZoom(dt);
         if (levelTable.targetCursorEnabled)
             UpdateTargetCursor();
     }
@@ -66,6 +68,9 @@ public partial class Main
                 if (hitStop.Accumulate(k, dt))
                 {
                     level.ManualFixedUpdate(dt, pointer.Down, pointer.ScreenPosition);
+                    if (!level.Cleared)
+                        UpdateCameraGoal();
+                    cameraController?.ManualFixedUpdate(dt);
                     StepPhysics(dt);
                 }
                 hitStop.Decay(dt, hs.decay);

@@ -40,6 +40,8 @@ public partial class Main
         cpiTestKit?.OnLevelStart();
         systemService!.OnLevelStart(levelName, true, level != null && level.OpaqueTextureNeeded, level != null && level.DepthTextureNeeded);
 
+        ConvergeCamera();
+
         HideFailMessage();
         if (mainCamera != null)
             mainCamera.fieldOfView = fovDefault;

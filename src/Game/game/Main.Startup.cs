@@ -52,6 +52,7 @@ public partial class Main
         levelIndexView?.Hide();
 
         HideFailMessage();
+        cameraController?.ManualStart();
         if (lineRenderer != null)
             lineRenderer.positionCount = 0;
 

@@ -6,7 +6,7 @@ using Engine;
 /// controllers, throws the bullets aiming has computed, recoils from each throw, fades out near the camera and
 /// falls over when something lethal hits it. It owns and steps the bullets it has thrown.
 /// </summary>
-public partial class Player : Component
+public partial class Player : Component, ICameraGoalPlayer
 {
     private const float MaxAngularVelocity = 314.15927f;
 

@@ -9,8 +9,11 @@ using Engine;
 /// </summary>
 public sealed class CutData
 {
-    // Squared distance below which two points are the same corner (as the model's validation has it).
+    // Squared distance below which two points are the same corner (as the model's validation has it), and the
+    // grid that finds intersections that close to each other.
     private const float SamePointSq = 9.9999994e-11f;
+    private const float InverseCell = 1e5f;
+    private readonly Dictionary<(int, int, int), VertexPosition> intersectionCells = new();
 
     internal readonly List<HalfEdge> faceEdges = new();
     internal readonly List<Vertex> faceVertices = new();
@@ -24,6 +27,21 @@ public sealed class CutData
     // The open edges of the piece being capped, in the order found, and which of them are still untraced.
     internal readonly List<HalfEdge> cutEdgeOrder = new();
     internal readonly HashSet<HalfEdge> cutEdges = new();
+
+    // The outlines of the piece being capped, corners in cap order; reused from cut to cut of the same pieces.
+    private readonly List<List<Vertex>> outlines = new();
+    internal readonly List<Vertex> bridgeScratch = new();
+    internal readonly List<float> outlineAreas = new();
+
+    /// <summary>The i-th outline list of the piece being capped, emptied first when <paramref name="clear"/>.</summary>
+    internal List<Vertex> Outline(int i, bool clear = true)
+    {
+        while (outlines.Count <= i)
+            outlines.Add(new List<Vertex>());
+        if (clear)
+            outlines[i].Clear();
+        return outlines[i];
+    }
 
     // Corners that stand in for an intersection point (see CreateLerpVertex), by value.
     internal readonly HashSet<Vector3> endsOnPlane = new(PositionComparer.Instance);
@@ -94,10 +112,18 @@ public sealed class CutData
                 pos = d0 <= d1 ? v0.position! : v1.position!;
                 endsOnPlane.Add(pos.value);
             }
+            else if (FindNearIntersection(value, out var near))
+            {
+                // Two cut edges that run within the same-point distance of each other at the plane (the collapsed
+                // edges of earlier cuts' slivers) share their intersection, as two corners at one point would
+                // otherwise be joined by an edge too short to tell its direction.
+                pos = near;
+            }
             else
             {
                 r = new Vertex();
                 pos = new VertexPosition(value) { firstVertex = r };
+                AddNearIntersection(pos);
                 var known = signedDistances.TryGetValue(value, out var stored);
                 if (!known && sourcePositions != null && sourcePositions.TryGetValue(value, out var sp))
                 {
@@ -129,6 +155,31 @@ public sealed class CutData
         }
         vertices.Add(key, r);
         return r;
+    }
+
+    private static (int, int, int) Cell(Vector3 p) =>
+        ((int)MathF.Floor(p.X * InverseCell), (int)MathF.Floor(p.Y * InverseCell), (int)MathF.Floor(p.Z * InverseCell));
+
+    private void AddNearIntersection(VertexPosition p) => intersectionCells.TryAdd(Cell(p.value), p);
+
+    /// <summary>An intersection made earlier in this cut within the same-point distance of <paramref name="p"/>.</summary>
+    private bool FindNearIntersection(Vector3 p, out VertexPosition near)
+    {
+        var (cx, cy, cz) = Cell(p);
+        for (var x = cx - 1; x <= cx + 1; x++)
+        {
+            for (var y = cy - 1; y <= cy + 1; y++)
+            {
+                for (var z = cz - 1; z <= cz + 1; z++)
+                {
+                    if (intersectionCells.TryGetValue((x, y, z), out near!)
+                        && Vector3.DistanceSquared(near.value, p) < SamePointSq)
+                        return true;
+                }
+            }
+        }
+        near = null!;
+        return false;
     }
 
     /// <summary>dot(normal, cross(p1 − p0, p2 − p1)): positive where the corner turns counter-clockwise about normal.</summary>

@@ -32,6 +32,10 @@ public sealed partial class Model
             }
         }
 
+        // Trace every outline first: an outline inside another (a plane through a torus's hole) is a hole of the
+        // outer cap, not a cap of its own, and is joined to it before the caps are built.
+        var n = againstPlane ? -plane.Normal : plane.Normal;
+        var outlines = 0;
         var cursor = 0;
         var calls = 0;
         while (set.Count > 0)
@@ -40,16 +44,28 @@ public sealed partial class Model
                 throw new InvalidOperationException("Infinite loop in CloseCutPlane()");
             while (!set.Contains(order[cursor]))
                 cursor++;
-            model.AddCutFace(cutData, plane, tolerance, uvCenter, uvScale, primitiveListIndex, againstPlane, order[cursor]);
+            if (!FindCutEdgeLoop(cutData, plane, tolerance, order[cursor]))
+                continue;
+            var corners = cutData.Outline(outlines++);
+            var traced = cutData.faceVertices;
+            for (var i = traced.Count - 1; i >= 0; i--)
+                corners.Add(traced[i]);
+        }
+        if (outlines > 1)
+            BridgeHoles(cutData, outlines, n);
+        for (var i = 0; i < outlines; i++)
+        {
+            var corners = cutData.Outline(i, false);
+            if (corners.Count > 0)
+                model.AddCutFace(cutData, corners, n, uvCenter, uvScale, primitiveListIndex);
         }
     }
 
-    private void AddCutFace(CutData cutData, Plane plane, float tolerance, Vector2 uvCenter, float uvScale,
-        int primitiveListIndex, bool againstPlane, HalfEdge start)
+    /// <summary>Builds the cap over one outline (corners in cap order) and carves it convex.</summary>
+    private void AddCutFace(CutData cutData, List<Vertex> corners, Vector3 n, Vector2 uvCenter, float uvScale,
+        int primitiveListIndex)
     {
-        if (!FindCutEdgeLoop(cutData, plane, tolerance, start))
-            return;
-        var face = CreateCutFace(cutData, plane, uvCenter, uvScale, primitiveListIndex, againstPlane);
+        var face = CreateCutFace(cutData, corners, n, uvCenter, uvScale, primitiveListIndex);
         DivideToConvex(face, cutData);
     }
 
@@ -96,16 +112,14 @@ public sealed partial class Model
     }
 
     /// <summary>
-    /// The cap over the traced outline: corners in reverse order (so its edges pair with the outline), own records
-    /// with the cap normal and planar-projected uvs.
+    /// The cap over an outline given in cap order (the traced corners reversed, so that its edges pair with the
+    /// outline): own records with the cap normal and planar-projected uvs.
     /// </summary>
-    private Face CreateCutFace(CutData cutData, Plane plane, Vector2 uvCenter, float uvScale, int primitiveListIndex,
-        bool againstPlane)
+    private Face CreateCutFace(CutData cutData, List<Vertex> corners, Vector3 n, Vector2 uvCenter, float uvScale,
+        int primitiveListIndex)
     {
-        var n = againstPlane ? -plane.Normal : plane.Normal;
         var face = CreateEmptyFace(primitiveListIndex, n);
         var rot = MathEx.FromToRotation(n, Vector3.UnitY);
-        var corners = cutData.faceVertices;
         var min = new Vector2(3.4028235e38f);
         var max = new Vector2(-3.4028235e38f);
         for (var i = 0; i < corners.Count; i++)
@@ -117,7 +131,7 @@ public sealed partial class Model
         var mid = (min + max) * 0.5f;
         var edges = cutData.faceEdges;
         edges.Clear();
-        for (var i = corners.Count - 1; i >= 0; i--)
+        for (var i = 0; i < corners.Count; i++)
         {
             var rec = GetOrCreateVertexCopy(corners[i]);
             rec.normal = n;
@@ -184,6 +198,12 @@ public sealed partial class Model
         for (var k = 0; k < face.EdgeCount - 3; k++)
         {
             var xp = x.BeginPosition;
+            // A second corner at an ear's corner (the two ends of a hole's bridge) is not inside it.
+            if (PositionComparer.Same(xp, p) || PositionComparer.Same(xp, q) || PositionComparer.Same(xp, r))
+            {
+                x = x.next;
+                continue;
+            }
             if (cutData.IsInFrontOfEdge(xp, p, q, n) && cutData.IsInFrontOfEdge(xp, q, r, n)
                 && cutData.IsInFrontOfEdge(xp, r, p, n))
                 return false;

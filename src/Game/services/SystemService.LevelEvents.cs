@@ -85,10 +85,11 @@ public partial class SystemService
         yield break;
     }
 
-    /// <summary>Per-frame step: play time, level time and the analytics queue.</summary>
+    /// <summary>Per-frame step: the sound manager, play time, level time and the analytics queue.</summary>
     public void Update()
     {
-        var dt = Time.unscaledDeltaTime;
+        var dt = MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
+        soundManager?.ManualUpdate(dt);
         saveData.totalPlayTime += dt;
         levelTime += dt;
         levelFrames++;

@@ -237,6 +237,49 @@ public sealed class CutTests : IDisposable
         Assert.DoesNotContain(log, l => l.Type == LogType.Error);
     }
 
+    [Theory]
+    [InlineData(12, 8)]
+    [InlineData(24, 6)]
+    public void TorusSlicedAcrossItsAxisGetsARingCapNotADisc(int torusDivision, int tubeDivision)
+    {
+        var torus = ModelGenerator.GenerateTorus("t", Vector3.UnitY, 0.5f, 0.2f, torusDivision, tubeDivision,
+            new Vector2(0, 1), new Vector2(0, 1));
+        var plane = new Plane(Vector3.UnitY, -0.05f);
+        var (front, back) = Cut(torus, plane);
+        Solids.AssertSound(front);
+        Solids.AssertSound(back);
+        Assert.Equal(Solids.SignedVolume(torus), Solids.SignedVolume(front) + Solids.SignedVolume(back), 4);
+        foreach (var (piece, n) in new[] { (front, -Vector3.UnitY), (back, Vector3.UnitY) })
+        {
+            var caps = Solids.Faces(piece).Where(f => f.Normal == n && Solids.Corners(f).All(c => MathF.Abs(c.Y - 0.05f) < 1e-6f)).ToList();
+            Assert.NotEmpty(caps);
+            // Every cap winds about its own normal (none is a disc over the hole laid backwards) and the caps cover
+            // the ring only: the hole's centre lies in none of them.
+            Assert.All(caps, f => Assert.True(SignedArea(f) > 0));
+            Assert.All(caps, f => Assert.False(Covers(f, new Vector3(0, 0.05f, 0))));
+        }
+    }
+
+    private static float SignedArea(Face f)
+    {
+        var c = Solids.Corners(f);
+        var sum = Vector3.Zero;
+        for (var i = 0; i < c.Count; i++)
+            sum += Vector3.Cross(c[i], c[(i + 1) % c.Count]);
+        return Vector3.Dot(sum, f.Normal) / 2;
+    }
+
+    private static bool Covers(Face f, Vector3 p)
+    {
+        var c = Solids.Corners(f);
+        for (var i = 0; i < c.Count; i++)
+        {
+            if (Vector3.Dot(Vector3.Cross(c[(i + 1) % c.Count] - c[i], p - c[i]), f.Normal) < 0)
+                return false;
+        }
+        return true;
+    }
+
     [Fact]
     public void PiecesCanBeCutAgain()
     {

@@ -61,6 +61,34 @@ public sealed class ColliderTests : PhysicsFixture
         Assert.Equal(1f, bounds.size.Y, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_moved_on_its_body_moves_the_body_shape_and_centre_of_mass(bool midChain)
+    {
+        var go = new GameObject("Body", scene);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var holder = new GameObject("Holder");
+        holder.transform.SetParent(go.transform, false);
+        var part = new GameObject("Part");
+        part.transform.SetParent(holder.transform, false);
+        part.AddComponent<SphereCollider>().radius = 0.5f;
+        Step();
+        Assert.True(world.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _));
+
+        // Moved by a transform between the collider and its body, with no re-parenting and no size change.
+        (midChain ? holder.transform : part.transform).localPosition = new Vector3(3, 0, 0);
+        Step();
+
+        Assert.Equal(3f, rb.centerOfMass.X, 3);
+        Assert.Equal(3f, rb.worldCenterOfMass.X, 3);
+        Assert.Equal(0f, go.transform.position.X, 3);
+        Assert.False(world.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _));
+        Assert.True(world.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(0.5f, hit.point.Y, 2);
+    }
+
     [Fact]
     public void A_disabled_collider_stops_colliding_and_being_hit()
     {

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>A level placed in the scene that answers the camera's queries with one near enemy that wants the zoom.</summary>
+public sealed class CameraProbeLevel : Level, ICameraGoalLevel, ICameraGoalPlayer, IEnemyObject
+{
+    public ICameraGoalPlayer? CameraPlayer => this;
+
+    public bool Alive => true;
+    public Vector3 HeadPosition => new(0, 1.5f, 0);
+    public Quaternion HeadRotation => MathEx.FromEulerDegrees(0, 30, 0);
+    public float ApproxRadius => 1;
+    public Vector3 Position => new(0, 1, 16);
+
+    public void CollectPartPoints(List<Vector3> points)
+    {
+        points.Add(HeadPosition);
+        points.Add(new Vector3(0, 0.8f, 0));
+    }
+
+    public Vector3 CalcForwardVector(Vector3 baseVector) => baseVector;
+
+    public Vector3 CalcEnemyMassCenterDirection(Vector3 cameraPosition, Quaternion cameraRotation, bool includeDeadPlayer, int cameraVersion) =>
+        Vector3.Normalize(Position - cameraPosition);
+
+    public Vector3 CalcEnemyCenterDirection(Vector3 cameraPosition, Quaternion cameraRotation, bool includeDeadPlayer) => Position - cameraPosition;
+
+    public float CalcNearestEnemyDistance(Vector3 point, bool subtractApproxRadius) => Vector3.Distance(point, Position);
+
+    public void CollectEnemyPartPoints(List<Vector3> points)
+    {
+        points.Add(Position);
+        points.Add(Position + Vector3.UnitY);
+    }
+
+    public IEnemyObject? FindNearestEnemy(out float distance, Vector3 point)
+    {
+        distance = Vector3.Distance(point, Position) - ApproxRadius;
+        return this;
+    }
+
+    public bool NeedZoom() => true;
+}
+
+[Collection("Engine")]
+public sealed class MainCameraTests : GameFixture
+{
+    [Fact]
+    public void A_level_load_snaps_the_camera_to_its_goal_and_the_frames_zoom_towards_the_last_enemy()
+    {
+        var main = GameScene.Build();
+        var levelObject = new GameObject("Placed Level");
+        levelObject.transform.SetParent(main.transform, false);
+        var placed = levelObject.AddComponent<CameraProbeLevel>();
+        for (var i = 0; i < 30 && main.CurrentLevel != placed; i++)
+            PlayerLoop.RunFrame(1.0 / 60);
+        Assert.Same(placed, main.CurrentLevel);
+
+        var controller = main.cameraController!;
+        var camera = main.mainCamera!;
+        Assert.NotEqual(GameScene.CameraPosition, controller.PositionGoal);
+        VectorAssert.Near(controller.PositionGoal, camera.transform.position, 1e-3f);
+        VectorAssert.Near(controller.PositionGoal, controller.Body!.position, 1e-3f);
+
+        // About 15 units from the head to the enemy's surface: the view narrows to about 30°.
+        var zoom = 2 * MathF.Atan(4 / (Vector3.Distance(placed.HeadPosition, placed.Position) - 1)) * MathEx.Rad2Deg;
+        Assert.Equal(zoom, main.FovGoal, 3);
+        var before = camera.fieldOfView;
+        PlayerLoop.RunFrame(1.0 / 60);
+        Assert.True(camera.fieldOfView < before && camera.fieldOfView > zoom, $"field of view {before} -> {camera.fieldOfView}");
+    }
+}
