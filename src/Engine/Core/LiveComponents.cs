@@ -12,8 +12,12 @@ internal static class LiveComponents
     public static readonly CallbackList<IFixedUpdate> FixedUpdate = new();
     public static readonly CallbackList<ILateUpdate> LateUpdate = new();
 
+    /// <summary>Counts components becoming live or ceasing to be; caches of who listens to what compare it.</summary>
+    public static int version = 1;
+
     public static void Add(Component c)
     {
+        version++;
         if (c is IStart s && !c.Started)
             PendingStart.Add(s);
         else
@@ -28,6 +32,7 @@ internal static class LiveComponents
 
     public static void Remove(Component c)
     {
+        version++;
         if (c is IStart s)
             PendingStart.Remove(s);
         if (c is IUpdate u)

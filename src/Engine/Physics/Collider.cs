@@ -26,6 +26,20 @@ public abstract class Collider : Component
     internal bool builtTrigger;
     internal bool geometryDirty = true;
     internal Vector3 builtScale;
+
+    /// <summary>Which contact reports the receiver's objects listen to, as of <see cref="listenersVersion"/>.</summary>
+    [Flags]
+    internal enum Listeners
+    {
+        None = 0,
+        Enter = 1,
+        Stay = 2,
+    }
+
+    internal Listeners listeners;
+
+    /// <summary>The live-component count the listeners were found at; 0 forces a new look (its body changed).</summary>
+    internal int listenersVersion;
     private int builtPlacement;
 
     /// <summary>Synced pose of a static collider (see <see cref="PhysicsBody.syncedPosition"/>).</summary>

@@ -45,6 +45,11 @@ public abstract class PhysicsBody : Component
     internal Vector3 syncedPosition;
     internal Quaternion syncedRotation;
 
+    /// <summary>The Jitter2 pose last written to the transform; valid while <see cref="poseWritten"/>.</summary>
+    internal Vector3 writtenCom;
+    internal Quaternion writtenOrientation;
+    internal bool poseWritten;
+
     internal Vector3 preStepVelocity;
     internal Vector3 preStepAngularVelocity;
 

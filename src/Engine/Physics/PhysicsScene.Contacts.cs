@@ -320,24 +320,36 @@ public sealed partial class PhysicsScene
         }
     }
 
-    /// <summary>Whether the receiver's object, or its body's, has a component that hears this kind of contact report.</summary>
+    /// <summary>Whether the receiver's object, or its body's, has a live component that hears this kind of contact report.</summary>
     private static bool WantsCollision(Collider receiver, bool entered)
     {
-        if (HasCollisionHandler(receiver.gameObject, entered))
-            return true;
-        var body = receiver.body;
-        return body != null && body.gameObject != receiver.gameObject && HasCollisionHandler(body.gameObject, entered);
+        if (receiver.listenersVersion != LiveComponents.version)
+        {
+            receiver.listenersVersion = LiveComponents.version;
+            var listens = Listening(receiver.gameObject);
+            var body = receiver.body;
+            if (body != null && body.gameObject != receiver.gameObject)
+                listens |= Listening(body.gameObject);
+            receiver.listeners = listens;
+        }
+        return (receiver.listeners & (entered ? Collider.Listeners.Enter : Collider.Listeners.Stay)) != 0;
     }
 
-    private static bool HasCollisionHandler(GameObject go, bool entered)
+    private static Collider.Listeners Listening(GameObject go)
     {
+        var found = Collider.Listeners.None;
         var cs = go.Components;
         for (var i = 0; i < cs.Count; i++)
         {
-            if (entered ? cs[i] is ICollisionEnter : cs[i] is ICollisionStay)
-                return true;
+            var c = cs[i];
+            if (!c.IsLive)
+                continue;
+            if (c is ICollisionEnter)
+                found |= Collider.Listeners.Enter;
+            if (c is ICollisionStay)
+                found |= Collider.Listeners.Stay;
         }
-        return false;
+        return found;
     }
 
     private static bool Alive(Collider c)

@@ -204,6 +204,7 @@ public sealed partial class PhysicsScene
             c.body.shapesDirty = true;
         }
         c.body = owner;
+        c.listenersVersion = 0;
         if (owner != null)
         {
             owner.colliders.Add(c);
@@ -292,6 +293,7 @@ public sealed partial class PhysicsScene
         var newCom = pivot + Vector3.Transform(com, rotation);
         jb.Position = newCom;
         jb.Orientation = rotation;
+        b.poseWritten = false;
         b.syncedPosition = pivot;
         b.syncedRotation = rotation;
         // The material keeps moving as before: the new centre of mass moves with the old point velocity.
@@ -373,6 +375,7 @@ public sealed partial class PhysicsScene
             return;
         jb.Position = p + Vector3.Transform(b.comOffset, q);
         jb.Orientation = q;
+        b.poseWritten = false;
         b.syncedPosition = p;
         b.syncedRotation = q;
         if (jb.MotionType != MotionType.Static)
@@ -412,11 +415,18 @@ public sealed partial class PhysicsScene
             if (!jb.IsActive && (b.parentBody == null || !b.parentBody.wroteBack))
                 continue;
             Quaternion q = jb.Orientation;
-            var pivot = (Vector3)jb.Position - Vector3.Transform(b.comOffset, q);
+            Vector3 com = jb.Position;
+            // A body the step left where it was (resting or kinematic without velocity) needs no transform write.
+            if (b.poseWritten && com == b.writtenCom && q == b.writtenOrientation && (b.parentBody == null || !b.parentBody.wroteBack))
+                continue;
+            var pivot = com - Vector3.Transform(b.comOffset, q);
             var t = b.transform;
             t.SetWorldPose(pivot, q);
             b.syncedPosition = t.position;
             b.syncedRotation = t.rotation;
+            b.writtenCom = com;
+            b.writtenOrientation = q;
+            b.poseWritten = true;
             b.wroteBack = true;
         }
     }

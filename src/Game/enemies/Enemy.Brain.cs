@@ -4,6 +4,13 @@ using Engine;
 public partial class Enemy
 {
     private const float DirectionEpsilon = 1e-5f;
+    private const float MinAimStep = 1e-6f;
+    private static readonly Vector3 AimParameterDelta = new(0.001f, 0.001f, 0.001f);
+
+    // Made once: the aim search calls it five times a tick.
+    private readonly Func<Vector3, float> fireMissError;
+
+    public Enemy() => fireMissError = CalcFireMissDistance;
 
     /// <summary>The brain, once per fixed tick: posture, head, legs, shield arm, punches, shock and land normal.</summary>
     public void ManualFixedUpdate(float deltaTime, Vector3 playerHeadPosition, bool last)
@@ -41,8 +48,25 @@ public partial class Enemy
         var bc = ls.controlVersion < 32 ? 0f : 8f;
         var grounded = !(ls.landDetectorVersion >= 8 && landNormal.Length() < 0.1f);
 
+        var recoil = 0f;
+        Quaternion? cannonGoal = null;
+        if (cannon != null && cannon.Valid && !sleeping)
+        {
+            cannon.ManualFixedUpdate(deltaTime);
+            if (cannon.TryFire())
+                recoil = cannon.Recoil;
+            var improved = SteepestDescent3.Step(out var direction, out var alpha, out _, fireMissError, lastGunDirectionGoal,
+                steepestDescentAlpha, 2, AimParameterDelta);
+            cannonGoal = MathEx.LookRotation(direction, Vector3.UnitY);
+            // Every tick without improvement halves the step; unbounded, it underflows to 0 within seconds of
+            // converging and the aim would never follow the player again.
+            steepestDescentAlpha = MathF.Max(alpha, MinAimStep);
+            if (improved)
+                lastGunDirectionGoal = direction;
+        }
+
         if (head != null && headPid != null)
-            ControlHead(deltaTime, target, k, bc);
+            ControlHead(deltaTime, target, cannonGoal, recoil, k, bc);
 
         var upright = UprightGoal();
         var toTarget = target - hips.WorldCenterOfMass;
@@ -128,10 +152,10 @@ public partial class Enemy
         movePidR?.Reset();
     }
 
-    private void ControlHead(float deltaTime, Vector3 target, float k, float bc)
+    private void ControlHead(float deltaTime, Vector3 target, Quaternion? cannonGoal, float recoil, float k, float bc)
     {
         var h = head!;
-        var goal = MathEx.LookRotation(target - h.WorldCenterOfMass, Vector3.UnitY);
+        var goal = cannonGoal ?? MathEx.LookRotation(target - h.WorldCenterOfMass, Vector3.UnitY);
         var torque = headPid!.Update(h.BodyTransform.rotation, goal, deltaTime, k, bc);
         if (settings.hasBirdHead && headPosPid != null && birdNeckOrigin != null)
         {
@@ -146,6 +170,20 @@ public partial class Enemy
         else
             Rotate(h, hips!, torque * k, settings.torqueRadius);
         h.ManualFixedUpdate(deltaTime);
+        if (recoil > 0)
+            h.AddForce(-h.BodyTransform.forward * recoil, ForceMode.Impulse);
+    }
+
+    /// <summary>
+    /// Error of a cannon direction for the aim search: the squared miss at the player's head, penalised for
+    /// directions steeper than 45° upwards.
+    /// </summary>
+    public float CalcFireMissDistance(Vector3 fireDirection)
+    {
+        var miss = cannon!.CalcError(lastPlayerHeadPosition, head != null ? head.Velocity : Vector3.Zero, fireDirection);
+        var horizontal = new Vector2(fireDirection.X, fireDirection.Z).Length();
+        var slope = fireDirection.Y / horizontal - 1;
+        return (MathF.Max(slope, 0) + 1) * miss.LengthSquared();
     }
 
     /// <summary>The hips' forward axis flattened to the horizontal plane; the hips' rotation when that vanishes.</summary>

@@ -60,14 +60,16 @@ public static class GameScene
     /// <summary>The camera's rigid body: a small solid sphere and a wider proximity trigger; the camera follows it.</summary>
     private static PhysicCameraController BuildCameraBody(Scene scene, Camera camera)
     {
-        var go = new GameObject("Camera Body", scene);
+        // On the ignore-raycast layer, so that the aim's casts from the camera never find the camera itself.
+        var ignoreRaycast = LayerMask.NameToLayer("Ignore Raycast");
+        var go = new GameObject("Camera Body", scene) { layer = ignoreRaycast };
         go.transform.SetPositionAndRotation(camera.transform.position, camera.transform.rotation);
         var body = go.AddComponent<Rigidbody>();
         body.useGravity = false;
         body.angularDrag = 0;
         var solid = go.AddComponent<SphereCollider>();
         solid.radius = 0.1f;
-        var near = new GameObject("Proximity");
+        var near = new GameObject("Proximity") { layer = ignoreRaycast };
         near.transform.SetParent(go.transform, false);
         var proximity = near.AddComponent<SphereCollider>();
         proximity.isTrigger = true;

@@ -39,21 +39,33 @@ public partial class Level : Component
 
     public Settings GetSettings() => settings;
 
+    /// <summary>The thrower placed in the level, or none.</summary>
+    public Player? Player { get; private set; }
+
     public void ManualStart(Main main, GameObject? bulletTemplate, Settings levelSettings,
         IReadOnlyDictionary<string, Material>? materialSet, float loopHpMultiplier)
     {
         this.main = main;
         settings = new Settings(levelSettings, landDetectorOverride);
         LoopHpMultiplier = loopHpMultiplier;
+        Player = GetComponentInChildren<Player>();
+        Player?.ManualStart(main != null ? main.playerSettings : new Player.Settings(), settings, bulletTemplate, materialSet);
         Main.ReplaceMaterialsInMaterialSet(gameObject, materialSet);
     }
 
     /// <summary>One accepted physics step; the pointer arguments are part of the signature, no rule reads them.</summary>
-    public void ManualFixedUpdate(float dt, bool pointerDown, System.Numerics.Vector2 pointerPosition) { }
+    public void ManualFixedUpdate(float dt, bool pointerDown, System.Numerics.Vector2 pointerPosition) =>
+        Player?.ManualFixedUpdate(dt, pointerDown, pointerPosition);
 
     /// <summary>One rendered frame with hit-stop-scaled time.</summary>
     public void ManualUpdate(float dt, float distanceFromCamera)
     {
+        if (Player != null)
+        {
+            Player.ManualUpdate(dt, distanceFromCamera, settings.controlVersion);
+            if (!Player.Alive)
+                End = true;
+        }
         if (!AnyEnemyAlive())
         {
             End = true;

@@ -21,12 +21,15 @@ public partial class Main
         avgDeltaTime += (dt - avgDeltaTime) * 0.1f;
         var s = hitStop.FrameScale;
         if (level != null && level.gameObject.activeInHierarchy)
-            level.ManualUpdate(dt * s, DistanceFromCamera(level.transform.position));
+            level.ManualUpdate(dt * s, DistanceFromCamera(level.Player != null ? level.Player.HeadPosition : level.transform.position));
 
         // The particle job of the previous frame must be done before anything touches the particles again.
         threadPool?.Wait();
+        UpdateLineWidth();
         cameraController?.ManualUpdate();
         UpdateCameraZoom(dt);
+        if (levelTable.targetCursorEnabled)
+            UpdateTargetCursor();
     }
 
     /// <summary>
@@ -45,6 +48,7 @@ public partial class Main
         {
             if (level != null && level.gameObject.activeInHierarchy)
             {
+                TryFire(dt);
                 ApplyHitStopRequests(dt);
                 var hs = levelTable.GetHitStopSettings();
                 var k = hitStop.TimeScale(hs);
@@ -74,6 +78,7 @@ public partial class Main
             var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : Screen.refreshRate;
             avgDeltaTime = 1f / rate;
         }
+        prevPointerDown = pointer.Down;
     }
 
     /// <summary>Turns a damage event into a hit-stop request.</summary>

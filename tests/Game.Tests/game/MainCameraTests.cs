@@ -69,4 +69,15 @@ public sealed class MainCameraTests : GameFixture
         PlayerLoop.RunFrame(1.0 / 60);
         Assert.True(camera.fieldOfView < before && camera.fieldOfView > zoom, $"field of view {before} -> {camera.fieldOfView}");
     }
+
+    [Fact]
+    public void Casts_from_the_camera_do_not_find_the_camera_body()
+    {
+        var main = GameScene.Build();
+        PlayerLoop.RunFrame(1.0 / 60);
+        var hits = new List<RaycastHit>();
+        var from = main.mainCamera!.transform.position;
+        Physics.SphereCastAll(from - Vector3.UnitZ, 0.05f, Vector3.UnitZ, hits, 1000);
+        Assert.DoesNotContain(hits, h => h.collider.attachedBody == main.cameraController!.Body);
+    }
 }

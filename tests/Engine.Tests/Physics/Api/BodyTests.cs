@@ -49,6 +49,32 @@ public sealed class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void Only_bodies_the_step_moved_touch_their_transforms()
+    {
+        var still = Ball(new Vector3(0, 5, 0), name: "Still");
+        still.isKinematic = true;
+        var falling = Ball(new Vector3(3, 5, 0), name: "Falling");
+        var rider = new GameObject("Rider");
+        rider.transform.SetParent(falling.transform, false);
+        rider.transform.localPosition = new Vector3(0, 2, 0);
+        var riderBody = rider.AddComponent<Rigidbody>();
+        rider.AddComponent<SphereCollider>().radius = 0.2f;
+        riderBody.isKinematic = true;
+        Step(3);
+        still.transform.hasChanged = falling.transform.hasChanged = rider.transform.hasChanged = false;
+        var riderAt = rider.transform.position;
+
+        Step();
+
+        Assert.False(still.transform.hasChanged);
+        Assert.True(falling.transform.hasChanged);
+        // A still body under a moving one is written back all the same, so it stays where the step left it.
+        Assert.True(rider.transform.hasChanged);
+        Assert.True(Vector3.Distance(riderAt, rider.transform.position) < 1e-5f, $"{rider.transform.position}");
+        Assert.True(Vector3.Distance(riderBody.jbody!.Position, rider.transform.position) < 1e-5f);
+    }
+
+    [Fact]
     public void Kinematic_and_static_flags_switch_at_run_time()
     {
         Floor();

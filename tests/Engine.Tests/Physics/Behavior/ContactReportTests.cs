@@ -25,6 +25,23 @@ public sealed class ContactReportTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_listener_added_or_disabled_while_touching_is_heard_from_the_next_step()
+    {
+        Floor();
+        var box = Box(new Vector3(0, 0.52f, 0), Vector3.One);
+        Step(20);
+        var rec = box.gameObject.AddComponent<ContactRecorder>();
+        Step();
+        Assert.Equal(1, rec.Count("stay:Floor"));
+        rec.enabled = false;
+        Step(3);
+        Assert.Equal(1, rec.Count("stay:Floor"));
+        rec.enabled = true;
+        Step();
+        Assert.Equal(2, rec.Count("stay:Floor"));
+    }
+
+    [Fact]
     public void Both_sides_get_normals_pointing_from_the_other_towards_themselves_and_the_impact_velocity()
     {
         var lower = Ball(new Vector3(0, 0, 0), name: "Lower");

@@ -97,6 +97,26 @@ public sealed class SceneMoveTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_humanoid_chain_moved_to_another_scene_lands_there_in_one_piece()
+    {
+        var h = Humanoid.Build(scene, new Vector3(0, 1, 0));
+        Step(10);
+        other.MoveRootHere(h.hips.gameObject);
+        var there = other.physicsScene;
+        var floor = new GameObject("Floor", other);
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+
+        for (var i = 0; i < 240; i++)
+            there.Simulate(Dt);
+
+        Assert.Equal(0, world.bodyCount);
+        Assert.Equal(h.links.Count, there.bodyCount);
+        Assert.InRange(h.hips.transform.position.Y, 0.05f, 0.3f);
+        Assert.True(h.MaxJointError() < 0.02f, $"{h.MaxJointError()}");
+    }
+
+    [Fact]
     public void A_joint_whose_connected_body_left_holds_to_the_world_until_it_comes_back()
     {
         var anchor = Ball(new Vector3(0, 5, 0), name: "Anchor");
