@@ -29,6 +29,12 @@ internal struct DrawItem
     public int subMesh;
     public Matrix4x4 model;
     public SurfaceParams surface;
+    public bool castShadows;
+    /// <summary>World bounds of the renderer (fits the shadow map around the casters).</summary>
+    public Bounds bounds;
+    /// <summary>Casts its shadow but is not drawn itself.</summary>
+    public bool shadowOnly;
+    public bool receiveShadows;
     /// <summary>Squared distance to the camera; orders transparent items back to front.</summary>
     public float distance;
 }

@@ -18,6 +18,7 @@ public sealed class FrameRenderer
     private readonly SceneDrawList drawList;
     internal readonly UiRenderer ui;
     private readonly PostPass post = new();
+    private readonly ShadowMap shadowMap = new();
     private bool loaded;
     private bool multisampling = true;
     private bool openedWithMsaa = true;
@@ -47,6 +48,7 @@ public sealed class FrameRenderer
         renderer3D.Load();
         ui.Load(fontPath);
         post.Load();
+        shadowMap.Load();
         drawList.whiteTexture = Rlgl.GetTextureIdDefault();
         loaded = true;
     }
@@ -141,7 +143,22 @@ public sealed class FrameRenderer
         if (pass.width <= 0 || pass.height <= 0)
             return;
         drawList.Fill(camera, queue);
-        renderer3D.Render(pass, light, queue, targetWidth, targetHeight);
+        var shadow = new ShadowSetup();
+        var pipeline = GraphicsSettings.currentRenderPipeline;
+        if (light.shadowStrength > 0f && pipeline.shadowDistance > 0f &&
+            shadowMap.Render(camera, light.direction, pipeline.shadowDistance, pipeline.mainLightShadowmapResolution, queue))
+        {
+            shadow = new ShadowSetup
+            {
+                active = true,
+                lightViewProjection = shadowMap.LightViewProjection,
+                texture = shadowMap.Texture,
+                size = shadowMap.Size,
+                strength = light.shadowStrength,
+                normalOffset = shadowMap.NormalOffset,
+            };
+        }
+        renderer3D.Render(pass, light, shadow, queue, targetWidth, targetHeight);
         DrawCalls += renderer3D.DrawCalls;
     }
 
@@ -171,6 +188,7 @@ public sealed class FrameRenderer
                 continue;
             setup.direction = l.transform.forward;
             setup.color = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            setup.shadowStrength = l.shadows == LightShadows.None ? 0f : Math.Clamp(l.shadowStrength, 0f, 1f);
             break;
         }
         return setup;
@@ -184,6 +202,7 @@ public sealed class FrameRenderer
         textures.Clear();
         ui.Unload();
         post.Unload();
+        shadowMap.Unload();
         renderer3D.Unload();
         loaded = false;
     }

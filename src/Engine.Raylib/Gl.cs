@@ -26,6 +26,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, void> clear;
     private static delegate* unmanaged<float, float, float, float, void> clearColor;
     private static delegate* unmanaged<uint, void> bindVertexArray;
+    private static delegate* unmanaged<int, int*, void> getIntegerv;
     private static delegate* unmanaged<int, void> enable;
     private static delegate* unmanaged<int, void> disable;
 
@@ -44,6 +45,7 @@ internal static unsafe class Gl
         clearColor = (delegate* unmanaged<float, float, float, float, void>)Pointer(lib, "glad_glClearColor");
         bindVertexArray = (delegate* unmanaged<uint, void>)Pointer(lib, "glad_glBindVertexArray");
         enable = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glEnable");
+        getIntegerv = (delegate* unmanaged<int, int*, void>)Pointer(lib, "glad_glGetIntegerv");
         disable = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glDisable");
         Loaded = true;
     }
@@ -71,6 +73,14 @@ internal static unsafe class Gl
     }
 
     public static void ClearDepth() => clear(DepthBufferBit);
+
+    /// <summary>The framebuffer bound for drawing (0 is the window's).</summary>
+    public static int CurrentFramebuffer()
+    {
+        int id;
+        getIntegerv(0x8CA6, &id); // GL_DRAW_FRAMEBUFFER_BINDING
+        return id;
+    }
 
     /// <summary>Turns a capability such as <see cref="Multisample"/> on or off.</summary>
     public static void Set(int capability, bool on)

@@ -23,6 +23,11 @@ internal sealed unsafe class LitShader
         uniform mat4 uModel;
         uniform vec4 uTexST;
         out vec3 vNormal;
+        #ifdef SHADOWS
+        uniform mat4 uLightVP;
+        uniform float uNormalOffset;
+        out vec4 vLight;
+        #endif
         #ifdef FULL
         out vec2 vUv;
         out vec4 vColor;
@@ -30,6 +35,9 @@ internal sealed unsafe class LitShader
         void main() {
             // Normals go through the model matrix without its translation; non-uniform scale is rare here.
             vNormal = mat3(uModel) * aNormal;
+        #ifdef SHADOWS
+            vLight = uLightVP * (uModel * vec4(aPosition, 1.0) + vec4(normalize(vNormal) * uNormalOffset, 0.0));
+        #endif
         #ifdef FULL
             vUv = aUv * uTexST.xy + uTexST.zw;
             vColor = aColor;
@@ -52,6 +60,24 @@ internal sealed unsafe class LitShader
         uniform vec3 uAmbient;
         uniform float uLit;
         out vec4 fragColor;
+        #ifdef SHADOWS
+        in vec4 vLight;
+        uniform sampler2D uShadowMap;
+        uniform float uTexel;
+        uniform float uShadowStrength;
+        // The lit share of the 3 x 3 neighbourhood of the point in the main light's depth map.
+        float Visibility() {
+            vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
+            if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0)
+                return 1.0;
+            float bias = 0.0005;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += p.z - bias > texture(uShadowMap, p.xy + vec2(x, y) * uTexel).r ? 0.0 : 1.0;
+            return mix(1.0, lit / 9.0, uShadowStrength);
+        }
+        #endif
         void main() {
         #ifdef FULL
             vec4 albedo = texture(uTexture, vUv) * uBaseColor * vColor;
@@ -60,6 +86,9 @@ internal sealed unsafe class LitShader
         #endif
             vec3 n = normalize(vNormal);
             float diffuse = max(dot(n, -uLightDir), 0.0);
+        #ifdef SHADOWS
+            diffuse *= Visibility();
+        #endif
             vec3 lit = albedo.rgb * (uAmbient + uLightColor * diffuse);
             vec3 rgb = mix(albedo.rgb, lit, uLit) + uEmission.rgb;
             fragColor = vec4(rgb, albedo.a);
@@ -67,6 +96,8 @@ internal sealed unsafe class LitShader
         """;
 
     private readonly bool full;
+    private readonly bool shadowed;
+    private int lightVP, shadowMap, texel, shadowStrength, normalOffset;
     private Shader shader;
     private int mvp, model, texST, texture, baseColor, emission, lightDir, lightColor, ambient, lit;
 
@@ -76,13 +107,18 @@ internal sealed unsafe class LitShader
     private bool lastLit;
 
     /// <param name="full">With main texture and vertex colour.</param>
-    public LitShader(bool full) => this.full = full;
+    /// <param name="shadowed">Darkened where the main light's shadow map says the light is blocked.</param>
+    public LitShader(bool full, bool shadowed = false)
+    {
+        this.full = full;
+        this.shadowed = shadowed;
+    }
 
     public uint Id => shader.Id;
 
     public void Load()
     {
-        var header = full ? "#version 330\n#define FULL\n" : "#version 330\n";
+        var header = "#version 330\n" + (full ? "#define FULL\n" : "") + (shadowed ? "#define SHADOWS\n" : "");
         shader = RL.LoadShaderFromMemory(header + Vertex, header + Fragment);
         if (!RL.IsShaderValid(shader))
             throw new InvalidOperationException("The lit shader did not compile (see the raylib log)");
@@ -96,6 +132,11 @@ internal sealed unsafe class LitShader
         lightColor = Location("uLightColor");
         ambient = Location("uAmbient");
         lit = Location("uLit");
+        lightVP = Location("uLightVP");
+        shadowMap = Location("uShadowMap");
+        texel = Location("uTexel");
+        shadowStrength = Location("uShadowStrength");
+        normalOffset = Location("uNormalOffset");
     }
 
     public void Unload()
@@ -118,6 +159,18 @@ internal sealed unsafe class LitShader
             Rlgl.SetUniform(texture, &slot, (int)ShaderUniformDataType.Int, 1);
         }
         valid = false;
+    }
+
+    /// <summary>The shadow map of this pass (shadowed programs only); its texture is bound to slot 1 by the caller.</summary>
+    public void SetShadow(in Matrix4x4 lightViewProjection, int mapSize, float strength, float offset)
+    {
+        Rlgl.SetUniform(normalOffset, &offset, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniformMatrix(lightVP, Matrix4x4.Transpose(lightViewProjection));
+        var slot = 1;
+        Rlgl.SetUniform(shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        var t = 1f / mapSize;
+        Rlgl.SetUniform(texel, &t, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(shadowStrength, &strength, (int)ShaderUniformDataType.Float, 1);
     }
 
     /// <summary>Makes this the bound program for the following draws.</summary>

@@ -23,6 +23,19 @@ internal struct LightSetup
     public Vector3 direction;
     public Vector3 color;
     public Vector3 ambient;
+    /// <summary>The light casts shadows with this strength (0 = none).</summary>
+    public float shadowStrength;
+}
+
+/// <summary>The shadow map a pass samples, when the main light casts shadows.</summary>
+internal struct ShadowSetup
+{
+    public bool active;
+    public Matrix4x4 lightViewProjection;
+    public uint texture;
+    public int size;
+    public float strength;
+    public float normalOffset;
 }
 
 /// <summary>
@@ -33,6 +46,9 @@ internal sealed class Renderer3D
 {
     private readonly LitShader plain = new(false);
     private readonly LitShader full = new(true);
+    private readonly LitShader plainShadowed = new(false, true);
+    private readonly LitShader fullShadowed = new(true, true);
+    private bool shadowsOn;
     private readonly DiscParticleShader particles = new();
     private uint bound;
     private uint boundTexture;
@@ -45,6 +61,8 @@ internal sealed class Renderer3D
     {
         plain.Load();
         full.Load();
+        plainShadowed.Load();
+        fullShadowed.Load();
         particles.Load();
         whiteTexture = Rlgl.GetTextureIdDefault();
     }
@@ -53,10 +71,12 @@ internal sealed class Renderer3D
     {
         plain.Unload();
         full.Unload();
+        plainShadowed.Unload();
+        fullShadowed.Unload();
         particles.Unload();
     }
 
-    public void Render(in PassSetup pass, in LightSetup light, DrawQueue queue, int targetWidth, int targetHeight)
+    public void Render(in PassSetup pass, in LightSetup light, in ShadowSetup shadow, DrawQueue queue, int targetWidth, int targetHeight)
     {
         // Flush whatever 2D raylib batched so far before touching GL state ourselves.
         Rlgl.DrawRenderBatchActive();
@@ -88,6 +108,16 @@ internal sealed class Renderer3D
         plain.Begin(light.direction, light.color, light.ambient);
         full.Begin(light.direction, light.color, light.ambient);
         particles.Begin(pass.view, pass.projection);
+        shadowsOn = shadow.active;
+        if (shadowsOn)
+        {
+            plainShadowed.Begin(light.direction, light.color, light.ambient);
+            plainShadowed.SetShadow(shadow.lightViewProjection, shadow.size, shadow.strength, shadow.normalOffset);
+            fullShadowed.Begin(light.direction, light.color, light.ambient);
+            fullShadowed.SetShadow(shadow.lightViewProjection, shadow.size, shadow.strength, shadow.normalOffset);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadow.texture);
+        }
         bound = particles.Id;
         Rlgl.ActiveTextureSlot(0);
         boundTexture = uint.MaxValue;
@@ -97,6 +127,12 @@ internal sealed class Renderer3D
         Rlgl.DisableDepthMask();
         DrawList(queue.Transparent, viewProjection);
         Rlgl.EnableDepthMask();
+        if (shadowsOn)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Gl.BindVertexArray(0);
@@ -128,6 +164,8 @@ internal sealed class Renderer3D
                 else
                     Rlgl.DisableBackfaceCulling();
             }
+            if (item.shadowOnly)
+                continue;
             if (item.surface.particles)
             {
                 if (bound != particles.Id)
@@ -142,7 +180,8 @@ internal sealed class Renderer3D
             }
             // The plain program serves surfaces without a texture on meshes without vertex colours.
             var textured = item.surface.texture != whiteTexture;
-            var shader = textured || item.mesh.HasColors ? full : plain;
+            var wide = textured || item.mesh.HasColors;
+            var shader = shadowsOn && item.receiveShadows ? (wide ? fullShadowed : plainShadowed) : wide ? full : plain;
             if (shader.Id != bound)
             {
                 shader.Use();
@@ -153,7 +192,7 @@ internal sealed class Renderer3D
                 Rlgl.EnableTexture(item.surface.texture);
                 boundTexture = item.surface.texture;
             }
-            else if (!textured && shader == full && boundTexture != whiteTexture)
+            else if (!textured && wide && boundTexture != whiteTexture)
             {
                 Rlgl.EnableTexture(whiteTexture);
                 boundTexture = whiteTexture;

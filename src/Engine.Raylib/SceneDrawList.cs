@@ -34,7 +34,7 @@ internal sealed class SceneDrawList
         for (var r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
-            if ((mask & (1 << renderer.gameObject.layer)) == 0 || renderer.shadowCastingMode == ShadowCastingMode.ShadowsOnly)
+            if ((mask & (1 << renderer.gameObject.layer)) == 0)
                 continue;
             if (renderer is MeshRenderer mr)
                 AddMesh(mr, eye, queue);
@@ -54,6 +54,10 @@ internal sealed class SceneDrawList
             mesh = gpu,
             model = renderer.transform.localToWorldMatrix,
             distance = Vector3.DistanceSquared(renderer.transform.position, eye),
+            castShadows = renderer.castsShadows,
+            bounds = renderer.castsShadows ? renderer.bounds : default,
+            shadowOnly = renderer.shadowCastingMode == ShadowCastingMode.ShadowsOnly,
+            receiveShadows = renderer.receiveShadows,
         };
         for (var s = 0; s < gpu.SubMeshCount; s++)
         {

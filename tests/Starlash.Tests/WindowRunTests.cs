@@ -259,4 +259,22 @@ public sealed class WindowRunTests : IDisposable
         // The triangle reaches twice the radius above the centre; the disc is cut out of it.
         Assert.True(ScreenshotImage.Near(shot[cx, cy + (int)(1.5f * expected)], main.backgroundColor), "the triangle's corner shows");
     }
+
+    [XvfbFact]
+    public void TheMainLightsShadowFallsOnReceiversOnly()
+    {
+        var shot = Shoot("shadows.png", "--scene", "ShadowCheck");
+        Screen.SetSize(shot.width, shot.height);
+        SceneManager.LoadScene("ShadowCheck", LoadSceneMode.Additive);
+        var main = Camera.main!;
+        // The light points straight down: each caster's shadow lies right under it, on the floor's top at y = 0.
+        var under = main.WorldToScreenPoint(new Vector3(-1.5f, 0f, 0f));
+        var beside = main.WorldToScreenPoint(new Vector3(-1.5f, 0f, 1.2f));
+        var plain = main.WorldToScreenPoint(new Vector3(1.5f, 0f, 0f));
+        var s = shot[(int)under.X, (int)under.Y];
+        var lit = shot[(int)beside.X, (int)beside.Y];
+        var p = shot[(int)plain.X, (int)plain.Y];
+        Assert.True(s.g < lit.g / 2, $"no shadow under the caster: {s} against {lit}");
+        Assert.True(Math.Abs(p.g - lit.g) < 10, $"a floor that receives no shadows is darkened: {p} against {lit}");
+    }
 }

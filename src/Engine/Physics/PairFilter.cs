@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Decides which shape pairs Jitter2 may turn into contacts: never a trigger (overlaps are found after the
-/// step instead), never two bodies tied by a joint that ignores their collisions, never two links of one
+/// step instead), never two colliders on layers that ignore each other, never two bodies tied by a joint that ignores their collisions, never two links of one
 /// chain unless its root asks for self-collision.
 /// </summary>
 internal sealed class PairFilter : IBroadPhaseFilter
@@ -15,7 +15,7 @@ internal sealed class PairFilter : IBroadPhaseFilter
             return true;
         var ca = a.Owner;
         var cb = b.Owner;
-        if (ca.builtTrigger || cb.builtTrigger)
+        if (ca.builtTrigger || cb.builtTrigger || Physics.LayersIgnored(ca, cb))
             return false;
         var ba = ca.body;
         var bb = cb.body;

@@ -83,6 +83,39 @@ public static class Physics
         return World?.CapsuleCast(point1, point2, radius, direction, out hit, maxDistance, layerMask, triggers) ?? false;
     }
 
+    // Bit j of entry i: layers i and j pass through each other.
+    private static readonly int[] ignoredLayerPairs = new int[32];
+
+    /// <summary>
+    /// Makes colliders on the two layers pass through each other (no contacts, no trigger overlaps), or collide
+    /// again; queries are not affected. Pairs already touching keep their contact until they separate.
+    /// </summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31)
+            throw new ArgumentOutOfRangeException(layer1 > 31 || layer1 < 0 ? nameof(layer1) : nameof(layer2), "layers are 0..31");
+        if (ignore)
+        {
+            ignoredLayerPairs[layer1] |= 1 << layer2;
+            ignoredLayerPairs[layer2] |= 1 << layer1;
+        }
+        else
+        {
+            ignoredLayerPairs[layer1] &= ~(1 << layer2);
+            ignoredLayerPairs[layer2] &= ~(1 << layer1);
+        }
+    }
+
+    /// <summary>Whether colliders on the two layers pass through each other.</summary>
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        (ignoredLayerPairs[layer1 & 31] & (1 << (layer2 & 31))) != 0;
+
+    internal static bool LayersIgnored(Collider a, Collider b) => GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer);
+
     /// <summary>Restores the global settings (tests).</summary>
-    internal static void Reset() => queriesHitTriggers = true;
+    internal static void Reset()
+    {
+        queriesHitTriggers = true;
+        Array.Clear(ignoredLayerPairs);
+    }
 }

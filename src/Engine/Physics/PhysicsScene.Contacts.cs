@@ -268,7 +268,7 @@ public sealed partial class PhysicsScene
                     if (candidates[k] is not RigidBodyShape otherShape || otherShape is not IColliderShape owned)
                         continue;
                     var o = owned.Owner;
-                    if (o == t || (o.body == null && t.body == null) || (o.body != null && o.body == t.body))
+                    if (o == t || (o.body == null && t.body == null) || (o.body != null && o.body == t.body) || Physics.LayersIgnored(t, o))
                         continue;
                     var key = PairKey(t, o);
                     if (overlapping.Contains(key) || !Overlaps(shape, otherShape))

@@ -12,6 +12,12 @@ public static class GameScene
     public static readonly Vector3 CameraPosition = new(0, 4.2f, -4.5f);
     public static readonly Vector3 CameraTarget = new(0, 0.6f, 5.5f);
 
+    /// <summary>
+    /// Layer of the player's body. The camera body (on the ignore-raycast layer) passes through it, since the
+    /// camera's goal is often inside the player's head.
+    /// </summary>
+    public const int PlayerLayer = 8;
+
     /// <summary>Builds the scene; the root object starts with the first frame.</summary>
     public static Main Build()
     {
@@ -62,6 +68,7 @@ public static class GameScene
     {
         // On the ignore-raycast layer, so that the aim's casts from the camera never find the camera itself.
         var ignoreRaycast = LayerMask.NameToLayer("Ignore Raycast");
+        Physics.IgnoreLayerCollision(ignoreRaycast, PlayerLayer);
         var go = new GameObject("Camera Body", scene) { layer = ignoreRaycast };
         go.transform.SetPositionAndRotation(camera.transform.position, camera.transform.rotation);
         var body = go.AddComponent<Rigidbody>();

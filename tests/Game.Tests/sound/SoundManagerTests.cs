@@ -193,6 +193,33 @@ public sealed class SoundManagerTests : SoundFixture
         Assert.False(Se(1).Busy);
         Assert.Equal(1, Manager.Clips!.Count);
         Assert.Equal(0, Manager.Clips.GetClipLength("nope"));
+
+        // The idle channel still keeps the failed clip; a louder-only play over it says what it replaced.
+        Clip("hit", 1);
+        Assert.Equal(0, Manager.PlaySeIfLouder("hit", -6, 1));
+        Assert.Contains(Logged, e => e.Message == " Play Overrite hit 0 -> 0 -6 stopped=nope");
+    }
+
+    [Fact]
+    public void Channel_operations_outside_the_channels_do_nothing()
+    {
+        Clip("a", 1);
+        PlayLoaded("a", -6, loop: true);
+        foreach (var i in new[] { -1, 4, int.MinValue })
+        {
+            Manager.SetSePitch(i, 2);
+            Manager.SetSeVolume(i, -40);
+            Manager.StopSe(i, 0);
+        }
+        Frame();
+        Assert.True(Se(0).Playing);
+        Assert.Equal(1, Se(0).Source.pitch);
+        Assert.Equal(-6, Se(0).Volume);
+        Manager.SetSeVolume(0, -40);
+        Manager.SetSePitch(0, 2);
+        Frame();
+        Assert.Equal(-40, Se(0).Volume);
+        Assert.Equal(2, Se(0).Source.pitch);
     }
 
     [Fact]

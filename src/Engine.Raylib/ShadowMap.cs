@@ -1,0 +1,193 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+// The engine has its own Shader (a name the back end maps to a program); this file means raylib's.
+using Shader = Raylib_cs.Shader;
+
+/// <summary>
+/// The main light's shadow map for one camera pass: the depth of the shadow casters seen along the light,
+/// through an orthographic view around the part of the camera's view within the pipeline's shadow distance.
+/// One cascade whatever the pipeline asks for. The lit programs compare against it with 3 × 3 filtering.
+/// </summary>
+internal sealed unsafe class ShadowMap
+{
+    private const string Vertex = """
+        #version 330
+        layout(location = 0) in vec3 aPosition;
+        uniform mat4 uMvp;
+        void main() { gl_Position = uMvp * vec4(aPosition, 1.0); }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        void main() { }
+        """;
+
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private Shader shader;
+    private int mvp;
+    private uint fbo, depth;
+    private int size;
+    private readonly Vector3[] corners = new Vector3[8];
+
+    /// <summary>World distance receivers move along their normals before the lookup.</summary>
+    public float NormalOffset { get; private set; }
+
+    private float radius;
+
+    /// <summary>World to the shadow map's clip space of the last <see cref="Render"/>.</summary>
+    public Matrix4x4 LightViewProjection { get; private set; }
+
+    public uint Texture => depth;
+
+    public int Size => size;
+
+    public void Load()
+    {
+        shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        if (!RL.IsShaderValid(shader))
+            throw new InvalidOperationException("The shadow depth shader did not compile (see the raylib log)");
+        mvp = RL.GetShaderLocation(shader, "uMvp");
+    }
+
+    public void Unload()
+    {
+        Free();
+        if (shader.Id != 0)
+            RL.UnloadShader(shader);
+        shader = default;
+    }
+
+    /// <summary>
+    /// Draws the casters of <paramref name="queue"/> into the map for <paramref name="camera"/>'s view up to
+    /// <paramref name="distance"/>; false (nothing drawn) when the map cannot be made. Rebinds the framebuffer
+    /// that was bound before.
+    /// </summary>
+    public bool Render(Camera camera, Vector3 lightDirection, float distance, int resolution, DrawQueue queue)
+    {
+        if (!Ensure(Math.Clamp(resolution, 256, 4096)))
+            return false;
+        LightViewProjection = FitLight(camera, lightDirection, distance, CasterBounds(queue.Opaque));
+        // Receivers look up the map a texel and a half out along their normals, which keeps lit faces clear of
+        // their own depth at grazing light.
+        NormalOffset = 1.5f * 2f * radius / size;
+        var previous = Gl.CurrentFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Gl.ClearDepth();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both faces write depth: thin and open meshes cast too.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(shader.Id);
+        var items = queue.Opaque;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (!item.castShadows || item.surface.particles || item.mesh.Topology(item.subMesh) != MeshTopology.Triangles)
+                continue;
+            Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(item.model * LightViewProjection));
+            item.mesh.Draw(item.subMesh);
+        }
+        Rlgl.DisableShader();
+        Gl.BindVertexArray(0);
+        Rlgl.EnableBackfaceCulling();
+        if (previous == 0)
+            Rlgl.DisableFramebuffer();
+        else
+            Rlgl.EnableFramebuffer((uint)previous);
+        return true;
+    }
+
+    // An orthographic light view around the bounding sphere of the camera's view slice [near, distance].
+    private Matrix4x4 FitLight(Camera camera, Vector3 lightDirection, float distance, Bounds casters)
+    {
+        var near = camera.nearClipPlane;
+        var far = Math.Clamp(distance, near + 0.01f, camera.farClipPlane);
+        for (var i = 0; i < 8; i++)
+            corners[i] = camera.ViewportToWorldPoint(new Vector3(i & 1, (i >> 1) & 1, i < 4 ? near : far));
+        var centre = Vector3.Zero;
+        for (var i = 0; i < 8; i++)
+            centre += corners[i] / 8f;
+        radius = 0f;
+        for (var i = 0; i < 8; i++)
+            radius = MathF.Max(radius, Vector3.Distance(centre, corners[i]));
+        // Shadows fall only near casters: when all of them fit in a smaller sphere, the map covers just that.
+        if (casters.size != Vector3.Zero)
+        {
+            var castersRadius = casters.extents.Length();
+            if (castersRadius < radius)
+            {
+                centre = casters.center;
+                radius = MathF.Max(castersRadius, 0.01f);
+            }
+        }
+        // Snap the centre to whole texels along the light so the shadow edges do not crawl as the camera moves.
+        var rotation = MathEx.LookRotation(lightDirection, MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var texel = 2f * radius / size;
+        var local = Vector3.Transform(centre, Quaternion.Inverse(rotation));
+        local = new Vector3(MathF.Floor(local.X / texel) * texel, MathF.Floor(local.Y / texel) * texel, local.Z);
+        centre = Vector3.Transform(local, rotation);
+        // Casters up to a shadow distance behind the slice still throw their shadows into it.
+        var back = radius + distance;
+        var eye = centre - lightDirection * back;
+        var pose = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(eye);
+        Matrix4x4.Invert(pose, out var toLight);
+        var depthRange = back + radius;
+        var projection = new Matrix4x4(
+            1f / radius, 0, 0, 0,
+            0, 1f / radius, 0, 0,
+            0, 0, -2f / depthRange, 0,
+            0, 0, -1f, 1);
+        return toLight * MirrorZ * projection;
+    }
+
+    private static Bounds CasterBounds(List<DrawItem> items)
+    {
+        var any = false;
+        var b = default(Bounds);
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (!items[i].castShadows)
+                continue;
+            if (!any)
+                b = items[i].bounds;
+            else
+                b.Encapsulate(items[i].bounds);
+            any = true;
+        }
+        return b;
+    }
+
+    private bool Ensure(int resolution)
+    {
+        if (fbo != 0 && size == resolution)
+            return true;
+        Free();
+        fbo = Rlgl.LoadFramebuffer();
+        depth = Rlgl.LoadTextureDepth(resolution, resolution, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Log.Error("The shadow map framebuffer is incomplete; shadows are off");
+            Free();
+            return false;
+        }
+        Rlgl.DisableFramebuffer();
+        size = resolution;
+        return true;
+    }
+
+    private void Free()
+    {
+        if (fbo != 0)
+            Rlgl.UnloadFramebuffer(fbo);
+        if (depth != 0)
+            Rlgl.UnloadTexture(depth);
+        fbo = depth = 0;
+        size = 0;
+    }
+}
