@@ -12,7 +12,7 @@ public sealed class CutData
     // Squared distance below which two points are the same corner (as the model's validation has it), and the
     // grid that finds intersections that close to each other.
     private const float SamePointSq = 9.9999994e-11f;
-    private const float InverseCell = 1e5f;
+    private const float InverseCell = 0.5e5f;
     private readonly Dictionary<(int, int, int), VertexPosition> intersectionCells = new();
 
     internal readonly List<HalfEdge> faceEdges = new();
@@ -163,20 +163,23 @@ public sealed class CutData
     private void AddNearIntersection(VertexPosition p) => intersectionCells.TryAdd(Cell(p.value), p);
 
     /// <summary>An intersection made earlier in this cut within the same-point distance of <paramref name="p"/>.</summary>
+    /// <remarks>Cells are twice that distance wide, so a near point lies in p's cell or the next one towards p's
+    /// side of it, per axis: eight cells to look at.</remarks>
     private bool FindNearIntersection(Vector3 p, out VertexPosition near)
     {
-        var (cx, cy, cz) = Cell(p);
-        for (var x = cx - 1; x <= cx + 1; x++)
+        var s = p * InverseCell;
+        var c = new Vector3(MathF.Floor(s.X), MathF.Floor(s.Y), MathF.Floor(s.Z));
+        var cx = (int)c.X;
+        var cy = (int)c.Y;
+        var cz = (int)c.Z;
+        var dx = s.X - c.X < 0.5f ? -1 : 1;
+        var dy = s.Y - c.Y < 0.5f ? -1 : 1;
+        var dz = s.Z - c.Z < 0.5f ? -1 : 1;
+        for (var i = 0; i < 8; i++)
         {
-            for (var y = cy - 1; y <= cy + 1; y++)
-            {
-                for (var z = cz - 1; z <= cz + 1; z++)
-                {
-                    if (intersectionCells.TryGetValue((x, y, z), out near!)
-                        && Vector3.DistanceSquared(near.value, p) < SamePointSq)
-                        return true;
-                }
-            }
+            var key = (cx + ((i & 1) != 0 ? dx : 0), cy + ((i & 2) != 0 ? dy : 0), cz + ((i & 4) != 0 ? dz : 0));
+            if (intersectionCells.TryGetValue(key, out near!) && Vector3.DistanceSquared(near.value, p) < SamePointSq)
+                return true;
         }
         near = null!;
         return false;
