@@ -142,10 +142,11 @@ public sealed class FrameRenderer
         };
         if (pass.width <= 0 || pass.height <= 0)
             return;
-        drawList.Fill(camera, queue);
-        var shadow = new ShadowSetup();
         var pipeline = GraphicsSettings.currentRenderPipeline;
-        if (light.shadowStrength > 0f && pipeline.shadowDistance > 0f &&
+        var shadows = light.shadowStrength > 0f && pipeline.shadowDistance > 0f;
+        drawList.Fill(camera, queue, shadows);
+        var shadow = new ShadowSetup();
+        if (shadows &&
             shadowMap.Render(camera, light.direction, pipeline.shadowDistance, pipeline.mainLightShadowmapResolution, queue))
         {
             shadow = new ShadowSetup

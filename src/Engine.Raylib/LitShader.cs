@@ -9,7 +9,7 @@ using Shader = Raylib_cs.Shader;
 /// <summary>
 /// A program of the 3D pass: base colour × main texture (tiled) × vertex colour, lit by one directional
 /// light plus ambient, plus emission; alpha passes through for fading bodies. Lines and unlit materials
-/// set <c>uLit</c> to 0. The plain variant drops the texture and vertex colour: each varying costs software
+/// draw with ambient 1 and no light. The plain variant drops the texture and vertex colour: each varying costs software
 /// GL per fragment, and most surfaces need neither.
 /// </summary>
 internal sealed unsafe class LitShader
@@ -58,7 +58,6 @@ internal sealed unsafe class LitShader
         uniform vec3 uLightDir;
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
-        uniform float uLit;
         out vec4 fragColor;
         #ifdef SHADOWS
         in vec4 vLight;
@@ -89,8 +88,8 @@ internal sealed unsafe class LitShader
         #ifdef SHADOWS
             diffuse *= Visibility();
         #endif
-            vec3 lit = albedo.rgb * (uAmbient + uLightColor * diffuse);
-            vec3 rgb = mix(albedo.rgb, lit, uLit) + uEmission.rgb;
+            // Unlit surfaces get ambient 1 and no light, so one formula serves both.
+            vec3 rgb = albedo.rgb * (uAmbient + uLightColor * diffuse) + uEmission.rgb;
             fragColor = vec4(rgb, albedo.a);
         }
         """;
@@ -99,7 +98,8 @@ internal sealed unsafe class LitShader
     private readonly bool shadowed;
     private int lightVP, shadowMap, texel, shadowStrength, normalOffset;
     private Shader shader;
-    private int mvp, model, texST, texture, baseColor, emission, lightDir, lightColor, ambient, lit;
+    private int mvp, model, texST, texture, baseColor, emission, lightDir, lightColor, ambient;
+    private Vector3 passLight, passAmbient;
 
     // Uniform values of the previous draw with this program; valid from its first draw in a pass.
     private bool valid;
@@ -131,7 +131,6 @@ internal sealed unsafe class LitShader
         lightDir = Location("uLightDir");
         lightColor = Location("uLightColor");
         ambient = Location("uAmbient");
-        lit = Location("uLit");
         lightVP = Location("uLightVP");
         shadowMap = Location("uShadowMap");
         texel = Location("uTexel");
@@ -151,8 +150,8 @@ internal sealed unsafe class LitShader
     {
         Rlgl.EnableShader(shader.Id);
         Vec3(lightDir, lightDirection);
-        Vec3(lightColor, lightRgb);
-        Vec3(ambient, ambientRgb);
+        passLight = lightRgb;
+        passAmbient = ambientRgb;
         if (full)
         {
             var slot = 0;
@@ -195,8 +194,8 @@ internal sealed unsafe class LitShader
         if (!valid || isLit != lastLit)
         {
             lastLit = isLit;
-            var l = isLit ? 1f : 0f;
-            Rlgl.SetUniform(lit, &l, (int)ShaderUniformDataType.Float, 1);
+            Vec3(ambient, isLit ? passAmbient : Vector3.One);
+            Vec3(lightColor, isLit ? passLight : Vector3.Zero);
         }
         valid = true;
     }

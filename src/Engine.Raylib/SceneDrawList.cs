@@ -24,8 +24,12 @@ internal sealed class SceneDrawList
     /// <summary>The texture bound when a material has none (raylib's 1×1 white).</summary>
     public uint whiteTexture;
 
-    public void Fill(Camera camera, DrawQueue queue)
+    private bool needBounds;
+
+    /// <param name="needBounds">Record casters' world bounds (for fitting a shadow map).</param>
+    public void Fill(Camera camera, DrawQueue queue, bool needBounds)
     {
+        this.needBounds = needBounds;
         queue.Clear();
         var eye = camera.transform.position;
         var forward = camera.transform.forward;
@@ -55,7 +59,7 @@ internal sealed class SceneDrawList
             model = renderer.transform.localToWorldMatrix,
             distance = Vector3.DistanceSquared(renderer.transform.position, eye),
             castShadows = renderer.castsShadows,
-            bounds = renderer.castsShadows ? renderer.bounds : default,
+            bounds = needBounds && renderer.castsShadows ? renderer.bounds : default,
             shadowOnly = renderer.shadowCastingMode == ShadowCastingMode.ShadowsOnly,
             receiveShadows = renderer.receiveShadows,
         };

@@ -63,11 +63,24 @@ public sealed class XvfbDisplay : IDisposable
         if (display != 0)
             XCloseDisplay(display);
         display = 0;
+        // A terminated server removes its own lock and socket; a killed one leaves them and uses up display numbers.
         if (!server.HasExited)
-            server.Kill();
+        {
+            kill(server.Id, SigTerm);
+            if (!server.WaitForExit(TimeSpan.FromSeconds(3)))
+                server.Kill();
+        }
         server.WaitForExit();
         server.Dispose();
+        var n = Name.TrimStart(':');
+        File.Delete($"/tmp/.X{n}-lock");
+        File.Delete($"/tmp/.X11-unix/X{n}");
     }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     [DllImport("libX11.so.6")]
     private static extern nint XOpenDisplay(string name);

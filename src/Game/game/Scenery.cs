@@ -14,8 +14,12 @@ public class Scenery : Component
 
     protected override void Awake()
     {
-        if (GetComponent<MeshFilter>() != null)
+        if (GetComponent<MeshFilter>() is { } filter)
+        {
+            // An authored view keeps its renderer and scale and only borrows the box.
+            filter.sharedMesh ??= unitCube ??= BuildUnitCube();
             return;
+        }
         gameObject.AddComponent<MeshFilter>().sharedMesh = unitCube ??= BuildUnitCube();
         var material = new Material(Shader.Find(Shader.DefaultName)) { name = gameObject.name, color = color };
         gameObject.AddComponent<MeshRenderer>().sharedMaterial = material;

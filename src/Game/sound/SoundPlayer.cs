@@ -31,13 +31,11 @@ public class SoundPlayer : Component
         var manager = SoundManager.Instance;
         if (manager == null || clipNames.Count == 0)
             return;
-        var random = Random.Shared;
-        var name = clipNames[random.Next(clipNames.Count)];
-        var volume = Range(random, volumeMin, volumeMax);
-        var pitch = Range(random, pitchMin, pitchMax);
-        var delay = Range(random, delayMin, delayMax);
+        // The uniform value may reach 1; that still picks the last name.
+        var name = clipNames[Math.Min((int)(SharedRandom.Value * clipNames.Count), clipNames.Count - 1)];
+        var volume = SharedRandom.Range(volumeMin, volumeMax);
+        var pitch = SharedRandom.Range(pitchMin, pitchMax);
+        var delay = SharedRandom.Range(delayMin, delayMax);
         manager.PlaySe(name, volume, false, true, pitch, delay, false);
     }
-
-    private static float Range(Random random, float min, float max) => min + (max - min) * random.NextSingle();
 }

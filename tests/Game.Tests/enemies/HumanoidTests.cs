@@ -142,4 +142,22 @@ public sealed class HumanoidTests : EnemyWorld
         Assert.False(enemy.Active);
         Assert.True(shown.activeSelf);
     }
+
+    [Fact]
+    public void MaterialSetReplacesBodyAndDeathMaterialsByName()
+    {
+        var shader = Shader.Find("Lit");
+        var robot = new Material(shader) { name = "Robot" };
+        var dead = new Material(shader) { name = "RobotDead" };
+        var set = new Dictionary<string, Material> { ["Robot"] = robot, ["RobotDead"] = dead };
+        var template = Resources.Load<GameObject>("Enemies/Humanoid")!;
+        var enemy = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity, null).GetComponent<Enemy>()!;
+
+        enemy.ManualStart(Level(controlVersion: 45), set, 1);
+
+        Assert.Same(robot, enemy.hips!.meshFilter!.GetComponent<Renderer>()!.sharedMaterial);
+        Assert.Same(dead, enemy.DeathMaterial);
+        enemy.Die();
+        Assert.Same(dead, enemy.head!.meshFilter!.GetComponent<Renderer>()!.sharedMaterial);
+    }
 }

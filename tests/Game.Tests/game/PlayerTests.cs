@@ -11,7 +11,7 @@ public sealed class PlayerTests : PlayerWorld
         var headStart = Player.HeadPosition;
 
         Tick(180);
-        Assert.True(Player.HeadPosition.Y > headStart.Y - 0.1f, $"head sank to {Player.HeadPosition}");
+        Assert.True(Vector3.Distance(headStart, Player.HeadPosition) < 0.02f, $"head moved to {Player.HeadPosition}");
 
         Player.Die();
         Tick(240);

@@ -26,16 +26,6 @@ public class PlayerWorld : BulletWorld
         Main.mainCamera = Camera;
         Main.lineRenderer = new GameObject("Aim Line", Scene).AddComponent<LineRenderer>();
         Main.particleRenderer = Particles;
-        Main.playerSettings = new Player.Settings
-        {
-            positionPid = new PidSettings(2000, 0, 100),
-            headPid = new PidSettings(60, 0, 6),
-            hipsPid = new PidSettings(60, 0, 6),
-            upperLegPid = new PidSettings(60, 0, 6),
-            lowerLegPid = new PidSettings(60, 0, 6),
-            gunPointDistance = 0.1f,
-            recoil = 0.5f,
-        };
 
         TheLevel = new GameObject("Level", Scene).AddComponent<Level>();
         BodyMaterial = new Material(Shader.Find("Standard")) { name = "Body" };

@@ -1,7 +1,7 @@
 using Engine;
 using Vornak;
 
-/// <summary>Every clip name the game plays resolves to a readable clip in the shipped sounds, as the game scene loads them.</summary>
+/// <summary>Every clip name the game plays resolves to a readable clip in the shipped sounds, played by the game scene's own manager.</summary>
 [Collection("Engine")]
 public sealed class ShippedSoundTests : IDisposable
 {
@@ -45,16 +45,20 @@ public sealed class ShippedSoundTests : IDisposable
                 errors.Add(m);
         };
         var manager = GameScene.Build().SoundManager!;
-        manager.ManualStart();
-        Assert.Equal(0, manager.PlaySe(name, -6));
-        PlayerLoop.RunFrame(0);
-        manager.ManualUpdate(0);
+        PlayerLoop.RunFrame(1.0 / 60); // the service root starts the manager
+        var index = manager.PlaySe(name, -6);
+        Assert.InRange(index, 0, manager.SeChannels.Count - 1);
+        // The load completes at the end of this frame; the service root's step of the next one starts it.
+        PlayerLoop.RunFrame(1.0 / 60);
+        PlayerLoop.RunFrame(1.0 / 60);
 
         Assert.Empty(errors);
-        var clip = manager.SeChannels[0].Clip!.AudioClip!;
+        var channel = manager.SeChannels[index];
+        var clip = channel.Clip!.AudioClip!;
+        Assert.Equal(name, channel.Clip.Name);
         Assert.Equal(44100, clip.frequency);
         Assert.Equal(1, clip.channels);
         Assert.InRange(clip.length, 0.03f, 2f);
-        Assert.True(manager.SeChannels[0].Source.isPlaying);
+        Assert.True(channel.Playing);
     }
 }
