@@ -117,7 +117,7 @@ public partial class Player : Component, ICameraGoalPlayer
         for (var i = 0; i < bullets.Count; i++)
         {
             var b = bullets[i];
-            if (b == null || b.IsDestroyRequested)
+            if (b == null || !Exists(b))
                 continue;
             b.ManualFixedUpdate(dt);
             if (b.Alive)
@@ -136,7 +136,7 @@ public partial class Player : Component, ICameraGoalPlayer
     {
         for (var i = 0; i < bullets.Count; i++)
         {
-            if (bullets[i] != null && !bullets[i].IsDestroyRequested)
+            if (bullets[i] != null && Exists(bullets[i]))
                 bullets[i].ManualUpdate(dt);
         }
 
@@ -193,7 +193,7 @@ public partial class Player : Component, ICameraGoalPlayer
 
     /// <summary>Where the latest bullet is heading while it still homes; none otherwise.</summary>
     public Vector3? GetLastBulletTarget() =>
-        lastBullet != null && !lastBullet.IsDestroyRequested && lastBullet.Targeting ? lastBullet.GetTargetPoint() : null;
+        lastBullet != null && Exists(lastBullet) && lastBullet.Targeting ? lastBullet.GetTargetPoint() : null;
 
     /// <summary>Appends the world centres of mass of hips, head, legs and arms.</summary>
     public void CollectPartPoints(List<Vector3> points)
@@ -209,6 +209,9 @@ public partial class Player : Component, ICameraGoalPlayer
         AddPoint(points, lowerArmL);
         AddPoint(points, lowerArmR);
     }
+
+    /// <summary>Not destroyed, nor waiting for destruction at the end of the frame.</summary>
+    private static bool Exists(BulletBase b) => !b.IsDestroyRequested && !b.gameObject.IsDestroyRequested;
 
     private BulletBase? TemplateBullet() => bulletTemplate != null ? bulletTemplate.GetComponent<BulletBase>() : null;
 

@@ -235,3 +235,63 @@ public sealed class AimingTests : PlayerWorld
         Assert.Equal(w, Main.lineRenderer.endWidth, 6);
     }
 }
+
+[Collection("Engine")]
+public sealed class BeamAimingTests : PlayerWorld
+{
+    [Fact]
+    public void ABeamIsThrownAtTheNearestHitAcrossItsWidth()
+    {
+        var template = StarTemplate();
+        template.GetComponent<Bullet>()!.isBeam = true;
+        StartLevel(template);
+        var wall = new GameObject("Wall", Scene);
+        wall.transform.position = new Vector3(0, 1.5f, 6);
+        wall.AddComponent<BoxCollider>().size = new Vector3(4, 2, 0.2f);
+        World.Simulate(Dt);
+
+        Main.TryFire(Dt, true, new Vector2(200, 480));
+        Main.PrevPointerDown = true;
+        Main.TryFire(Dt, true, new Vector2(340, 480));
+        Main.TryFire(Dt, false, new Vector2(340, 480));
+
+        var b = (Bullet)Player.LastBullet!;
+        var middle = b.GetTargetPoint();
+        Assert.Equal(5.9f, middle.Z, 1);
+        Assert.Equal("ナイフを投げる", Sound.LastSeName);
+        // The beam's scale is the width of the line pushed out to the wall.
+        var width = 2 * (5.9f - CameraPosition.Z) * MathF.Tan(Camera.fieldOfView * MathF.PI / 360) * Camera.aspect * 140 / 540;
+        Assert.Equal(width, b.Scale, 1);
+    }
+}
+
+[Collection("Engine")]
+public sealed class TargetCursorTests : PlayerWorld
+{
+    [Fact]
+    public void TheCursorSitsOverTheLatestBulletsTargetWhileItHomes()
+    {
+        StartLevel(StarTemplate());
+        Main.LevelTable.targetCursorEnabled = true;
+        var panel = new GameObject("Panel", Scene);
+        panel.transform.position = new Vector3(100, 50, 0);
+        Main.targetCursor = new GameObject("Cursor");
+        Main.targetCursor.transform.SetParent(panel.transform, false);
+
+        Main.UpdateTargetCursor();
+        Assert.False(Main.targetCursor.activeSelf);
+
+        var target = new Vector3(1, 1, 8);
+        Player.Fire(null, target, new Vector3(-1, 1, 8), new Vector3(1, 1, 8), TheLevel.transform, Particles, 0.5f, Vector2.Zero, Camera);
+        Main.UpdateTargetCursor();
+
+        var screen = Camera.WorldToScreenPoint(target);
+        Assert.True(Main.targetCursor.activeSelf);
+        BulletWorld.AssertNear(new Vector3(screen.X - 100, screen.Y - 50, 0), Main.targetCursor.transform.localPosition, 1e-3f);
+
+        Player.LastBullet!.Kill();
+        Tick();
+        Main.UpdateTargetCursor();
+        Assert.False(Main.targetCursor.activeSelf);
+    }
+}

@@ -142,3 +142,46 @@ public sealed class BulletFlightTests : BulletWorld
         Assert.True(guided < 0.5f);
     }
 }
+
+[Collection("Engine")]
+public sealed class BeamTests : BulletWorld
+{
+    [Fact]
+    public void ABeamWidensWithTheDistanceItHasCovered()
+    {
+        var b = Star(speed: 10);
+        b.isBeam = true;
+        b.beamLeft = Child(b, "Left");
+        b.beamRight = Child(b, "Right");
+        b.beamBody = Child(b, "Body");
+        var target = new Vector3(0, 0, 10);
+        b.ManualStart(Settings(), null, target, Vector3.UnitY, Vector3.Zero, Vector3.UnitZ, Particles, null, 4, false);
+        Assert.Equal(Vector3.One, b.transform.localScale); // a beam is never scaled as a whole
+
+        Fly(b, 30); // half way
+
+        Assert.Equal(2, b.beamBody.localScale.X, 2);
+        Assert.Equal(-1, b.beamLeft.localPosition.X, 2);
+        Assert.Equal(1, b.beamRight.localPosition.X, 2);
+    }
+
+    [Fact]
+    public void ABeamDoesNotBounceOffObstacles()
+    {
+        var b = Star(speed: 10);
+        b.isBeam = true;
+        Launch(b, Vector3.Zero, Vector3.UnitZ, new Vector3(0, 0, 10));
+
+        b.OnHitUnbreakable(-Vector3.UnitZ);
+
+        Assert.Equal(Bullet.State.Targeting, b.CurrentState);
+        Assert.Equal(new Vector3(0, 0, 10), b.Velocity);
+    }
+
+    private static Transform Child(Bullet b, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(b.transform, false);
+        return go.transform;
+    }
+}

@@ -45,3 +45,35 @@ public sealed class BulletTemplateTests : BulletWorld
         Assert.True(Particles.NextIndex > 0); // the trail
     }
 }
+
+[Collection("Engine")]
+public sealed class ShippedBulletTests : BulletWorld
+{
+    [Theory]
+    // template, projectiles per shot, beam
+    [InlineData("Shuriken_0", 1, false)]
+    [InlineData("Triple_0", 3, false)]
+    [InlineData("Beam_0", 1, true)]
+    public void EveryShippedBulletLoadsAndCutsAPartItIsThrownAt(string name, int projectiles, bool beam)
+    {
+        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        var template = Resources.Load<GameObject>("Bullets/" + name);
+        Assert.True(template != null, string.Join("\n", Logged.Select(e => e.Message)));
+        var part = StillPart(0.5f, new Vector3(0, 2, 4));
+        var b = GameObject.Instantiate(template!, new GameObject("Holder", Scene).transform).GetComponent<Bullet>()!;
+        Assert.Equal(projectiles, b.ProjectileCount);
+        Assert.Equal(beam, b.IsBeam);
+        b.ManualStart(Settings(), beam ? null : part, beam ? new Vector3(0, 2, 4) : Vector3.Zero, Vector3.UnitY,
+            new Vector3(0, 2, 0), Vector3.UnitZ, Particles, ShurikenMesh.CreateDefault(), beam ? 2 : 1, false);
+
+        for (var i = 0; i < 40 && part.CutCount == 0; i++)
+        {
+            b.ManualFixedUpdate(Dt);
+            b.ManualUpdate(Dt);
+            World.Simulate(Dt);
+        }
+
+        Assert.Equal(1, part.CutCount);
+        Assert.DoesNotContain(Logged, e => e.Type is LogType.Error or LogType.Exception);
+    }
+}
