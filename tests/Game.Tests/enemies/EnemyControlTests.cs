@@ -107,4 +107,28 @@ public sealed class EnemyControlTests : EnemyWorld
         Assert.Equal(1, walker.ticks[0].Factor);
         Assert.Equal(backCalculation, walker.ticks[0].BackCalculation);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DeadEnemyTicksItsPartsButAppliesNoControl(bool dead)
+    {
+        var enemy = EnemyRoot();
+        var hips = Part("Hips", enemy.transform, new Vector3(0, 1, 0), Vector3.One * 0.4f);
+        hips.rBody!.useGravity = false;
+        enemy.hips = hips;
+        enemy.settings.hipsPid = new PidSettings(5, 0, 0);
+        enemy.Begin(null, null, 1);
+        hips.rBody.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        hips.SetVelocity(new Vector3(1, 0, 0));
+        Step();
+        if (dead)
+            enemy.Die();
+
+        enemy.ManualFixedUpdate(Dt, new Vector3(0, 1, 10), true);
+        Step();
+
+        Assert.Equal(dead, hips.AngularVelocity.Length() < 1e-6f);
+        Assert.Equal(new Vector3(1, 0, 0), hips.LastVelocity);
+    }
 }
