@@ -56,7 +56,7 @@ public sealed class FrameRenderer
     /// <summary>Draws the frame into the window; call between BeginDrawing and EndDrawing.</summary>
     public void Draw()
     {
-        meshes.FreeReleased();
+        meshes.BeginFrame();
         textures.FreeReleased();
         lines.DropDead();
         DrawCalls = 0;

@@ -38,6 +38,9 @@ internal sealed unsafe class GpuMesh
 
     public int SubMeshCount { get; private set; }
 
+    /// <summary>Frame of the cache's last hand-out for drawing.</summary>
+    public int LastDrawnFrame;
+
     /// <summary>The vertices carry their own colours (otherwise colour reads as white).</summary>
     public bool HasColors { get; private set; }
 
