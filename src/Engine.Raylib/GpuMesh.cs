@@ -47,8 +47,6 @@ internal sealed unsafe class GpuMesh
     /// <summary>The vertices carry normals (otherwise the normal reads as up).</summary>
     public bool HasNormals { get; private set; }
 
-    public bool IsLoaded => vao != 0;
-
     /// <summary>Writes the mesh's current vertices and indices to the GPU (in place when they fit).</summary>
     public void Upload(Mesh mesh)
     {

@@ -19,11 +19,6 @@ internal sealed class GpuMeshCache
 
     public GpuMeshCache() => onReleased = OnReleased;
 
-    public int Count => meshes.Count;
-
-    /// <summary>Upload count since start; tells tests whether an unchanged mesh was sent again.</summary>
-    public int Uploads { get; private set; }
-
     /// <summary>The up-to-date GPU copy of <paramref name="mesh"/>.</summary>
     public GpuMesh Get(Mesh mesh)
     {
@@ -36,13 +31,10 @@ internal sealed class GpuMeshCache
         if (gpu.UploadedVersion != mesh.version)
         {
             gpu.Upload(mesh);
-            Uploads++;
         }
         gpu.LastDrawnFrame = frame;
         return gpu;
     }
-
-    public bool Contains(Mesh mesh) => meshes.ContainsKey(mesh);
 
     /// <summary>Starts a frame: frees copies of meshes released since the last frame and, now and then, idle ones.</summary>
     public void BeginFrame()
