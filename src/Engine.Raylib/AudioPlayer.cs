@@ -40,9 +40,6 @@ public sealed class AudioPlayer
     /// <summary>An output device is open and sounds are heard.</summary>
     public bool IsReady { get; private set; }
 
-    /// <summary>Voices started since the device opened (tests and logs).</summary>
-    public int VoicesStarted { get; private set; }
-
     public void Open()
     {
         RL.InitAudioDevice();
@@ -168,7 +165,6 @@ public sealed class AudioPlayer
         }
         v.paused = false;
         RL.PlaySound(v.sound);
-        VoicesStarted++;
     }
 
     private Decoded? Decode(AudioClip clip)

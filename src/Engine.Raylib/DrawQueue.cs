@@ -54,8 +54,6 @@ internal sealed class DrawQueue
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> transparent = new();
 
-    public int Count => opaque.Count + transparent.Count;
-
     public void Clear()
     {
         opaque.Clear();

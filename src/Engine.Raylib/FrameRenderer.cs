@@ -5,7 +5,10 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Everything drawn in one frame, in order: cameras that render into textures, then the cameras of the
-/// window, each group lowest depth first, then the UI on top. Owns the GPU copies of the engine's assets.
+/// window (each group lowest depth first, each camera followed by the canvases drawn over its picture,
+/// through the off-screen post pass when a render scale or colour adjustments apply), then the overlay
+/// canvases. Each camera's shadow casters go into the main light's shadow map first. Owns the GPU copies
+/// of the engine's assets.
 /// </summary>
 public sealed class FrameRenderer
 {
@@ -38,9 +41,6 @@ public sealed class FrameRenderer
     /// <summary>Light every lit surface receives regardless of the scene's lights.</summary>
     public Color ambient = new(0.25f, 0.25f, 0.28f, 1f);
 
-    /// <summary>Draw calls of the last frame's 3D passes.</summary>
-    public int DrawCalls { get; private set; }
-
     /// <param name="msaa">The window was opened with multisampling.</param>
     public void Load(bool msaa = true)
     {
@@ -56,10 +56,9 @@ public sealed class FrameRenderer
     /// <summary>Draws the frame into the window; call between BeginDrawing and EndDrawing.</summary>
     public void Draw()
     {
-        meshes.FreeReleased();
+        meshes.BeginFrame();
         textures.FreeReleased();
         lines.DropDead();
-        DrawCalls = 0;
         var light = SceneLight();
         Camera.GetAllCameras(cameras);
         ui.BeginFrame();
@@ -131,7 +130,6 @@ public sealed class FrameRenderer
         {
             view = camera.worldToCameraMatrix,
             projection = camera.projectionMatrix,
-            cameraPosition = camera.transform.position,
             x = (int)MathF.Round(r.x),
             y = (int)MathF.Round(r.y),
             width = (int)MathF.Round(r.width),
@@ -160,7 +158,6 @@ public sealed class FrameRenderer
             };
         }
         renderer3D.Render(pass, light, shadow, queue, targetWidth, targetHeight);
-        DrawCalls += renderer3D.DrawCalls;
     }
 
     private bool ClearsWholeWindow()

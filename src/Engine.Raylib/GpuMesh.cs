@@ -38,13 +38,14 @@ internal sealed unsafe class GpuMesh
 
     public int SubMeshCount { get; private set; }
 
+    /// <summary>Frame of the cache's last hand-out for drawing.</summary>
+    public int LastDrawnFrame;
+
     /// <summary>The vertices carry their own colours (otherwise colour reads as white).</summary>
     public bool HasColors { get; private set; }
 
     /// <summary>The vertices carry normals (otherwise the normal reads as up).</summary>
     public bool HasNormals { get; private set; }
-
-    public bool IsLoaded => vao != 0;
 
     /// <summary>Writes the mesh's current vertices and indices to the GPU (in place when they fit).</summary>
     public void Upload(Mesh mesh)

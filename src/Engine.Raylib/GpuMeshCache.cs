@@ -2,20 +2,22 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// GPU copies of meshes, uploaded on first use and again only when <see cref="Mesh.version"/> moves.
-/// A mesh's <see cref="Asset.Released"/> frees its copy at the next frame (always on the GL thread).
+/// A mesh's <see cref="Asset.Released"/> frees its copy at the next frame (always on the GL thread); copies
+/// of meshes that were not drawn for <see cref="IdleFrames"/> frames are freed too, so meshes that code
+/// drops without destroying them (cut pieces) do not pile up on the GPU. A freed mesh drawn again uploads again.
 /// </summary>
 internal sealed class GpuMeshCache
 {
+    /// <summary>Frames without a draw after which a copy is freed.</summary>
+    public const int IdleFrames = 600;
+
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> idle = new();
+    private int frame;
     private readonly List<Mesh> released = new();
     private readonly Action<Asset> onReleased;
 
     public GpuMeshCache() => onReleased = OnReleased;
-
-    public int Count => meshes.Count;
-
-    /// <summary>Upload count since start; tells tests whether an unchanged mesh was sent again.</summary>
-    public int Uploads { get; private set; }
 
     /// <summary>The up-to-date GPU copy of <paramref name="mesh"/>.</summary>
     public GpuMesh Get(Mesh mesh)
@@ -29,12 +31,31 @@ internal sealed class GpuMeshCache
         if (gpu.UploadedVersion != mesh.version)
         {
             gpu.Upload(mesh);
-            Uploads++;
         }
+        gpu.LastDrawnFrame = frame;
         return gpu;
     }
 
-    public bool Contains(Mesh mesh) => meshes.ContainsKey(mesh);
+    /// <summary>Starts a frame: frees copies of meshes released since the last frame and, now and then, idle ones.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        FreeReleased();
+        if (frame % 60 != 0)
+            return;
+        foreach (var (mesh, gpu) in meshes)
+        {
+            if (frame - gpu.LastDrawnFrame > IdleFrames)
+                idle.Add(mesh);
+        }
+        for (var i = 0; i < idle.Count; i++)
+        {
+            meshes.Remove(idle[i], out var gpu);
+            idle[i].Released -= onReleased;
+            gpu!.Unload();
+        }
+        idle.Clear();
+    }
 
     /// <summary>Frees copies of meshes released since the last call.</summary>
     public void FreeReleased()

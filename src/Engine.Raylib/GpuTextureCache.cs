@@ -29,8 +29,6 @@ internal sealed class GpuTextureCache
 
     public GpuTextureCache() => onReleased = OnReleased;
 
-    public int Count => entries.Count;
-
     /// <summary>The GL texture id of <paramref name="texture"/>, uploading or recreating it first when it changed; 0 when it cannot be used.</summary>
     public uint Get(Texture texture)
     {

@@ -17,8 +17,6 @@ internal sealed class LineStrips
     private Color32[] colors = new Color32[32];
     private int[] indices = new int[96];
 
-    public int Count => strips.Count;
-
     /// <summary>The strip of <paramref name="line"/> as seen from <paramref name="eye"/> (or along <paramref name="viewDirection"/> when orthographic); none when the line has fewer than two points.</summary>
     public Mesh? Build(LineRenderer line, Vector3 eye, Vector3 viewDirection, bool orthographic)
     {

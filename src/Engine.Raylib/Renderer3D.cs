@@ -8,7 +8,6 @@ internal struct PassSetup
 {
     public Matrix4x4 view;
     public Matrix4x4 projection;
-    public Vector3 cameraPosition;
     /// <summary>Viewport in pixels of the current target, origin bottom-left (GL's).</summary>
     public int x, y, width, height;
     public bool clearColor;
@@ -39,8 +38,9 @@ internal struct ShadowSetup
 }
 
 /// <summary>
-/// Draws a <see cref="DrawQueue"/> through the lit shader with raw GL draws. Brackets the 3D work so
-/// raylib's own 2D batch state (culling, depth, viewport) is restored afterwards.
+/// Draws a <see cref="DrawQueue"/> with raw GL draws through our programs: lit (plain or with texture and
+/// vertex colour, each with or without the main light's shadow map) and disc particles. Brackets the 3D work
+/// so raylib's own 2D batch state (culling, depth, viewport, textures) is restored afterwards.
 /// </summary>
 internal sealed class Renderer3D
 {
@@ -53,9 +53,6 @@ internal sealed class Renderer3D
     private uint bound;
     private uint boundTexture;
     private uint whiteTexture;
-
-    /// <summary>Draw calls of the last pass (for benchmarks).</summary>
-    public int DrawCalls { get; private set; }
 
     public void Load()
     {
@@ -121,7 +118,6 @@ internal sealed class Renderer3D
         bound = particles.Id;
         Rlgl.ActiveTextureSlot(0);
         boundTexture = uint.MaxValue;
-        DrawCalls = 0;
         queue.Sort();
         DrawList(queue.Opaque, viewProjection);
         Rlgl.DisableDepthMask();
@@ -175,7 +171,6 @@ internal sealed class Renderer3D
                 }
                 particles.SetColor(item.surface.baseColor);
                 item.mesh.Draw(item.subMesh);
-                DrawCalls++;
                 continue;
             }
             // The plain program serves surfaces without a texture on meshes without vertex colours.
@@ -201,7 +196,6 @@ internal sealed class Renderer3D
             shader.SetMaterial(item.surface.baseColor, item.surface.emission, item.surface.tilingOffset,
                 item.surface.lit && item.mesh.Topology(item.subMesh) == MeshTopology.Triangles);
             item.mesh.Draw(item.subMesh);
-            DrawCalls++;
         }
         if (!culling)
             Rlgl.EnableBackfaceCulling();

@@ -20,9 +20,6 @@ internal sealed class UiRenderer
 
     public UiRenderer(GpuTextureCache textures) => this.textures = textures;
 
-    /// <summary>Graphics drawn in the last frame (for tests and benchmarks).</summary>
-    public int Drawn { get; private set; }
-
     public void Load(string fontPath)
     {
         font.Load(fontPath);
@@ -38,7 +35,6 @@ internal sealed class UiRenderer
 
     public void BeginFrame()
     {
-        Drawn = 0;
         Canvas.GetCanvasesInDrawOrder(canvases);
     }
 
@@ -88,7 +84,6 @@ internal sealed class UiRenderer
         }
         if (blurred)
             blur.End();
-        Drawn++;
     }
 
     private uint TextureId(Texture t)

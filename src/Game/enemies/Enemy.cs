@@ -62,6 +62,7 @@ public partial class Enemy : Component, IEnemy, IEnemyObject
     /// <summary>Rough radius of the body around the hips, measured at start.</summary>
     public float ApproxRadius { get; set; }
 
+    /// <summary>Alive and its scene object active.</summary>
     public bool Active => Alive && gameObject.activeInHierarchy;
 
     public bool Optional => settings.optional;
@@ -70,10 +71,12 @@ public partial class Enemy : Component, IEnemy, IEnemyObject
 
     public bool ZoomedOnLast => settings.zoomedOnLast;
 
+    /// <summary>No path points left to walk through.</summary>
     public bool Approaching => settings.pathPoints == null || pathPointIndex >= settings.pathPoints.Length;
 
     public Vector3 Position => CenterBodyPosition;
 
+    /// <summary>World centre of mass of the hips.</summary>
     public Vector3 CenterBodyPosition => hips != null ? hips.WorldCenterOfMass : transform.position;
 
     public Vector3 SmoothedVelocity => smoothedHipsVelocity;
@@ -114,6 +117,7 @@ public partial class Enemy : Component, IEnemy, IEnemyObject
     /// <summary>Player head position of the latest tick.</summary>
     public Vector3 LastPlayerHeadPosition => lastPlayerHeadPosition;
 
+    /// <summary>Starts the enemy in its level: controllers, parts and their models, materials, punch timers, cannon, walker.</summary>
     public void ManualStart(Level level, IReadOnlyDictionary<string, Material>? materialSet, float loopHpMultiplier) =>
         Begin(level, materialSet, loopHpMultiplier);
 
@@ -249,8 +253,10 @@ public partial class Enemy : Component, IEnemy, IEnemyObject
             eyes.Shock(90, -90, 0.2f);
     }
 
+    /// <summary>Shock decays at <see cref="Settings.shockRecovery"/> per second.</summary>
     public void UpdateShock(float deltaTime) => shock *= Math.Clamp(1 - settings.shockRecovery * deltaTime, 0, 1);
 
+    /// <summary>Each frame: death by falling below −2 or by a lost lethal head; the eyes follow the sleeping flag.</summary>
     public void ManualUpdate(float deltaTime)
     {
         if (!gameObject.activeInHierarchy)
@@ -274,6 +280,7 @@ public partial class Enemy : Component, IEnemy, IEnemyObject
         cannon?.OnHolderDestroyed();
     }
 
+    /// <summary>This enemy killed the player: its legs stop pushing and the walker's hips level out.</summary>
     public void OnKillPlayer() => killedPlayer = true;
 
     /// <summary>A land detector's contact normal: summed from generation 4, replaced on entering at generation 3.</summary>
@@ -300,8 +307,10 @@ public partial class Enemy : Component, IEnemy, IEnemyObject
         if (lowerArmR == part) lowerArmR = null;
     }
 
+    /// <summary>An upper leg is still attached.</summary>
     public bool HasLeg() => upperLegL != null || upperLegR != null;
 
+    /// <summary>Appends the world centres of mass of hips, head, legs and arms, skipping absent ones.</summary>
     public void CollectPartPoints(List<Vector3> points)
     {
         AddPoint(points, hips);

@@ -127,6 +127,7 @@ public sealed partial class EnemyPart : Component, ICollisionEnter
     /// <summary>Projectiles that have hit this part.</summary>
     public IReadOnlyCollection<BulletBase> HitBullets => hitBullets;
 
+    /// <summary>Body velocity; reads prefer the articulated link. A part must have one of its two bodies.</summary>
     public Vector3 Velocity => body != null ? body.velocity : rBody!.velocity;
 
     public Vector3 AngularVelocity => body != null ? body.angularVelocity : rBody!.angularVelocity;
@@ -138,6 +139,7 @@ public sealed partial class EnemyPart : Component, ICollisionEnter
     /// <summary>The transform of the body.</summary>
     public Transform BodyTransform => body != null ? body.transform : rBody!.transform;
 
+    /// <summary>Writes go to the articulated link and to the rigid body, whichever are present; the mode is passed on.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         body?.AddForce(force, mode);
@@ -234,8 +236,10 @@ public sealed partial class EnemyPart : Component, ICollisionEnter
         return Vector3.Zero;
     }
 
+    /// <summary>The bullet has hit this part; it is ignored by the part from now on.</summary>
     public void RegisterHitBullet(BulletBase bullet) => hitBullets.Add(bullet);
 
+    /// <summary>The part forgets the bullet (it moved to a severed piece).</summary>
     public void UnregisterHitBullet(BulletBase bullet) => hitBullets.Remove(bullet);
 
     public bool IsBulletRegistered(BulletBase bullet) => hitBullets.Contains(bullet);

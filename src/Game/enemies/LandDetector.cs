@@ -6,6 +6,7 @@ using Engine;
 /// </summary>
 public sealed class LandDetector : Component, ICollisionEnter, ICollisionStay
 {
+    /// <summary>The enemy told of each counted contact.</summary>
     public Enemy? owner;
 
     public void OnCollisionEnter(Collision collision) => OnLand(collision, true);

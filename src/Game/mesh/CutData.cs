@@ -9,12 +9,6 @@ using Engine;
 /// </summary>
 public sealed class CutData
 {
-    // Squared distance below which two points are the same corner (as the model's validation has it), and the
-    // grid that finds intersections that close to each other.
-    private const float SamePointSq = 9.9999994e-11f;
-    private const float InverseCell = 0.5e5f;
-    private readonly Dictionary<(int, int, int), VertexPosition> intersectionCells = new();
-
     internal readonly List<HalfEdge> faceEdges = new();
     internal readonly List<Vertex> faceVertices = new();
     internal readonly Dictionary<EdgeRun, float> edgeCrossValues = new();
@@ -24,11 +18,17 @@ public sealed class CutData
     internal readonly Dictionary<PositionPair, VertexPosition> vertexPositions = new();
     internal readonly Dictionary<Vector3, float> signedDistances = new(PositionComparer.Instance);
 
+    // Squared distance below which two points are the same corner (as the model's validation has it), and the
+    // grid that finds intersections that close to each other.
+    private const float SamePointSq = 9.9999994e-11f;
+    private const float InverseCell = 0.5e5f;
+    private readonly Dictionary<(int, int, int), VertexPosition> intersectionCells = new();
+
     // The open edges of the piece being capped, in the order found, and which of them are still untraced.
     internal readonly List<HalfEdge> cutEdgeOrder = new();
     internal readonly HashSet<HalfEdge> cutEdges = new();
 
-    // The outlines of the piece being capped, corners in cap order; reused from cut to cut of the same pieces.
+    // The outlines of the piece being capped, corners in cap order; the back piece reuses the front's lists.
     private readonly List<List<Vertex>> outlines = new();
     internal readonly List<Vertex> bridgeScratch = new();
     internal readonly List<float> outlineAreas = new();

@@ -65,8 +65,64 @@ public sealed partial class Model
     private void AddCutFace(CutData cutData, List<Vertex> corners, Vector3 n, Vector2 uvCenter, float uvScale,
         int primitiveListIndex)
     {
+        var first = faces.Count;
         var face = CreateCutFace(cutData, corners, n, uvCenter, uvScale, primitiveListIndex);
         DivideToConvex(face, cutData);
+        if (face.EdgeCount > 3)
+            DropSpikes(first);
+    }
+
+    /// <summary>
+    /// Removes the faces from <paramref name="firstFace"/> on that enclose nothing: every edge runs back along
+    /// another edge of the same face (what carving a hole's bridge can leave). The faces on either side of each such
+    /// pair of edges are paired directly.
+    /// </summary>
+    private void DropSpikes(int firstFace)
+    {
+        var w = firstFace;
+        for (var i = firstFace; i < faces.Count; i++)
+        {
+            var f = faces[i];
+            if (!IsSpike(f))
+            {
+                faces[w++] = f;
+                continue;
+            }
+            var e = f.firstEdge!;
+            for (var k = 0; k < f.EdgeCount; k++, e = e.next)
+            {
+                var back = Opposite(f, e)!;
+                if (e.pair != null && back.pair != null && e.pair != back && PositionComparer.Same(e.pair.BeginPosition, back.BeginPosition))
+                    HalfEdge.ConnectFace(e.pair, back.pair);
+            }
+            f.Discard();
+        }
+        faces.RemoveRange(w, faces.Count - w);
+    }
+
+    private static bool IsSpike(Face f)
+    {
+        if (f.EdgeCount < 4 || (f.EdgeCount & 1) != 0)
+            return false;
+        var e = f.firstEdge!;
+        for (var k = 0; k < f.EdgeCount; k++, e = e.next)
+        {
+            if (Opposite(f, e) == null)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The edge of the same face that runs from e's end to e's begin, if any.</summary>
+    private static HalfEdge? Opposite(Face f, HalfEdge e)
+    {
+        var x = e.next;
+        for (var k = 1; k < f.EdgeCount; k++, x = x.next)
+        {
+            if (PositionComparer.Same(x.BeginPosition, e.EndPosition) && PositionComparer.Same(x.EndPosition, e.BeginPosition))
+                return x;
+        }
+        return null;
     }
 
     /// <summary>

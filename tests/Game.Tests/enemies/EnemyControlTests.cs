@@ -107,4 +107,59 @@ public sealed class EnemyControlTests : EnemyWorld
         Assert.Equal(1, walker.ticks[0].Factor);
         Assert.Equal(backCalculation, walker.ticks[0].BackCalculation);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DeadEnemyTicksItsPartsButAppliesNoControl(bool dead)
+    {
+        var enemy = EnemyRoot();
+        var hips = Part("Hips", enemy.transform, new Vector3(0, 1, 0), Vector3.One * 0.4f);
+        hips.rBody!.useGravity = false;
+        enemy.hips = hips;
+        enemy.settings.hipsPid = new PidSettings(5, 0, 0);
+        enemy.Begin(null, null, 1);
+        hips.rBody.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        hips.SetVelocity(new Vector3(1, 0, 0));
+        Step();
+        if (dead)
+            enemy.Die();
+
+        enemy.ManualFixedUpdate(Dt, new Vector3(0, 1, 10), true);
+        Step();
+
+        Assert.Equal(dead, hips.AngularVelocity.Length() < 1e-6f);
+        Assert.Equal(new Vector3(1, 0, 0), hips.LastVelocity);
+    }
+
+    [Fact]
+    public void BirdHeadIsPulledTowardsTheNeckGoalAgainstTheHips()
+    {
+        var enemy = EnemyRoot();
+        var hips = Part("Hips", enemy.transform, new Vector3(0, 1, 0), Vector3.One * 0.4f, mass: 4);
+        var head = Part("Head", enemy.transform, new Vector3(0, 1.6f, 0), Vector3.One * 0.2f);
+        hips.rBody!.useGravity = head.rBody!.useGravity = false;
+        var neck = new GameObject("Neck", Scene);
+        neck.transform.SetParent(hips.transform, false);
+        neck.transform.position = new Vector3(0, 1.2f, 0);
+        enemy.hips = hips;
+        enemy.head = head;
+        enemy.birdNeckOrigin = neck.transform;
+        enemy.settings.hasBirdHead = true;
+        enemy.settings.headPosPid = new PidSettings(10, 0, 0);
+        enemy.Begin(null, null, 1);
+        Step();
+
+        enemy.ManualFixedUpdate(Dt, new Vector3(0, 1.6f, 10), true);
+        Step();
+
+        // Neck goal: from the neck origin, an eighth of the way (11.25°) from the hips' up towards their forward
+        // axis, at 0.95 of the neck's start length 0.4. The head is pulled there, the hips the other way.
+        var angle = MathF.PI / 2 * 0.125f;
+        var goal = new Vector3(0, 1.2f, 0) + new Vector3(0, MathF.Cos(angle), MathF.Sin(angle)) * 0.4f * 0.95f;
+        var expected = (goal - new Vector3(0, 1.6f, 0)) * 10 * Dt / head.Mass;
+        Assert.True(Vector3.Distance(expected, head.Velocity) < 1e-4f, $"head {head.Velocity}, expected {expected}");
+        var momentum = head.Velocity * head.Mass + hips.Velocity * hips.Mass;
+        Assert.True(momentum.Length() < 1e-4f, $"momentum {momentum}");
+    }
 }

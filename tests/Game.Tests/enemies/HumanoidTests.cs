@@ -73,7 +73,7 @@ public sealed class HumanoidTests : EnemyWorld
 
         Assert.True(awake.CenterBodyPosition.Y > 0.9f, $"hips at {awake.CenterBodyPosition}");
         Assert.True(Tilt(awake.hips!) < 15, $"hips tilted {Tilt(awake.hips!)}");
-        Assert.True(awake.CenterBodyPosition.Z - start.Z > 0.2f, "walks towards the player");
+        Assert.True(awake.CenterBodyPosition.Z - start.Z > 0.8f, $"walks towards the player: {awake.CenterBodyPosition}");
         Assert.True(awake.LandNormal.Y > 0.1f, "the feet report ground");
         Assert.True(asleep.CenterBodyPosition.Y < 0.6f, $"asleep hips at {asleep.CenterBodyPosition}");
         Assert.True(asleep.Sleeping);

@@ -260,6 +260,32 @@ public sealed class CutTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TorusCutFourTimesThroughBridgedCapsStaysSound(bool sharpen)
+    {
+        // A chain of cuts found by the random-plane test: the third one leaves a bridged cap whose carving ends in
+        // a face that encloses nothing, which the fourth cut then pairs wrongly unless it was removed.
+        (Vector4 Plane, bool Front)[] chain =
+        {
+            (new(0.8216921f, 0.36000925f, 0.44183198f, -0.5067572f), false),
+            (new(0.7426916f, -0.6478877f, -0.16926505f, 0.5659055f), true),
+            (new(-0.99430484f, -0.09378385f, -0.050620534f, -0.29829168f), true),
+            (new(-0.81322557f, 0.3332881f, -0.4770567f, -0.42219102f), true),
+        };
+        var m = ModelGenerator.GenerateTorus("t", Vector3.UnitY, 0.5f, 0.2f, 12, 8, new Vector2(0, 1), new Vector2(0, 1));
+        if (sharpen)
+            m.SharpenEdges();
+        foreach (var (p, keepFront) in chain)
+        {
+            var (front, back) = Cut(m, new Plane(p.X, p.Y, p.Z, p.W));
+            Solids.AssertSound(front);
+            Solids.AssertSound(back);
+            m = keepFront ? front : back;
+        }
+    }
+
     private static float SignedArea(Face f)
     {
         var c = Solids.Corners(f);

@@ -54,6 +54,8 @@ public sealed class ShippedBulletTests : BulletWorld
     [InlineData("Shuriken_0", 1, false)]
     [InlineData("Triple_0", 3, false)]
     [InlineData("Beam_0", 1, true)]
+    [InlineData("Kunai_0", 1, false)]
+    [InlineData("Bomb_0", 1, false)] // through its explosion
     public void EveryShippedBulletLoadsAndCutsAPartItIsThrownAt(string name, int projectiles, bool beam)
     {
         Resources.rootPath = BulletTemplateTests.RepositoryAssets();
@@ -66,7 +68,7 @@ public sealed class ShippedBulletTests : BulletWorld
         b.ManualStart(Settings(), beam ? null : part, beam ? new Vector3(0, 2, 4) : Vector3.Zero, Vector3.UnitY,
             new Vector3(0, 2, 0), Vector3.UnitZ, Particles, ShurikenMesh.CreateDefault(), beam ? 2 : 1, false);
 
-        for (var i = 0; i < 40 && part.CutCount == 0; i++)
+        for (var i = 0; i < 60 && part.CutCount == 0; i++)
         {
             b.ManualFixedUpdate(Dt);
             b.ManualUpdate(Dt);
