@@ -277,4 +277,20 @@ public sealed class WindowRunTests : IDisposable
         Assert.True(s.g < lit.g / 2, $"no shadow under the caster: {s} against {lit}");
         Assert.True(Math.Abs(p.g - lit.g) < 10, $"a floor that receives no shadows is darkened: {p} against {lit}");
     }
+
+    [XvfbFact]
+    public void LoopingPitchedSeekedPausedSoundsAndAnOutputRestartPlayThroughARealDeviceWithoutFaults()
+    {
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var r = XvfbRun.Game(["--scene", "AudioCheck", "--frames", "40"], env: new Dictionary<string, string> { ["HOME"] = home });
+        var output = r.Stdout + r.Stderr;
+        Assert.True(r.ExitCode == 0, output);
+        // Opened at start and again after the restart in frame 12.
+        Assert.Equal(2, output.Split("Audio output ready").Length - 1);
+        Assert.DoesNotContain("[error]", output);
+        Assert.DoesNotContain("[exception]", output);
+        Assert.DoesNotContain("WARNING: AUDIO", output);
+    }
 }

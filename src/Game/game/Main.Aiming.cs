@@ -186,8 +186,37 @@ public partial class Main
 
         var screenLength = (s0 - s1).Length() / MathF.Min(Screen.width, Screen.height);
         var r = player.CalcBulletRadiusFromScreenLength(screenLength);
-        EnemyPart? target = null;
-        Vector3? hitPoint = null;
+        var m = SearchTarget(p0, p1, r, out var target, out var hitPoint);
+
+        var d0 = BulletBase.NormalizeOrZero(p0 - c);
+        var d1 = BulletBase.NormalizeOrZero(p1 - c);
+        Vector3 t0, t1, local;
+        if (hitPoint.HasValue)
+        {
+            t0 = c + m * d0;
+            t1 = c + m * d1;
+            local = target != null ? target.transform.InverseTransformPoint(hitPoint.Value) : hitPoint.Value;
+        }
+        else
+        {
+            t0 = c + defaultTargetDistance * d0;
+            t1 = c + defaultTargetDistance * d1;
+            target = null;
+            local = (t0 + t1) * 0.5f;
+        }
+        player.Fire(target, local, t0, t1, holder, particleRenderer, screenLength, new Vector2(lineCentre.X, lineCentre.Y), mainCamera);
+    }
+
+    /// <summary>
+    /// Samples the line p0…p1 with casts from the camera for a target: an enemy part when any sample meets one
+    /// (non-optional preferred from targeting generation 29 on), else the nearest collider hit.
+    /// </summary>
+    /// <returns>Distance of the chosen hit from the camera; the largest float without one.</returns>
+    internal float SearchTarget(Vector3 p0, Vector3 p1, float r, out EnemyPart? target, out Vector3? hitPoint)
+    {
+        target = null;
+        hitPoint = null;
+        var c = mainCamera!.transform.position;
         var m = float.MaxValue;
         var n = targetDetectionIteration;
         if (n >= 0)
@@ -218,25 +247,11 @@ public partial class Main
                     break;
             }
         }
-
-        var d0 = BulletBase.NormalizeOrZero(p0 - c);
-        var d1 = BulletBase.NormalizeOrZero(p1 - c);
-        Vector3 t0, t1, local;
-        if (hitPoint.HasValue)
-        {
-            t0 = c + m * d0;
-            t1 = c + m * d1;
-            local = target != null ? target.transform.InverseTransformPoint(hitPoint.Value) : hitPoint.Value;
-        }
-        else
-        {
-            t0 = c + defaultTargetDistance * d0;
-            t1 = c + defaultTargetDistance * d1;
-            target = null;
-            local = (t0 + t1) * 0.5f;
-        }
-        player.Fire(target, local, t0, t1, holder, particleRenderer, screenLength, new Vector2(lineCentre.X, lineCentre.Y), mainCamera);
+        return m;
     }
+
+    /// <summary>Distance of the target the search finds along p0…p1 (benchmarks).</summary>
+    internal float SearchTargetDistance(Vector3 p0, Vector3 p1, float r) => SearchTarget(p0, p1, r, out _, out _);
 
     private void FireBeam(Player player, Vector3 p0, Vector3 p1, Vector3 c, Transform holder)
     {

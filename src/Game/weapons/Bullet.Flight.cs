@@ -27,7 +27,7 @@ public partial class Bullet
             return;
         if (state == State.Impaled)
         {
-            if (impaledTransform == null || impaledTransform.IsDestroyRequested || impaledTransform.gameObject.IsDestroyRequested)
+            if (impaledTransform == null || IsGone(impaledTransform))
             {
                 Kill();
                 return;
@@ -116,6 +116,17 @@ public partial class Bullet
             beamRight.localPosition = new Vector3(0.5f * length, 0, 0);
         if (beamBody != null)
             beamBody.localScale = new Vector3(length, 1, 1);
+    }
+
+    /// <summary>Destroyed, or waiting for destruction with itself or an ancestor.</summary>
+    private static bool IsGone(Transform t)
+    {
+        for (var x = t; x != null; x = x.parent)
+        {
+            if (x.gameObject.IsDestroyRequested)
+                return true;
+        }
+        return false;
     }
 
     private Vector3 WorldGravity() => gameObject.scene?.physicsScene.gravity ?? Physics.gravity;

@@ -249,4 +249,38 @@ public sealed class EnemyPartCutTests : EnemyWorld
         foreach (var p in new[] { part, piece, piece2, piece3! })
             Assert.True(p.Model!.IsClosed(true), p.Model.Name);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void ManyRandomCutsLeaveClosedPiecesWhoseMassesAddUp(int seed)
+    {
+        var (enemy, part) = FreePart(mass: 3);
+        var random = new Random(seed);
+        var pieces = new List<EnemyPart> { part };
+        for (var i = 0; i < 12; i++)
+        {
+            var target = pieces[random.Next(pieces.Count)];
+            var normal = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            var bounds = target.collider!.bounds;
+            var point = bounds.center + (new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) - new Vector3(0.5f)) * bounds.size * 0.5f;
+            var piece = target.TryCut(At(normal, point), 0.1f, out _);
+            if (piece != null)
+                pieces.Add(piece);
+            Step();
+        }
+
+        Assert.True(pieces.Count > 6, $"only {pieces.Count} pieces");
+        var mass = 0f;
+        foreach (var p in pieces)
+        {
+            Assert.True(p.Model!.IsClosed(true), p.Model.Name);
+            Assert.True(p.Mass > 0);
+            Assert.Same(enemy.transform, p.transform.parent);
+            mass += p.Mass;
+        }
+        Assert.Equal(3, mass, 3);
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }

@@ -114,6 +114,26 @@ public sealed class PlayerTests : PlayerWorld
         Assert.Equal(0, Vector3.Dot(plane.Normal, new Vector3(1, 1, 8)) + plane.D, 3);
     }
 
+    [Theory]
+    // targeting version → the throw starts gunPointDistance from the hand: towards the middle of the aim line
+    // from version 12 on, backwards along the line before
+    [InlineData(12, true)]
+    [InlineData(11, false)]
+    public void TheThrowStartsBesideTheHand(int targetingVersion, bool towardsTheLine)
+    {
+        StartLevel(StarTemplate(), targetingVersion);
+        var hand = Player.gunPointBase!.position;
+        var start = new Vector3(-1, 1, 8);
+        var end = new Vector3(1, 1, 8);
+
+        Player.Fire(null, new Vector3(0, 1, 8), start, end, TheLevel.transform, Particles, 0.5f, Vector2.Zero, Camera);
+
+        var expected = towardsTheLine
+            ? hand + 0.1f * Vector3.Normalize(start - hand + (end - hand))
+            : hand - 0.1f * Vector3.Normalize(end - start);
+        BulletWorld.AssertNear(expected, Player.LastBullet!.Position, 1e-4f);
+    }
+
     [Fact]
     public void ASpreadShotAimsAtTheMiddleOfItsLine()
     {

@@ -54,6 +54,21 @@ public sealed class BulletHitTests : BulletWorld
     }
 
     [Fact]
+    public void AnImpaledBulletEndsWithThePartItIsStuckIn()
+    {
+        var part = StillPart(2, PartAt);
+        var b = Star();
+        Launch(b, new Vector3(0, 2, -3), Vector3.UnitZ, PartAt, part);
+        Fly(b, 20);
+        Assert.True(b.Impaled);
+
+        EngineObject.Destroy(part.Owner!.gameObject); // the enemy and the part below it
+        b.ManualFixedUpdate(Dt);
+
+        Assert.False(b.Alive);
+    }
+
+    [Fact]
     public void APartThatKnowsTheBulletIgnoresIt()
     {
         var part = StillPart(1, PartAt);
