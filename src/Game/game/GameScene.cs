@@ -60,6 +60,8 @@ public static class GameScene
         main.globalVolume = volume;
         main.bluredScreenRenderer = root.AddComponent<BluredScreenRenderer>();
         main.lineRenderer = new GameObject("Aim Line", scene).AddComponent<LineRenderer>();
+        main.particleRenderer = new GameObject("Particles", scene).AddComponent<ParticleRenderer>();
+        main.particleRenderer.camera = camera;
         BuildUi(scene, main);
         return main;
     }
