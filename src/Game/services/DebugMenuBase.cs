@@ -140,12 +140,12 @@ public class DebugMenuBase : Component
         var panel = ServiceUi.Panel("Visible", holder, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.06f, 0.1f, 0.88f));
         var root = panel.transform;
         menu.visibleRoot = panel.gameObject;
-        menu.versionsText = ServiceUi.Label("Versions", root, new Vector2(0, -80), new Vector2(960, 150), 40);
-        menu.resolutionText = ServiceUi.Label("Resolution", root, new Vector2(0, -240), new Vector2(960, 50), 40);
-        menu.physicsFpsText = ServiceUi.Label("PhysicsFps", root, new Vector2(0, -300), new Vector2(960, 50), 40);
+        menu.versionsText = ServiceUi.Label("Versions", root, new Vector2(0, -60), new Vector2(960, 150), 40);
+        menu.resolutionText = ServiceUi.Label("Resolution", root, new Vector2(0, -230), new Vector2(960, 50), 40);
+        menu.physicsFpsText = ServiceUi.Label("PhysicsFps", root, new Vector2(0, -290), new Vector2(960, 50), 40);
         menu.testGroupText = ServiceUi.Label("TestGroups", root, new Vector2(0, -360), new Vector2(960, 300), 36);
         menu.errorText = ServiceUi.Label("Error", root, new Vector2(0, -680), new Vector2(960, 160), 28);
-        menu.inputText = ServiceUi.Label("Input", root, new Vector2(0, -850), new Vector2(960, 150), 32);
+        menu.inputText = ServiceUi.Label("Input", root, new Vector2(0, -850), new Vector2(960, 120), 32);
         menu.fpsToggle = ServiceUi.Toggle("FpsToggle", "FPS", root, new Vector2(200, -1040));
         menu.lvMoveToggle = ServiceUi.Toggle("LvMoveToggle", "Level move", root, new Vector2(200, -1130));
         var size = new Vector2(460, 100);

@@ -29,7 +29,9 @@ internal static class ServiceUi
     public static Text Label(string name, Transform parent, Vector2 position, Vector2 size, int fontSize, TextAnchor alignment = TextAnchor.UpperLeft)
     {
         var top = new Vector2(0.5f, 1);
-        var text = Rect(name, parent, top, top, position, size).gameObject.AddComponent<Text>();
+        var rt = Rect(name, parent, top, top, position, size);
+        rt.pivot = top; // placed by its top edge
+        var text = rt.gameObject.AddComponent<Text>();
         text.fontSize = fontSize;
         text.alignment = alignment;
         text.color = Color.white;
@@ -66,6 +68,7 @@ internal static class ServiceUi
         toggle.innerImage.raycastTarget = false;
         var label = Label("Label", rt, new Vector2(-300, 0), new Vector2(420, 64), 40, TextAnchor.MiddleRight);
         label.rectTransform!.anchorMin = label.rectTransform.anchorMax = new Vector2(0, 0.5f);
+        label.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         label.text = caption;
         return toggle;
     }
