@@ -8,6 +8,7 @@ public partial class Main
     public void LoadLevel()
     {
         TryShowSettingsButton();
+        particleRenderer?.Clear();
         levelComplete?.Hide();
 
         if (level != null)
