@@ -50,12 +50,20 @@ public partial class Level : Component
         LoopHpMultiplier = loopHpMultiplier;
         Player = GetComponentInChildren<Player>();
         Player?.ManualStart(main != null ? main.playerSettings : new Player.Settings(), settings, bulletTemplate, materialSet);
+        CollectUnbreakables();
         Main.ReplaceMaterialsInMaterialSet(gameObject, materialSet);
     }
 
     /// <summary>One accepted physics step; the pointer arguments are part of the signature, no rule reads them.</summary>
-    public void ManualFixedUpdate(float dt, bool pointerDown, System.Numerics.Vector2 pointerPosition) =>
-        Player?.ManualFixedUpdate(dt, pointerDown, pointerPosition);
+    public void ManualFixedUpdate(float dt, bool pointerDown, System.Numerics.Vector2 pointerPosition)
+    {
+        if (Player != null)
+        {
+            Player.ManualFixedUpdate(dt, pointerDown, pointerPosition);
+            FixedUpdateUnbreakables(dt);
+        }
+        FixedUpdateCannonBalls(dt);
+    }
 
     /// <summary>One rendered frame with hit-stop-scaled time.</summary>
     public void ManualUpdate(float dt, float distanceFromCamera)
@@ -71,6 +79,7 @@ public partial class Level : Component
             End = true;
             Cleared = true;
         }
+        UpdateExplosions(dt);
     }
 
     /// <summary>Whether some enemy is alive and not optional; none are until enemies join the level.</summary>
