@@ -138,7 +138,9 @@ public class Cannon : Component
             var vMid = v + a0 * dt;
             var a1 = gravity - vMid * (airDrag * vMid.Length());
             var vNew = v + dt * (a0 + a1) / 2;
-            var pNew = p + dt * (vMid + vNew) / 2;
+            // Heun for the position too: the start and predicted end velocities. Averaging the predicted and the
+            // corrected end velocities instead counts gravity twice and drops the ball about 0.6 m too low over 1 s.
+            var pNew = p + dt * (v + vMid) / 2;
             var s = pNew - p;
             var j = Vector3.Dot(targetPosition - p, s);
             if (j <= 0 && approached)
