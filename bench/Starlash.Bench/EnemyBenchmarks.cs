@@ -31,7 +31,7 @@ public class EnemyBenchmarks
         floor.transform.position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
         var level = new GameObject("Level", scene).AddComponent<Level>();
-        level.ManualStart(null!, null, new Level.Settings(1, 8, true, 8, true, 45, 1, 12, 0), null, 1);
+        level.ManualStart(null, new Player.Settings(), null, new Level.Settings(1, 8, true, 8, true, 45, 1, 12, 0), null, 1);
         var template = Engine.Resources.Load<GameObject>("Enemies/Humanoid") ?? throw new InvalidOperationException("no humanoid template");
         enemy = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity, null).GetComponent<Enemy>()!;
         enemy.ManualStart(level, null, 1);

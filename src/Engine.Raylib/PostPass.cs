@@ -66,8 +66,8 @@ internal sealed class PostPass
         shader = default;
     }
 
-    /// <summary>The render scale in force, clamped to what the pipeline allows.</summary>
-    public static float Scale => Math.Clamp(GraphicsSettings.currentRenderPipeline.renderScale, 0.1f, 2f);
+    /// <summary>The render scale in force (the pipeline's, times the render resolution asked of the screen), clamped to what the pipeline allows.</summary>
+    public static float Scale => Math.Clamp(GraphicsSettings.currentRenderPipeline.renderScale * Screen.resolutionScale, 0.1f, 2f);
 
     /// <summary>Whether this frame needs the detour: a render scale other than 1, or colour adjustments that apply.</summary>
     public static bool Needed(out ColorAdjustments? adjustments, out float weight)

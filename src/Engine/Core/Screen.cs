@@ -30,6 +30,28 @@ public static class Screen
 
     private static Rect? safeAreaValue;
 
+    /// <summary>Width of the render resolution asked for by <see cref="SetResolution"/>; 0 = the surface width.</summary>
+    public static int resolutionWidth { get; private set; }
+
+    /// <summary>Height of the render resolution asked for by <see cref="SetResolution"/>; 0 = the surface height.</summary>
+    public static int resolutionHeight { get; private set; }
+
+    /// <summary>
+    /// Asks for the frame to be rendered at this resolution and shown scaled to the surface, as a phone
+    /// renders below its panel's resolution. The surface itself (and <see cref="width"/>, <see cref="height"/>,
+    /// the input and UI coordinates) keeps its size; a desktop window also keeps its mode, so
+    /// <paramref name="fullscreen"/> is only a wish of the caller.
+    /// </summary>
+    public static void SetResolution(int width, int height, bool fullscreen)
+    {
+        resolutionWidth = Math.Max(1, width);
+        resolutionHeight = Math.Max(1, height);
+    }
+
+    /// <summary>Render resolution over the surface size (by the longer side), 1 when none was asked for.</summary>
+    public static float resolutionScale =>
+        resolutionWidth <= 0 ? 1f : (float)Math.Max(resolutionWidth, resolutionHeight) / Math.Max(width, height);
+
     /// <summary>Sets the surface size (the platform layer calls this on start and resize).</summary>
     public static void SetSize(int w, int h)
     {
@@ -45,5 +67,6 @@ public static class Screen
         refreshRate = 60;
         safeAreaValue = null;
         fullScreen = false;
+        resolutionWidth = resolutionHeight = 0;
     }
 }

@@ -27,13 +27,7 @@ public sealed class TextAsset : Asset
     /// <summary>Size of the contents in bytes.</summary>
     public int length => data.Length;
 
-    private static string DecodeUtf8(byte[] b)
-    {
-        var span = b.AsSpan();
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-            span = span[3..];
-        return Encoding.UTF8.GetString(span);
-    }
+    private static string DecodeUtf8(byte[] b) => Encoding.UTF8.GetString(Utf8Bom.Skip(b).Span);
 
     public override string ToString() => text;
 }

@@ -163,11 +163,7 @@ public sealed class KeyValueStore
         }
         try
         {
-            // Editors may prepend a byte order mark; the JSON reader does not skip it.
-            var text = bytes.AsMemory();
-            if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-                text = text[3..];
-            using var doc = JsonDocument.Parse(text);
+            using var doc = JsonDocument.Parse(Utf8Bom.Skip(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())

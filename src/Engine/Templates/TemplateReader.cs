@@ -55,7 +55,7 @@ internal sealed partial class TemplateReader
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(file.bytes, options);
+            doc = JsonDocument.Parse(Utf8Bom.Skip(file.bytes), options);
         }
         catch (JsonException e)
         {

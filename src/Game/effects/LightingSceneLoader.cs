@@ -5,7 +5,8 @@ namespace Vornak;
 
 /// <summary>
 /// Swaps the game's lighting by loading a named lighting scene beside the game scene and unloading the
-/// previous one. A lighting scene that is missing leaves the current lighting as it was.
+/// previous one. A lighting scene that is missing or fails to load leaves the current lighting and the
+/// default light as they were.
 /// </summary>
 public class LightingSceneLoader
 {
@@ -15,7 +16,13 @@ public class LightingSceneLoader
     /// <summary>Name of the lighting scene in use, or none.</summary>
     public string? CurrentSceneName => currentSceneName;
 
-    /// <summary>Loads the scene unless it is the current lighting; the new scene becomes active and the default light goes off.</summary>
+    /// <summary>The lighting scene in use, or none.</summary>
+    public Scene? CurrentScene => currentScene;
+
+    /// <summary>
+    /// Loads <paramref name="name"/> additively unless it is the current lighting; once loaded it becomes the
+    /// active scene (its lighting applies), the previous lighting scene is unloaded and the default light goes off.
+    /// </summary>
     public IEnumerator CoLoad(string name, Light? defaultLight)
     {
         if (name == currentSceneName)
@@ -26,8 +33,9 @@ public class LightingSceneLoader
         var scene = SceneManager.GetSceneByName(name);
         if (scene == null || !scene.isLoaded)
             yield break;
+        // Not awaited: the old lighting goes at the next poll, after the new one is already in force.
         if (currentScene != null && currentScene.isLoaded && currentScene != scene)
-            SceneManager.UnloadScene(currentScene);
+            SceneManager.UnloadSceneAsync(currentScene);
         SceneManager.SetActiveScene(scene);
         currentScene = scene;
         currentSceneName = name;

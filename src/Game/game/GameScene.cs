@@ -42,6 +42,7 @@ public static class GameScene
 
         var services = new GameObject("SystemService", scene);
         var service = services.AddComponent<SystemService>();
+        service.resolutionSettings.urpAssets = QualityTiers();
         service.soundManager = services.AddComponent<SoundManager>();
         service.soundManager.assetRootPath = "Sounds";
         service.adService = services.AddComponent<AdService>();
@@ -59,9 +60,19 @@ public static class GameScene
         main.globalVolume = volume;
         main.bluredScreenRenderer = root.AddComponent<BluredScreenRenderer>();
         main.lineRenderer = new GameObject("Aim Line", scene).AddComponent<LineRenderer>();
+        main.particleRenderer = new GameObject("Particles", scene).AddComponent<ParticleRenderer>();
+        main.particleRenderer.camera = camera;
         BuildUi(scene, main);
         return main;
     }
+
+    /// <summary>Render quality tiers, ranked by shadow-map size: the tuner picks the one just above the longer render side.</summary>
+    private static RenderPipelineAsset[] QualityTiers() => new[]
+    {
+        new RenderPipelineAsset { name = "Quality_Low", mainLightShadowmapResolution = 1024 },
+        new RenderPipelineAsset { name = "Quality_Medium", mainLightShadowmapResolution = 2048 },
+        new RenderPipelineAsset { name = "Quality_High", mainLightShadowmapResolution = 4096 },
+    };
 
     /// <summary>The camera's rigid body: a small solid sphere and a wider proximity trigger; the camera follows it.</summary>
     private static PhysicCameraController BuildCameraBody(Scene scene, Camera camera)

@@ -15,6 +15,7 @@ public partial class Main
 
     /// <summary>The hit-spark pool that bullets and aiming emit into.</summary>
     public ParticleRenderer? particleRenderer;
+    public ParticleRenderer.Settings particleSettings = new();
 
     private Vector2 dragBeginPointer;
     private bool prevPointerDown;

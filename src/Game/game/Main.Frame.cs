@@ -25,6 +25,7 @@ public partial class Main
 
         // The particle job of the previous frame must be done before anything touches the particles again.
         threadPool?.Wait();
+        particleRenderer?.ManualUpdate(dt * s, threadPool);
         UpdateLineWidth();
         cameraController?.ManualUpdate();
         UpdateCameraZoom(dt);

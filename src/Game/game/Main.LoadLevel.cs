@@ -8,6 +8,7 @@ public partial class Main
     public void LoadLevel()
     {
         TryShowSettingsButton();
+        particleRenderer?.Clear();
         levelComplete?.Hide();
 
         if (level != null)
@@ -34,7 +35,7 @@ public partial class Main
         if (level != null)
         {
             var loopHp = CalcLoopHpMultiplier(levelTable.GetLoopCount(currentLevelIndex), levelTable.loopHpBonus, levelTable.loopHpBonusSpeed);
-            level.ManualStart(this, bulletTemplate, levelSettings, materialSet, loopHp);
+            level.ManualStart(this, playerSettings, bulletTemplate, levelSettings, materialSet, loopHp);
         }
 
         cpiTestKit?.OnLevelStart();

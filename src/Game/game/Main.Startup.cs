@@ -55,6 +55,7 @@ public partial class Main
         cameraController?.ManualStart();
         if (lineRenderer != null)
             lineRenderer.positionCount = 0;
+        particleRenderer?.ManualStart(particleSettings);
 
         threadPool?.Dispose();
         threadPool = new SimpleThreadPool(CalcWorkerThreadCount(SystemInfo.processorCount), WorkerQueueCapacity);

@@ -29,7 +29,7 @@ public partial class SystemService
         var list = saveData.testGroupValues ??= new List<string>();
         while (list.Count < entry.index)
             list.Add("");
-        if (entry.requiredFeature == RequiredFeature.Vibrator && !Vibrator.Instance.Enabled)
+        if (entry.requiredFeature == RequiredFeature.Vibrator && !HyperCasual.Vibrator.Instance.Enabled)
         {
             list.Add(entry.prefix + "_null");
             return;

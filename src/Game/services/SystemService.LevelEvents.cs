@@ -1,19 +1,49 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 
 namespace Vornak.HyperCasual;
 
-public partial class SystemService
+public partial class SystemService : IVibrator
 {
+    private const float AdFadeDuration = 0.5f;
+
     private float levelTime;
     private int levelFrames;
     private float interstitialTimer;
+    private bool attributionSent;
+
+    /// <summary>The service overlay canvas; enabled only while something on it is visible.</summary>
+    public Canvas? canvas;
+
+    /// <summary>The service as the game's vibration front.</summary>
+    public IVibrator Vibrator => this;
+
+    public bool HasVibrator => HyperCasual.Vibrator.Instance.Enabled;
 
     /// <summary>The user's vibration setting.</summary>
     public bool VibrationEnabled => saveData.vibrationEnabled;
 
+    public bool AdPlaying => adService != null && adService.Playing;
+
+    public bool InterstitialReady => adService != null && adService.IsInterstitialReady;
+
+    public bool RewardedReady => adService != null && adService.IsRewardedReady;
+
+    public bool LastRewardedReceived => adService != null && adService.LastRewardedReceived;
+
+    /// <summary>Seconds of unpaused play since the last interstitial.</summary>
+    public float InterstitialTimer => interstitialTimer;
+
+    public float LevelTime => levelTime;
+
+    public int LevelFrames => levelFrames;
+
+    /// <summary>Stores a changed setting and saves.</summary>
     public void SetEnableVibration(bool enabled)
     {
+        if (saveData.vibrationEnabled == enabled)
+            return;
         saveData.vibrationEnabled = enabled;
         Save();
     }
@@ -21,83 +51,171 @@ public partial class SystemService
     public void VibrateWeak()
     {
         if (saveData.vibrationEnabled)
-            Vibrator.Instance.Vibrate(16);
+            HyperCasual.Vibrator.Instance.VibrateWeak();
     }
 
     public void VibrateStrong()
     {
         if (saveData.vibrationEnabled)
-            Vibrator.Instance.Vibrate(125);
+            HyperCasual.Vibrator.Instance.VibrateStrong();
     }
 
-    /// <summary>A level began: its timers restart and "level_start" is queued.</summary>
-    public void OnLevelStart(string levelName, bool sendEvent, bool opaqueTextureNeeded = false, bool depthTextureNeeded = false)
+    private double AverageFrameTimeMs => levelTime * 1000.0 / levelFrames;
+
+    /// <summary>
+    /// A level begins: a finished level that ran long enough gives a full resolution step, the level counters
+    /// restart, "level_start" is queued, the record is saved and the pipeline's extra textures are set.
+    /// </summary>
+    public void OnLevelStart(string? levelName, bool sendEvent, bool enableOpaqueTexture = false, bool enableDepthTexture = false)
     {
+        if (levelTime >= resolutionSettings.resolutionUpdateTimeThreshold && levelFrames > 0)
+            TryChangeResolution(AverageFrameTimeMs, false);
         levelTime = 0;
         levelFrames = 0;
-        if (!sendEvent)
-            return;
-        var p = new List<Analytics.Param>(2);
-        if (!string.IsNullOrEmpty(levelName))
-            p.Add(new Analytics.Param("level_name", levelName));
-        p.Add(new Analytics.Param("total_play_time", saveData.totalPlayTime));
-        analytics.AddEvent(Analytics.EventType.LevelStart, null, p);
-    }
-
-    /// <summary>The latest level was cleared: "level_end" is queued and the record saved.</summary>
-    public void OnLevelEnd(string levelName, bool sendEvent)
-    {
         if (sendEvent)
         {
-            var p = new List<Analytics.Param>(5);
+            var p = new List<Analytics.Param>(2);
             if (!string.IsNullOrEmpty(levelName))
                 p.Add(new Analytics.Param("level_name", levelName));
-            p.Add(new Analytics.Param("level_time", (double)levelTime));
-            p.Add(new Analytics.Param("avg_frame_time", levelFrames > 0 ? (double)levelTime / levelFrames : 0));
             p.Add(new Analytics.Param("total_play_time", saveData.totalPlayTime));
-            p.Add(new Analytics.Param("success", 1L));
-            analytics.AddEvent(Analytics.EventType.LevelEnd, null, p);
+            analytics.AddEvent(Analytics.EventType.LevelStart, null, p);
         }
         Save();
+        var pipeline = GraphicsSettings.currentRenderPipeline;
+        pipeline.supportsCameraOpaqueTexture = enableOpaqueTexture;
+        pipeline.supportsCameraDepthTexture = enableDepthTexture;
     }
 
-    public void OnLevelFail(bool sendEvent)
+    /// <summary>The latest level was cleared.</summary>
+    public void OnLevelEnd(string? levelName, bool sendEvent)
+    {
+        if (!sendEvent)
+            return;
+        var p = new List<Analytics.Param>(5);
+        if (!string.IsNullOrEmpty(levelName))
+            p.Add(new Analytics.Param("level_name", levelName));
+        p.Add(new Analytics.Param("level_time", (double)levelTime));
+        p.Add(new Analytics.Param("avg_frame_time", AverageFrameTime()));
+        p.Add(new Analytics.Param("total_play_time", saveData.totalPlayTime));
+        p.Add(new Analytics.Param("success", 1L));
+        analytics.AddEvent(Analytics.EventType.LevelEnd, null, p);
+    }
+
+    public void OnLevelFail(bool sendEvent) => AddLevelResult("vn_level_fail", sendEvent);
+
+    /// <summary>A replayed, already cleared level was cleared.</summary>
+    public void OnPastLevelEnd(bool sendEvent) => AddLevelResult("vn_past_level_end", sendEvent);
+
+    public void OnPastLevelFail(bool sendEvent) => AddLevelResult("vn_past_level_fail", sendEvent);
+
+    private void AddLevelResult(string name, bool sendEvent)
     {
         if (sendEvent)
-            analytics.AddEvent("vn_level_fail", new Analytics.Param("level_time", (double)levelTime),
-                new Analytics.Param("avg_frame_time", levelFrames > 0 ? (double)levelTime / levelFrames : 0),
+            analytics.AddEvent(name, new Analytics.Param("level_time", (double)levelTime),
+                new Analytics.Param("avg_frame_time", AverageFrameTime()),
                 new Analytics.Param("total_play_time", saveData.totalPlayTime));
-        Save();
     }
 
-    public void OnPastLevelEnd(bool sendEvent) { }
+    // A level ended in its first frame has no frames to average over; report 0 rather than NaN.
+    private double AverageFrameTime() => levelFrames > 0 ? (double)levelTime / levelFrames : 0;
 
-    public void OnPastLevelFail(bool sendEvent) { }
+    /// <summary>Whether an interstitial would be due after <paramref name="additionalTime"/> more seconds.</summary>
+    public bool WillShowInterstitial(float interval, float additionalTime) => interval <= interstitialTimer + additionalTime;
 
-    /// <summary>Whether an interstitial would be shown after a wait of this many seconds; a desktop build has no ads.</summary>
-    public bool WillShowInterstitial(float adInterval, float wait) =>
-        adService != null && adService.IsInterstitialReady && interstitialTimer + wait >= adInterval;
+    public void ResetInterstitialTimer() => interstitialTimer = 0;
 
-    /// <summary>Shows an interstitial when one is due and ready; a desktop build never has one.</summary>
-    public IEnumerator CoTryShowInterstitial(float adInterval, string? placement)
+    /// <summary>
+    /// Between levels: requests the store review once play time reaches its threshold (and then shows no ad),
+    /// otherwise shows an interstitial when at least <paramref name="interval"/> seconds of play have passed.
+    /// </summary>
+    public IEnumerator CoTryShowInterstitial(float interval, string? placement)
     {
         LastInterstitialShown = false;
-        yield break;
+        if (!saveData.reviewRequested && saveData.totalPlayTime >= reviewRequestTimeInSeconds)
+        {
+            Log.Info("StoreReview: " + saveData.totalPlayTime.ToString(CultureInfo.InvariantCulture) + " >= " + reviewRequestTimeInSeconds);
+            yield return StoreReview.CoRequestReview();
+            analytics.AddEvent("vn_store_review");
+            saveData.reviewRequested = true;
+            Save();
+            yield break;
+        }
+        if (interstitialTimer < interval || adService == null)
+            yield break;
+        var master = MuteForAd();
+        yield return adService.CoShowInterstitial(placement);
+        RestoreAfterAd(master);
+        if (adService.LastAdShown)
+        {
+            interstitialTimer = 0;
+            LastInterstitialShown = true;
+        }
     }
 
-    /// <summary>Per-frame step: the sound manager, play time, level time and the analytics queue.</summary>
+    /// <summary>Shows a rewarded ad with the sound faded out meanwhile.</summary>
+    public IEnumerator CoShowRewarded()
+    {
+        if (adService == null)
+            yield break;
+        var master = MuteForAd();
+        yield return adService.CoShowRewarded();
+        RestoreAfterAd(master);
+    }
+
+    public void LoadRewarded() => adService?.LoadRewarded();
+
+    public void HideBanner() => adService?.HideBanner();
+
+    private float MuteForAd()
+    {
+        if (soundManager == null)
+            return 0;
+        soundManager.StopAllSe();
+        var master = soundManager.MasterVolume;
+        soundManager.FadeMasterVolume(soundManager.silenceDb, AdFadeDuration);
+        return master;
+    }
+
+    private void RestoreAfterAd(float master)
+    {
+        if (soundManager == null)
+            return;
+        soundManager.ResetAudioDevice();
+        soundManager.FadeMasterVolume(master, AdFadeDuration);
+    }
+
+    /// <summary>
+    /// Per-frame step: sound, play and level time (paused while an ad plays) with the down-only resolution
+    /// step when the level time crosses its threshold, ads, the analytics queue, the overlay canvas and the
+    /// one-time attribution event.
+    /// </summary>
     public void Update()
     {
         var dt = MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
         soundManager?.ManualUpdate(dt);
-        saveData.totalPlayTime += dt;
-        levelTime += dt;
-        levelFrames++;
-        interstitialTimer += dt;
+        if (!AdPlaying)
+        {
+            saveData.totalPlayTime += dt;
+            var threshold = resolutionSettings.resolutionUpdateTimeThreshold;
+            if (levelTime < threshold && threshold <= levelTime + dt && levelFrames > 0)
+                TryChangeResolution(AverageFrameTimeMs, true);
+            levelTime += dt;
+            levelFrames++;
+            interstitialTimer += dt;
+        }
         if (prevLevelButton != null && prevLevelButton.PopClicked())
             OnPrevLevelButton?.Invoke();
         if (nextLevelButton != null && nextLevelButton.PopClicked())
             OnNextLevelButton?.Invoke();
+        adService?.Step();
         analytics.TrySend();
+        UpdateCanvas();
+
+        if (!attributionSent && adjust != null && adjust.Attribution != null)
+        {
+            attributionSent = true;
+            analytics.AddEvent("vn_attribution", adjust.Attribution.ToParams());
+            Log.Info(adjust.Attribution.ToString());
+        }
     }
 }

@@ -27,6 +27,9 @@ public partial class SystemService : Component, IUpdate
     private SaveData saveData = new();
     private Analytics analytics = new();
     private FirebaseWrapper? firebase;
+
+    /// <summary>The analytics SDK behind the analytics back end; the desktop's local one by default.</summary>
+    public IAnalyticsSdk analyticsSdk = new LocalAnalyticsSdk();
     private int physicalWidth;
     private int physicalHeight;
     private float physicalDpi;
@@ -125,7 +128,7 @@ public partial class SystemService : Component, IUpdate
             yield return adService.CoStart(this, analytics, keys);
 
         adjust?.ManualStart();
-        firebase = new FirebaseWrapper(adService != null && adService.IsInChina);
+        firebase = new FirebaseWrapper(adService != null && adService.IsInChina, analyticsSdk);
         analytics.SetBackends(adjust, firebase);
         var groups = saveData.testGroupValues;
         var pairs = new List<KeyValuePair<string, string>>(groups.Count);
@@ -211,6 +214,9 @@ public partial class SystemService : Component, IUpdate
         PlayerPrefs.DeleteKey(SaveDataKey);
         PlayerPrefs.Save();
     }
+
+    /// <summary>Reports a store purchase to analytics and attribution.</summary>
+    public void OnPurchase(StoreItem item) => analytics.AddPurchaseEvent(item);
 
     public AbTestValueList GetAbTestValueList() => new(saveData.testGroupValues);
 

@@ -22,11 +22,7 @@ public static class PrimitiveMeshFiles
     {
         try
         {
-            // Editors often save a byte-order mark; the JSON reader does not skip it on raw bytes.
-            var bytes = file.bytes.AsMemory();
-            if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-                bytes = bytes[3..];
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(Utf8Bom.Skip(file.bytes), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var e = doc.RootElement;
             if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("primitive", out var kind) || kind.ValueKind != JsonValueKind.String)
                 return Fail(file, "needs \"primitive\": \"cube\", \"sphere\" or \"plane\"");

@@ -52,6 +52,21 @@ public class AssetKindTests : AssetFolderTestBase
     }
 
     [Fact]
+    public void Files_saved_with_a_byte_order_mark_load()
+    {
+        byte[] Bom(string json) => [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(json.Replace('\'', '"'))];
+        WriteBytes("Levels/A.json", Bom("{ 'name': 'A' }"));
+        WriteBytes("Materials/M.mat.json", Bom("{ 'colors': { '_BaseColor': '#00FF00' } }"));
+
+        var template = Engine.Resources.Load<GameObject>("Levels/A");
+        var material = Engine.Resources.Load<Material>("Materials/M");
+
+        Assert.Empty(Logged);
+        Assert.Equal("A", template?.name);
+        Assert.Equal(new Color(0, 1, 0, 1), material?.color);
+    }
+
+    [Fact]
     public void Material_file_sets_shader_queue_properties_and_a_shared_texture()
     {
         WriteBytes("Textures/Wood.png", Png(64, 32));

@@ -87,7 +87,7 @@ public class EnemyWorld : IDisposable
         var level = new GameObject("Level", Scene).AddComponent<Level>();
         var settings = new Level.Settings(1, landDetectorVersion, fixShockRecoveryBug, failureVersion, headIsLethal,
             controlVersion, hpMultiplier, 0, selfImpactDamageFactor);
-        level.ManualStart(null!, null, settings, null, 1);
+        level.ManualStart(null, new Player.Settings(), null, settings, null, 1);
         return level;
     }
 

@@ -4,7 +4,7 @@ using Engine;
 /// <summary>A level placed in the scene that answers the camera's queries with one near enemy that wants the zoom.</summary>
 public sealed class CameraProbeLevel : Level, ICameraGoalLevel, ICameraGoalPlayer, IEnemyObject
 {
-    public ICameraGoalPlayer? CameraPlayer => this;
+    public new ICameraGoalPlayer? CameraPlayer => this;
 
     public bool Alive => true;
     public Vector3 HeadPosition => new(0, 1.5f, 0);
@@ -20,26 +20,26 @@ public sealed class CameraProbeLevel : Level, ICameraGoalLevel, ICameraGoalPlaye
 
     public Vector3 CalcForwardVector(Vector3 baseVector) => baseVector;
 
-    public Vector3 CalcEnemyMassCenterDirection(Vector3 cameraPosition, Quaternion cameraRotation, bool includeDeadPlayer, int cameraVersion) =>
+    public new Vector3 CalcEnemyMassCenterDirection(Vector3 cameraPosition, Quaternion cameraRotation, bool includeDeadPlayer, int cameraVersion) =>
         Vector3.Normalize(Position - cameraPosition);
 
-    public Vector3 CalcEnemyCenterDirection(Vector3 cameraPosition, Quaternion cameraRotation, bool includeDeadPlayer) => Position - cameraPosition;
+    public new Vector3 CalcEnemyCenterDirection(Vector3 cameraPosition, Quaternion cameraRotation, bool includeDeadPlayer) => Position - cameraPosition;
 
-    public float CalcNearestEnemyDistance(Vector3 point, bool subtractApproxRadius) => Vector3.Distance(point, Position);
+    public new float CalcNearestEnemyDistance(Vector3 point, bool subtractApproxRadius) => Vector3.Distance(point, Position);
 
-    public void CollectEnemyPartPoints(List<Vector3> points)
+    public new void CollectEnemyPartPoints(List<Vector3> points)
     {
         points.Add(Position);
         points.Add(Position + Vector3.UnitY);
     }
 
-    public IEnemyObject? FindNearestEnemy(out float distance, Vector3 point)
+    public new IEnemyObject? FindNearestEnemy(out float distance, Vector3 point)
     {
         distance = Vector3.Distance(point, Position) - ApproxRadius;
         return this;
     }
 
-    public bool NeedZoom() => true;
+    public new bool NeedZoom() => true;
 }
 
 [Collection("Engine")]

@@ -24,7 +24,7 @@ public sealed class PlayerTemplateTests : BulletWorld
         GameObject.Instantiate(playerTemplate!, level.transform);
         var settings = new Level.Settings(1, 0, false, 8, false, 32, 1, 29, 0);
         main.UseForAiming(new LevelTable { targetingVersion = 29, soundVersion = 3 }, level, star, settings);
-        level.ManualStart(main, star, settings, null, 1);
+        level.ManualStart(main, main.playerSettings, star, settings, null, 1);
         var player = level.Player!;
         Assert.NotNull(player);
         Assert.Equal("PlayerMaterial_cloned", player.MaterialInstance!.name);

@@ -39,7 +39,7 @@ public class PlayerWorld : BulletWorld
     {
         var settings = new Level.Settings(1, 0, false, 8, false, controlVersion, 1, targetingVersion, 0);
         Main.UseForAiming(new LevelTable { targetingVersion = targetingVersion, soundVersion = 3 }, TheLevel, bulletTemplate, settings);
-        TheLevel.ManualStart(Main, bulletTemplate, settings, null, 1);
+        TheLevel.ManualStart(Main, Main.playerSettings, bulletTemplate, settings, null, 1);
     }
 
     /// <summary>A detached star template, as a loaded bullet template is.</summary>

@@ -35,7 +35,7 @@ public class ServiceFixture : GameFixture
 
     public override void Dispose()
     {
-        Vibrator.Instance.Enabled = false;
+        Vibrator.Instance = new Vibrator(new NoVibrationDevice());
         base.Dispose();
     }
 }

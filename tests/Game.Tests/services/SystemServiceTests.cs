@@ -158,8 +158,13 @@ public sealed class SystemServiceTests : ServiceFixture
     {
         var service = NewService(holdAnalytics: false);
         service.adjust = service.gameObject.AddComponent<AdjustWrapper>();
+        var sdk = new LocalAnalyticsSdk();
+        service.analyticsSdk = sdk;
         service.ManualStart(GameEntries());
         Assert.True(service.adjust.Started);
-        Assert.Empty(service.Analytics.Pending);
+        // The analytics SDK's dependency check completes on another thread; the next send takes the backlog.
+        Assert.True(SpinWait.SpinUntil(() => { service.Analytics.TrySend(); return service.Analytics.Pending.Count == 0; }, 5000));
+        Assert.Contains(sdk.Events, e => e.StartsWith("vn_first_open(install_time=", StringComparison.Ordinal));
+        Assert.Equal(4, sdk.UserProperties.Count);
     }
 }
