@@ -27,6 +27,10 @@ public class UiBulletHolder : Component
             return;
         var go = GameObject.Instantiate(template, transform);
         SetLayer(go.transform, gameObject.layer);
+        // A shown bullet never flies: without a body of its own its colliders ride on the body that carries the
+        // holder (the wheel), so taps find it where it is drawn.
+        if (go.GetComponent<Rigidbody>() is { } body)
+            body.enabled = false;
         bullet = go.GetComponent<BulletBase>();
         if (bullet == null)
         {

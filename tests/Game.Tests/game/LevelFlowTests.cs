@@ -14,10 +14,16 @@ public sealed class LevelFlowTests : GameFixture
         return main;
     }
 
+    /// <summary>Plays on, as a player would, tapping away every new-bullet presentation on the way.</summary>
     private static void RunUntil(Func<bool> done, int maxFrames = 2000)
     {
         for (var i = 0; i < maxFrames && !done(); i++)
-            PlayerLoop.RunFrame(Frame);
+        {
+            if (OverlayInput.Find() is { Visible: true, newBulletView.gameObject.activeSelf: true })
+                OverlayInput.Tap(new Vector2(40, 40));
+            else
+                PlayerLoop.RunFrame(Frame);
+        }
         Assert.True(done(), "the level flow did not get there in time");
     }
 

@@ -30,6 +30,15 @@ public static class OverlayInput
     /// <summary>Down on one frame and up on the next, both at <paramref name="at"/>.</summary>
     public static void Tap(Vector2 at) => Drag(at, at, 1);
 
+    /// <summary>Down and up in two frames of <paramref name="frameTime"/> each; short frames leave no fixed tick between.</summary>
+    public static void QuickTap(Vector2 at, double frameTime)
+    {
+        EventSystem.SubmitPointer(Finger, at, true);
+        PlayerLoop.RunFrame(frameTime);
+        EventSystem.SubmitPointer(Finger, at, false);
+        PlayerLoop.RunFrame(frameTime);
+    }
+
     /// <summary>Down at <paramref name="from"/>, moved in a straight line over <paramref name="frames"/> frames, released at <paramref name="to"/>.</summary>
     public static void Drag(Vector2 from, Vector2 to, int frames) => Stroke(t => Vector2.Lerp(from, to, t), frames);
 
