@@ -9,15 +9,23 @@ public sealed class WalkerRig
 {
     public const float HipHeight = 0.9f;
     public const float LinkLength = 0.4f;
-    public static float KneeLow = 0, KneeHigh = 150, HipsMass = 4, LegMass = 2;
+    private readonly float HipsMass;
+    private readonly float LegMass;
 
     public readonly GameObject Root;
     public readonly Rigidbody Hips;
     public readonly Rigidbody UpperLegL, UpperLegR, LowerLegL, LowerLegR;
     public readonly Transform FootL, FootR;
 
-    public WalkerRig(Scene scene, Vector3 at = default)
+    private readonly float kneeLow, kneeHigh;
+
+    /// <param name="birdKnees">Knees that bend forwards (the other way round from a human's).</param>
+    public WalkerRig(Scene scene, Vector3 at = default, bool birdKnees = false, float hipsMass = 4, float legMass = 2)
     {
+        kneeLow = birdKnees ? -150 : 0;
+        kneeHigh = birdKnees ? 0 : 150;
+        HipsMass = hipsMass;
+        LegMass = legMass;
         Root = new GameObject("Walker", scene);
         Root.transform.position = at;
         Hips = Body("Hips", at + new Vector3(0, HipHeight + 0.05f, 0), HipsMass);
@@ -67,8 +75,8 @@ public sealed class WalkerRig
         {
             // A knee bends one way only, like the walker's inverse kinematics assumes.
             hinge.angularXMotion = ConfigurableJointMotion.Limited;
-            hinge.lowTwistLimit = new SoftJointLimit(KneeLow);
-            hinge.highTwistLimit = new SoftJointLimit(KneeHigh);
+            hinge.lowTwistLimit = new SoftJointLimit(kneeLow);
+            hinge.highTwistLimit = new SoftJointLimit(kneeHigh);
         }
         return rb;
     }
