@@ -61,5 +61,6 @@ public static class ResourceLoaders
         Register(typeof(Texture2D), BuiltInLoaders.Texture, ".png");
         Register(typeof(Sprite), BuiltInLoaders.Sprite, ".png");
         Register(typeof(AudioClip), BuiltInLoaders.Clip, ".wav", ".ogg");
+        Register(typeof(Mesh), PrimitiveMeshFiles.Load, PrimitiveMeshFiles.Extension);
     }
 }

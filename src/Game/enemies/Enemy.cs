@@ -280,6 +280,9 @@ public partial class Enemy : Component, IEnemy, IEnemyObject
         cannon?.OnHolderDestroyed();
     }
 
+    /// <summary>The cannon made a ball: the level adopts it and steps it from now on.</summary>
+    public void OnFireCannonBall(CannonBall cannonBall) => level?.OnFireCannonBall(cannonBall);
+
     /// <summary>This enemy killed the player: its legs stop pushing and the walker's hips level out.</summary>
     public void OnKillPlayer() => killedPlayer = true;
 

@@ -168,6 +168,19 @@ public static class GameScene
         main.resetLevelButton = Button("Reset", moves, new Vector2(0.5f, 0.5f), new Vector2(-100, 0), new Vector2(160, 100), Color.white);
         main.nextLevelButton = Button("Next", moves, new Vector2(0.5f, 0.5f), new Vector2(100, 0), new Vector2(160, 100), Color.white);
         main.latestLevelButton = Button("Latest", moves, new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(160, 100), Color.white);
+
+        // The service kit's overlay: the debug menu opened by a secret tap code (a build setting, unset = never
+        // opens) and its own debug level buttons, shown from the menu.
+        var service = main.systemService!;
+        service.canvasTransform = canvasObject.transform;
+        var command = canvasObject.AddComponent<HiddenCommand>();
+        command.password = Environment.GetEnvironmentVariable("STARLASH_DEBUG_TAP_CODE") ?? "";
+        service.hiddenCommand = command;
+        var debugMoves = Rect("DebugLevelButtons", safe, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(800, 120));
+        service.levelButtonsRoot = debugMoves.gameObject;
+        var debugTint = new Color(1, 0.8f, 0.4f, 1);
+        service.prevLevelButton = Button("DebugPrev", debugMoves, new Vector2(0.5f, 0.5f), new Vector2(-200, 0), new Vector2(160, 100), debugTint);
+        service.nextLevelButton = Button("DebugNext", debugMoves, new Vector2(0.5f, 0.5f), new Vector2(200, 0), new Vector2(160, 100), debugTint);
     }
 
     private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)

@@ -142,6 +142,12 @@ public partial class SystemService : IVibrator
         }
         if (interstitialTimer < interval || adService == null)
             yield break;
+        if (!adService.IsInterstitialReady)
+        {
+            // No ad will play (it only reports that none was ready): keep the sound and the audio device as they are.
+            yield return adService.CoShowInterstitial(placement);
+            yield break;
+        }
         var master = MuteForAd();
         yield return adService.CoShowInterstitial(placement);
         RestoreAfterAd(master);

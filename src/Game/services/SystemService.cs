@@ -72,6 +72,9 @@ public partial class SystemService : Component, IUpdate
         physicalHeight = Screen.height;
         physicalDpi = Screen.dpi;
 
+        if (hiddenCommand != null)
+            hiddenCommand.onMatch = ShowDebugMenu;
+
         SaveData? loaded = null;
         try
         {

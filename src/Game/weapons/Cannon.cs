@@ -2,10 +2,9 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// A cannon held by an enemy part, so far as its holder and the holder's aim search use it: what the holder
-/// tells it (a damaged holder delays the next ball, a destroyed one stops the cannon for good) and the simulated
-/// flight that aiming minimises. Creating, charging and firing balls come with the cannon's own work; until then
-/// it never has a ball to fire.
+/// A cannon held by an enemy part. It periodically creates a ball at the muzzle and charges it there; the holder's
+/// brain fires it once charged, aiming by the simulated flight of <see cref="ComputeMissDistance"/>. A damaged
+/// holder loses the charge and delays the next ball; a destroyed one drops the ball and stops the cannon for good.
 /// </summary>
 public class Cannon : Component
 {
@@ -14,6 +13,12 @@ public class Cannon : Component
 
     /// <summary>The ball to create; its air drag is used by aiming.</summary>
     public CannonBall? cannonBallTemplate;
+
+    /// <summary>Seconds to charge a ball.</summary>
+    public float chargeTime = 1;
+
+    /// <summary>Seconds between firing and creating the next ball.</summary>
+    public float reloadTime = 1;
 
     /// <summary>Seconds before the first ball.</summary>
     public float initialFireTimer = 1;
@@ -27,13 +32,20 @@ public class Cannon : Component
     /// <summary>Backward impulse on the holder's head when firing.</summary>
     public float recoil = 1;
 
+    private CannonBall? charging;
     private float fireTimer;
 
     public Enemy? Owner { get; private set; }
 
     public float FireTimer => fireTimer;
 
+    /// <summary>The ball sitting on the muzzle while it charges, or none.</summary>
+    public CannonBall? Charging => charging;
+
     public bool Valid => gunPoint != null;
+
+    /// <summary>A ball is on the muzzle and fully charged.</summary>
+    public bool Charged => charging != null && charging.Charge >= 1;
 
     public float Recoil => recoil;
 
@@ -46,17 +58,55 @@ public class Cannon : Component
         fireTimer = initialFireTimer;
     }
 
-    /// <summary>Called by the awake holder each tick; without balls there is nothing to charge yet.</summary>
-    public void ManualFixedUpdate(float deltaTime) { }
+    /// <summary>Called by the awake holder each tick: keeps the charging ball on the muzzle, or counts down to the next one.</summary>
+    public void ManualFixedUpdate(float deltaTime)
+    {
+        if (gunPoint == null)
+            return;
+        if (charging != null && (charging.IsDestroyRequested || charging.gameObject.IsDestroyRequested))
+            charging = null;
+        if (charging != null)
+        {
+            charging.transform.SetPositionAndRotation(gunPoint.position, gunPoint.rotation);
+            charging.ManualFixedUpdate(deltaTime);
+            return;
+        }
+        fireTimer -= deltaTime;
+        if (fireTimer > 0 || cannonBallTemplate == null)
+            return;
+        var go = GameObject.Instantiate(cannonBallTemplate.gameObject, gunPoint.position, gunPoint.rotation);
+        var ball = go.GetComponent<CannonBall>()!;
+        Owner?.OnFireCannonBall(ball);
+        ball.ManualStart(chargeTime, Owner);
+        charging = ball;
+        fireTimer = reloadTime;
+    }
 
-    /// <summary>Fires a fully charged ball; there is none yet.</summary>
-    public bool TryFire() => false;
+    /// <summary>Fires the charging ball once it is fully charged; the holder then applies the recoil.</summary>
+    public bool TryFire()
+    {
+        if (!Charged)
+            return false;
+        charging!.Fire(initialSpeed);
+        Main.Instance?.PlaySe("火炎魔法1", -3, SharedRandom.Range(0.75f, 1.33f), gunPoint!.position);
+        charging = null;
+        return true;
+    }
 
-    /// <summary>The holding part took damage: the next ball waits at least the initial delay.</summary>
-    public void OnHolderDamaged() => fireTimer = MathF.Max(fireTimer, initialFireTimer);
+    /// <summary>The holding part took damage: the charge starts over and the next ball waits at least the initial delay.</summary>
+    public void OnHolderDamaged()
+    {
+        charging?.ResetCharge();
+        fireTimer = MathF.Max(fireTimer, initialFireTimer);
+    }
 
-    /// <summary>The holding part was cut or the enemy died: no ball is ever made again.</summary>
-    public void OnHolderDestroyed() => fireTimer = float.MaxValue;
+    /// <summary>The holding part was cut or the enemy died: the ball falls free and no ball is ever made again.</summary>
+    public void OnHolderDestroyed()
+    {
+        charging?.Drop();
+        charging = null;
+        fireTimer = float.MaxValue;
+    }
 
     /// <summary>Miss vector of a ball launched from the muzzle along <paramref name="gunForward"/> at the launch speed.</summary>
     public Vector3 CalcError(Vector3 targetPosition, Vector3 gunBodyVelocity, Vector3 gunForward)
@@ -88,7 +138,9 @@ public class Cannon : Component
             var vMid = v + a0 * dt;
             var a1 = gravity - vMid * (airDrag * vMid.Length());
             var vNew = v + dt * (a0 + a1) / 2;
-            var pNew = p + dt * (vMid + vNew) / 2;
+            // Heun for the position too: the start and predicted end velocities. Averaging the predicted and the
+            // corrected end velocities instead counts gravity twice and drops the ball about 0.6 m too low over 1 s.
+            var pNew = p + dt * (v + vMid) / 2;
             var s = pNew - p;
             var j = Vector3.Dot(targetPosition - p, s);
             if (j <= 0 && approached)

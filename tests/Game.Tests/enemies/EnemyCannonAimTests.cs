@@ -7,8 +7,7 @@ public sealed class EnemyCannonAimTests : EnemyWorld
     [Fact]
     public void FlightWithoutDragFollowsTheParabola()
     {
-        // Launched at (0, 10, 10) under g = 10: after 1 s the ball is at (0, 5, 10). The integration is first order
-        // in position, so the flight comes close only with fine steps.
+        // Launched at (0, 10, 10) under g = 10: after 1 s the ball is at (0, 5, 10).
         var miss = Cannon.ComputeMissDistance(Vector3.Zero, new Vector3(0, 10, 10), new Vector3(0, 5, 10), 4096,
             new Vector3(0, -10, 0), 0);
         Assert.True(miss.Length() < 0.02f, $"miss {miss}");
@@ -22,9 +21,9 @@ public sealed class EnemyCannonAimTests : EnemyWorld
     [Fact]
     public void OneStepExtrapolatesAlongTheFirstSegment()
     {
-        // One step of 2|v|/|g| = 2 s ends at (0, −40, 20) (the position update takes the predicted end velocity
-        // twice, so gravity counts double); the point of that line nearest (5, −60, 30) lies half a segment beyond.
-        var miss = Cannon.ComputeMissDistance(Vector3.Zero, new Vector3(0, 0, 10), new Vector3(5, -60, 30), 1,
+        // One step of 2|v|/|g| = 2 s ends at (0, −20, 20); the point of that line nearest (5, −40, 40) lies a whole
+        // segment beyond.
+        var miss = Cannon.ComputeMissDistance(Vector3.Zero, new Vector3(0, 0, 10), new Vector3(5, -40, 40), 1,
             new Vector3(0, -10, 0), 0);
         Assert.Equal(new Vector3(-5, 0, 0), miss);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 [Collection("Engine")]
@@ -13,10 +14,16 @@ public sealed class LevelFlowTests : GameFixture
         return main;
     }
 
+    /// <summary>Plays on, as a player would, tapping away every new-bullet presentation on the way.</summary>
     private static void RunUntil(Func<bool> done, int maxFrames = 2000)
     {
         for (var i = 0; i < maxFrames && !done(); i++)
-            PlayerLoop.RunFrame(Frame);
+        {
+            if (OverlayInput.Find() is { Visible: true, newBulletView.gameObject.activeSelf: true })
+                OverlayInput.Tap(new Vector2(40, 40));
+            else
+                PlayerLoop.RunFrame(Frame);
+        }
         Assert.True(done(), "the level flow did not get there in time");
     }
 
@@ -145,6 +152,14 @@ public sealed class LevelFlowTests : GameFixture
         StoreGroups("45"); // Kunai: shown and unlocked from progress 2
         var main = Boot();
         Assert.False(main.settingsButton!.Visible);
+
+        // The new bullet is shown until a tap; one beside the bullet closes the view without switching to it.
+        RunClearing(main, () => OverlayInput.Find() is { Visible: true });
+        var overlay = OverlayInput.Find()!;
+        Assert.Equal("Kunai", overlay.newBulletView!.bulletHolder!.BulletName);
+        OverlayInput.Tap(new Vector2(40, 40));
+        Assert.False(overlay.Visible);
+        Assert.False(overlay.NewBulletClicked);
         RunClearing(main, () => main.SaveData.LevelIndex == 2 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(2)) == true);
         Assert.True(main.SaveData.IsBulletUnlocked("Kunai"));
         Assert.True(main.SaveData.SettingsBudgeVisible);
@@ -152,8 +167,13 @@ public sealed class LevelFlowTests : GameFixture
         Assert.True(main.settingsButton.Visible);
         Assert.Equal("決定ボタンを押す7", main.SoundManager!.LastSeName);
 
-        // Opening the (still empty) bullet selection clears the badge and keeps the bullet.
+        // Opening the bullet selection clears the badge; choosing the bullet in use keeps it.
         main.settingsButton.OnPointerDown(null!);
+        RunUntil(() => overlay.Visible);
+        var shuriken = overlay.bulletSelectionView!.BulletHolders[0];
+        Assert.Equal("Shuriken", shuriken.BulletName);
+        OverlayInput.Tap(OverlayInput.ScreenOf(overlay, shuriken.transform.position));
+        Assert.Equal("Shuriken", overlay.SelectedBulletName);
         RunUntil(() => !main.SaveData.SettingsBudgeVisible);
         Assert.False(main.settingsBudge.activeSelf);
         Assert.Equal("Shuriken", main.SaveData.UsingBulletName);

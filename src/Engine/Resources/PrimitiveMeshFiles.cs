@@ -1,21 +1,14 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
-using Engine;
-
-namespace Starlash.Demo;
+namespace Engine;
 
 /// <summary>
 /// Mesh resources made by code: a file <c>Meshes/Ball.mesh.json</c> names a primitive and its size, as in
 /// <c>{ "primitive": "sphere", "radius": 0.7, "segments": 32, "rings": 16 }</c> (cube: <c>size</c>,
-/// <c>subMeshPerFace</c>, <c>edges</c> for a last sub-mesh of its edges as lines; plane: <c>size</c>). Registered when this assembly loads, so scenes and templates can refer to such meshes by path.
+/// <c>subMeshPerFace</c>, <c>edges</c> for a last sub-mesh of its edges as lines; plane: <c>size</c>). A built-in resource kind, so scenes and templates can refer to such meshes by path.
 /// </summary>
 public static class PrimitiveMeshFiles
 {
     public const string Extension = ".mesh.json";
-
-    /// <summary>Serves mesh requests from these files (again after a reset of the loaders; repeating it is harmless).</summary>
-    [ModuleInitializer]
-    public static void Register() => ResourceLoaders.Register(typeof(Mesh), Load, Extension);
 
     /// <summary>The mesh a file describes; none, with an error naming the file and the fault, when it is bad.</summary>
     public static EngineObject? Load(ResourceFile file)

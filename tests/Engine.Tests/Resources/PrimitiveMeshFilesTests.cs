@@ -1,10 +1,6 @@
 using System.Text;
-using Engine;
-using Starlash.Demo;
+namespace Engine.Tests.Resources;
 
-namespace Starlash.Tests;
-
-[Collection("Engine")]
 public sealed class PrimitiveMeshFilesTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "starlash-meshes-" + Guid.NewGuid().ToString("N"));
@@ -13,7 +9,6 @@ public sealed class PrimitiveMeshFilesTests : IDisposable
     public PrimitiveMeshFilesTests()
     {
         EngineState.Reset();
-        PrimitiveMeshFiles.Register();
         Log.SetMainThread();
         Log.MessageReceived += (m, _, t) =>
         {
@@ -21,7 +16,7 @@ public sealed class PrimitiveMeshFilesTests : IDisposable
                 errors.Add(m);
         };
         Directory.CreateDirectory(Path.Combine(root, "Meshes"));
-        Resources.rootPath = root;
+        Engine.Resources.rootPath = root;
     }
 
     public void Dispose()
@@ -34,7 +29,7 @@ public sealed class PrimitiveMeshFilesTests : IDisposable
     {
         // Written with a byte-order mark, as many editors save.
         File.WriteAllText(Path.Combine(root, "Meshes", "M" + PrimitiveMeshFiles.Extension), json, Encoding.UTF8);
-        return Resources.Load<Mesh>("Meshes/M");
+        return Engine.Resources.Load<Mesh>("Meshes/M");
     }
 
     [Theory]

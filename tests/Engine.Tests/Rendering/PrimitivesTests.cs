@@ -1,8 +1,5 @@
 using System.Numerics;
-using Engine;
-using Starlash.Demo;
-
-namespace Starlash.Tests;
+namespace Engine.Tests.Rendering;
 
 public sealed class PrimitivesTests
 {

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Engine;
-
-namespace Starlash.Demo;
+namespace Engine;
 
 /// <summary>
-/// Meshes for the demo and benchmark scenes, wound the engine's way: seen from outside a face runs
+/// Primitive meshes made by code, wound the engine's way: seen from outside a face runs
 /// clockwise on screen, so cross(b - a, c - a) points outwards.
 /// </summary>
 public static class Primitives

@@ -1,0 +1,76 @@
+using Engine;
+
+namespace Vornak.HyperCasual;
+
+public partial class SystemService
+{
+    /// <summary>The secret tap code that opens the debug menu.</summary>
+    public HiddenCommand? hiddenCommand;
+
+    /// <summary>Template of the debug menu; a code-made menu when absent.</summary>
+    public GameObject? debugMenuTemplate;
+
+    private DebugMenuBase? debugMenu;
+    private FpsView? fpsView;
+
+    public bool DebugMenuVisible => debugMenu != null && debugMenu.Visible;
+
+    public bool FpsViewVisible => fpsView != null && fpsView.Visible;
+
+    /// <summary>Creates the menu under the service canvas on first use, then shows it.</summary>
+    public void ShowDebugMenu()
+    {
+        if (debugMenu == null)
+        {
+            var parent = canvasTransform ?? transform;
+            debugMenu = debugMenuTemplate != null
+                ? GameObject.Instantiate(debugMenuTemplate, parent).GetComponent<DebugMenuBase>()
+                : null;
+            debugMenu ??= DebugMenuBase.Create(parent);
+            debugMenu.ManualStart(this);
+        }
+        debugMenu.Show();
+    }
+
+    /// <summary>Shows the FPS view (made on first use from its resource, else in code) or hides it.</summary>
+    public void SetEnableFpsView(bool enabled)
+    {
+        if (!enabled)
+        {
+            fpsView?.Hide();
+            return;
+        }
+        if (fpsView == null)
+        {
+            var parent = canvasTransform ?? transform;
+            var template = Resources.Load<GameObject>(FpsView.ResourcePath);
+            fpsView = template != null ? GameObject.Instantiate(template, parent).GetComponent<FpsView>() : null;
+            fpsView ??= FpsView.Create(parent);
+        }
+        fpsView.Show(this);
+    }
+
+    /// <summary>Shows or hides the debug level buttons.</summary>
+    public void SetEnableLevelMoveDebug(bool enabled) => levelButtonsRoot?.SetActive(enabled);
+
+    /// <summary>While the menu is visible, fills its input display from the pointer handler.</summary>
+    public void UpdateInputStateOnDebugMenu(FullScreenInputHandler inputHandler)
+    {
+        if (DebugMenuVisible)
+            debugMenu!.UpdateInputState(inputHandler);
+    }
+
+    /// <summary>The overlay canvas is drawn only while something on it is visible; a visible menu is advanced.</summary>
+    private void UpdateCanvas()
+    {
+        var menuVisible = DebugMenuVisible;
+        if (menuVisible)
+            debugMenu!.ManualUpdate();
+        if (canvas == null)
+            return;
+        canvas.enabled = (adService != null && adService.EmergencyButtonVisible)
+            || menuVisible
+            || (levelButtonsRoot != null && levelButtonsRoot.activeSelf)
+            || FpsViewVisible;
+    }
+}

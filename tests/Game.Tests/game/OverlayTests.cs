@@ -1,0 +1,156 @@
+using System.Numerics;
+using Engine;
+
+[Collection("Engine")]
+public sealed class OverlayTests : GameFixture
+{
+    private const double Frame = 1.0 / 60;
+
+    [Theory]
+    [InlineData(2, true, 0.5f)] // spacing / 2
+    [InlineData(2, false, 1 / MathF.PI)] // spacing / π
+    [InlineData(4, true, 0.70710677f)]
+    [InlineData(6, false, 3 / MathF.PI)]
+    [InlineData(1, true, 0)] // a lone bullet sits in the middle instead of at an infinite radius
+    [InlineData(0, false, 0)]
+    public void The_wheel_radius_spaces_neighbours_by_the_interval(int n, bool polygonal, float expected) =>
+        Assert.Equal(expected, BulletSelectionView.Radius(n, 1, polygonal), 5);
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(3 * MathF.PI / 2, -MathF.PI / 2)]
+    [InlineData(-MathF.PI, MathF.PI)]
+    [InlineData(MathF.PI, MathF.PI)]
+    [InlineData(-3 * MathF.PI / 2, MathF.PI / 2)]
+    public void Angular_steps_wrap_into_the_half_open_turn(float step, float expected) =>
+        Assert.Equal(expected, BulletSelectionView.WrapAngle(step), 4);
+
+    /// <summary>Progress and unlocked bullets of a stored record, with the table whose bullets are known.</summary>
+    private static void Store(int levelIndex, params string[] unlocked)
+    {
+        var save = new SaveData { levelIndex = levelIndex, usingBulletName = "Shuriken", unlockedBulletNames = new List<string>(unlocked) };
+        var record = new SystemService.SaveData
+        {
+            testGroupAssigned = true,
+            testGroupValues = new List<string> { "LevelTable_45", "AdInterval_60", "LevelIndexView_20", "Vibration_null" },
+            userData = JsonUtility.ToJson(save),
+        };
+        PlayerPrefs.SetString(SystemService.SaveDataKey, JsonUtility.ToJson(record));
+        PlayerPrefs.Save();
+    }
+
+    private static void RunUntil(Func<bool> done, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++)
+            PlayerLoop.RunFrame(Frame);
+        Assert.True(done(), "the game did not get there in time");
+    }
+
+    private static void Run(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            PlayerLoop.RunFrame(Frame);
+    }
+
+    private static Vector2 ScreenOf(OverlaySceneMain overlay, string bulletName)
+    {
+        var holders = overlay.bulletSelectionView!.BulletHolders;
+        for (var i = 0; i < holders.Count; i++)
+        {
+            if (holders[i].BulletName == bulletName)
+                return OverlayInput.ScreenOf(overlay, holders[i].transform.position);
+        }
+        throw new InvalidOperationException(bulletName + " is not on the wheel");
+    }
+
+    [Fact]
+    public void The_wheel_holds_unlocked_and_shown_bullets_spins_with_the_finger_and_a_tap_chooses()
+    {
+        // Shown up to Triple; Beam and Bomb unlock at start-up, Triple only at progress 12.
+        Store(10, "Shuriken", "Kunai");
+        var main = GameScene.Build();
+        RunUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        var overlay = OverlayInput.Find()!;
+        Assert.False(overlay.Visible);
+
+        main.settingsButton!.OnPointerDown(null!);
+        RunUntil(() => overlay.Visible);
+        var view = overlay.bulletSelectionView!;
+        var holders = view.BulletHolders;
+        Assert.Equal(["Shuriken", "Kunai", "Beam", "Bomb", "Triple"], holders.Select(h => h.BulletName));
+        Assert.Equal([false, false, false, false, true], holders.Select(h => h.Locked));
+        Assert.All(holders, h => Assert.NotNull(h.bullet));
+        // Table 45: spacing 1.1 in straight lines, the wheel lowered by a quarter of its radius.
+        var r = 1.1f / (2 * MathF.Sin(MathF.PI / 5));
+        Assert.All(holders, h => Assert.Equal(r, h.transform.localPosition.Length(), 3));
+        Assert.Equal(-0.25f * r, view.bulletsRoot!.localPosition.Y, 3);
+        Assert.Equal(-r, holders[0].transform.localPosition.X, 3);
+
+        // A locked bullet beeps and the wheel stays.
+        OverlayInput.Tap(ScreenOf(overlay, "Triple"));
+        Assert.Equal("ビープ音2", main.SoundManager!.LastSeName);
+        Assert.True(overlay.Visible);
+        Assert.Null(overlay.SelectedBulletName);
+
+        // A quarter turn counter-clockwise around the wheel, ending on Kunai, spins it and chooses nothing.
+        var centre = OverlayInput.ScreenOf(overlay, view.rotationBody!.position);
+        var radius = Vector2.Distance(centre, ScreenOf(overlay, "Kunai"));
+        var start = MathF.Atan2(ScreenOf(overlay, "Kunai").Y - centre.Y, ScreenOf(overlay, "Kunai").X - centre.X) - MathF.PI / 2;
+        OverlayInput.Stroke(t => centre + radius * new Vector2(MathF.Cos(start + t * MathF.PI / 2), MathF.Sin(start + t * MathF.PI / 2)), 20);
+        Assert.True(overlay.Visible);
+        Assert.Null(overlay.SelectedBulletName);
+        Assert.True(view.rotationBody.angularVelocity.Z > 1, $"the wheel turns with the finger: {view.rotationBody.angularVelocity}");
+        Run(30);
+        Assert.True(view.rotationBody.angularVelocity.Z > 0.1f, "and spins on after the release");
+        Assert.Equal(0, view.rotationBody.transform.localPosition.Length(), 2);
+
+        // A tap right after the spin chooses the bullet under it, even one too quick for a tick to see.
+        var ticks = Time.fixedTimeAsDouble;
+        OverlayInput.QuickTap(ScreenOf(overlay, "Kunai"), 0.001);
+        Assert.Equal(ticks, Time.fixedTimeAsDouble);
+        Assert.Equal("Kunai", overlay.SelectedBulletName);
+        Assert.False(overlay.Visible);
+        RunUntil(() => main.SaveData.UsingBulletName == "Kunai");
+
+        // The wheel is torn down and rebuilt for the next selection.
+        Run(2);
+        Assert.Empty(view.BulletHolders);
+        Assert.Equal(0, view.rotationCenter!.childCount - 1);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(0.1f, false)] // a drag of a tenth of the screen's width on the bullet only closes the view
+    public void The_new_bullet_view_closes_on_any_tap_and_reports_only_a_tap_on_the_bullet(float drag, bool clicked)
+    {
+        Store(1, "Shuriken"); // the clear that reaches progress 2 unveils and unlocks Kunai
+        var main = GameScene.Build();
+        // Enemies hold the level open; clear it as a player would, to reach the new bullet's presentation.
+        RunUntil(() =>
+        {
+            main.CurrentLevel?.ForceClear();
+            return OverlayInput.Find() is { Visible: true };
+        });
+        var overlay = OverlayInput.Find()!;
+        var view = overlay.newBulletView!;
+        Assert.True(view.gameObject.activeSelf);
+        Assert.False(overlay.bulletSelectionView!.gameObject.activeSelf);
+        Assert.Equal("Kunai", view.bulletHolder!.BulletName);
+        var bullet = view.bulletHolder.bullet!;
+        Assert.False(view.bulletHolder.Locked);
+
+        // The bullet turns at the view's speed about the view axis.
+        var before = view.bulletRoot!.localRotation;
+        Run(10);
+        var turned = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, view.bulletRoot.localRotation)), 0, 1)) / MathEx.Deg2Rad;
+        Assert.Equal(60, turned, 0);
+
+        var at = OverlayInput.ScreenOf(overlay, bullet.transform.position);
+        OverlayInput.Drag(at, at + new Vector2(drag * Screen.width, 0), 6);
+        Assert.False(overlay.Visible);
+        Assert.Equal(clicked, overlay.NewBulletClicked);
+        RunUntil(() => main.SaveData.LevelIndex >= 2 && !main.levelComplete!.Visible);
+        Assert.Equal(clicked ? "Kunai" : "Shuriken", main.SaveData.UsingBulletName);
+        Assert.True(bullet.IsDestroyed);
+    }
+}
