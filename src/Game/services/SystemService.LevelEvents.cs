@@ -163,6 +163,11 @@ public partial class SystemService : IVibrator
     {
         if (adService == null)
             yield break;
+        if (!adService.IsRewardedReady)
+        {
+            yield return adService.CoShowRewarded();
+            yield break;
+        }
         var master = MuteForAd();
         yield return adService.CoShowRewarded();
         RestoreAfterAd(master);

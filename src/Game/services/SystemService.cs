@@ -28,8 +28,11 @@ public partial class SystemService : Component, IUpdate
     private Analytics analytics = new();
     private FirebaseWrapper? firebase;
 
-    /// <summary>The analytics SDK behind the analytics back end; the desktop's local one by default.</summary>
-    public IAnalyticsSdk analyticsSdk = new LocalAnalyticsSdk();
+    /// <summary>
+    /// The analytics SDK behind the analytics back end; by default the desktop's local one, which writes the
+    /// events to the log when the environment variable STARLASH_LOG_ANALYTICS is "1".
+    /// </summary>
+    public IAnalyticsSdk analyticsSdk = new LocalAnalyticsSdk { LogEvents = Environment.GetEnvironmentVariable("STARLASH_LOG_ANALYTICS") == "1" };
     private int physicalWidth;
     private int physicalHeight;
     private float physicalDpi;

@@ -33,6 +33,7 @@ public class Cannon : Component
     public float recoil = 1;
 
     private CannonBall? charging;
+    private bool chargingInLevel;
     private float fireTimer;
 
     public Enemy? Owner { get; private set; }
@@ -68,7 +69,10 @@ public class Cannon : Component
         if (charging != null)
         {
             charging.transform.SetPositionAndRotation(gunPoint.position, gunPoint.rotation);
-            charging.ManualFixedUpdate(deltaTime);
+            // A level steps every ball it adopted, this one included; stepping it here as well would charge it
+            // twice as fast as chargeTime says.
+            if (!chargingInLevel)
+                charging.ManualFixedUpdate(deltaTime);
             return;
         }
         fireTimer -= deltaTime;
@@ -79,6 +83,7 @@ public class Cannon : Component
         Owner?.OnFireCannonBall(ball);
         ball.ManualStart(chargeTime, Owner);
         charging = ball;
+        chargingInLevel = ball.GetComponentInParent<Level>() != null;
         fireTimer = reloadTime;
     }
 

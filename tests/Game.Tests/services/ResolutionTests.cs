@@ -27,6 +27,7 @@ public sealed class ResolutionTests : ServiceFixture
         var service = Started(w, h, physicalDpi);
         var result = service.ApplyResolution(dpi, 2, false);
         Assert.Equal((renderW, renderH), (Screen.resolutionWidth, Screen.resolutionHeight));
+        Assert.Equal((float)Math.Max(renderW, renderH) / Math.Max(w, h), Screen.resolutionScale, 5);
         Assert.Equal(reached, result, 2);
         var tier = GraphicsSettings.currentRenderPipeline;
         Assert.Equal((2, 1, 64f, 1f), (tier.msaaSampleCount, tier.shadowCascadeCount, tier.shadowDistance, tier.renderScale));

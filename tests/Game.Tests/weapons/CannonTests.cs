@@ -21,14 +21,15 @@ public sealed class CannonTests : CannonWorld
     public void MakesChargesAndFiresBallsOnItsTimers()
     {
         StartLevel(StarTemplate());
-        var enemy = Gunner(new Vector3(0, 0, 6));
+        // Without a level to adopt its balls the cannon steps the one it charges.
+        var enemy = Gunner(new Vector3(0, 0, 6), inLevel: false);
         var cannon = enemy.cannon!;
         var muzzle = cannon.gunPoint!;
 
         // Defaults: a ball after 1 s, charged 1 s later, the next one 1 s after firing.
         Assert.InRange(TicksUntil(() => cannon.Charging != null, () => cannon.ManualFixedUpdate(Dt)), 59, 61);
         var ball = cannon.Charging!;
-        Assert.Same(TheLevel.transform, ball.transform.parent);
+        Assert.Same(enemy, ball.Owner);
         Assert.True(ball.body!.isKinematic);
         Assert.False(ball.collider!.enabled);
         Assert.False(cannon.TryFire());
@@ -54,16 +55,31 @@ public sealed class CannonTests : CannonWorld
     }
 
     [Fact]
+    public void InALevelTheBallChargesForChargeTimeThoughTheLevelStepsItToo()
+    {
+        StartLevel(StarTemplate());
+        var gunner = Gunner(new Vector3(0, 0, 6));
+        var cannon = gunner.cannon!;
+        TicksUntil(() => cannon.Charging != null, () => Tick(gunner));
+        var ball = cannon.Charging!;
+        Assert.Contains(ball, TheLevel.CannonBalls);
+
+        Assert.InRange(TicksUntil(() => cannon.Charged, () => Tick(gunner)), 59, 61);
+        Tick(gunner);
+        Assert.False(ball.body!.isKinematic);
+    }
+
+    [Fact]
     public void DamageRestartsTheChargeAndDestructionDropsTheBallForGood()
     {
         StartLevel(StarTemplate());
         var enemy = Gunner(new Vector3(0, 0, 6));
         var cannon = enemy.cannon!;
         cannon.reloadTime = 0.5f;
-        TicksUntil(() => cannon.Charging != null, () => cannon.ManualFixedUpdate(Dt));
+        TicksUntil(() => cannon.Charging != null, () => Tick(enemy));
         var ball = cannon.Charging!;
-        for (var i = 0; i < 50; i++)
-            cannon.ManualFixedUpdate(Dt);
+        Tick(enemy, 45);
+        Assert.InRange(ball.Charge, 0.7f, 0.8f);
 
         cannon.OnHolderDamaged();
         Assert.Equal(0, ball.Charge);

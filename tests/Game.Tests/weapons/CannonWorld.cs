@@ -29,8 +29,8 @@ public class CannonWorld : PlayerWorld
         BallTemplate = ball;
     }
 
-    /// <summary>An enemy at <paramref name="position"/> facing −z (towards the player), started in the level.</summary>
-    public Enemy Gunner(Vector3 position, float initialFireTimer = 1)
+    /// <summary>An enemy at <paramref name="position"/> facing −z (towards the player), started in the level or in none.</summary>
+    public Enemy Gunner(Vector3 position, float initialFireTimer = 1, bool inLevel = true)
     {
         var enemy = EnemyRoot("Gunner", position);
         enemy.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
@@ -52,7 +52,7 @@ public class CannonWorld : PlayerWorld
         enemy.head = head;
         enemy.cannon = cannon;
         enemy.settings.headPid = new PidSettings(2, 0, 0.2f);
-        enemy.Begin(TheLevel, null, 1);
+        enemy.Begin(inLevel ? TheLevel : null, null, 1);
         return enemy;
     }
 
