@@ -227,9 +227,9 @@ public partial class Main
                 var f = SampleFraction(i, n);
                 var dir = BulletBase.NormalizeOrZero(p0 + f * (p1 - p0) - c);
                 if (levelTable.targetingVersion <= 0)
-                    Physics.SphereCastAll(c, r, dir, castHits, 1000);
+                    CastSphere(c, r, dir, castHits, 1000);
                 else
-                    Physics.CapsuleCastAll(c - r / 2 * lineDir, c + r / 2 * lineDir, 0.02f, dir, castHits, 1000);
+                    CastCapsule(c - r / 2 * lineDir, c + r / 2 * lineDir, 0.02f, dir, castHits, 1000);
                 for (var h = 0; h < castHits.Count; h++)
                 {
                     var hit = castHits[h];
@@ -250,6 +250,24 @@ public partial class Main
         return m;
     }
 
+    /// <summary>
+    /// The world this object steps. Casts go to it, not to the active scene's: the lighting scene becomes the
+    /// active one once it loads, and its world holds none of the level's colliders.
+    /// </summary>
+    private PhysicsScene? World => (gameObject.scene ?? SceneManager.activeScene)?.physicsScene;
+
+    private void CastSphere(Vector3 origin, float radius, Vector3 direction, List<RaycastHit> hits, float distance)
+    {
+        hits.Clear();
+        World?.SphereCastAll(origin, radius, direction, hits, distance);
+    }
+
+    private void CastCapsule(Vector3 a, Vector3 b, float radius, Vector3 direction, List<RaycastHit> hits, float distance)
+    {
+        hits.Clear();
+        World?.CapsuleCastAll(a, b, radius, direction, hits, distance);
+    }
+
     /// <summary>Distance of the target the search finds along p0…p1 (benchmarks).</summary>
     internal float SearchTargetDistance(Vector3 p0, Vector3 p1, float r) => SearchTarget(p0, p1, r, out _, out _);
 
@@ -260,7 +278,7 @@ public partial class Main
         var dir = BulletBase.NormalizeOrZero(middle - c);
         var lineDir = BulletBase.NormalizeOrZero(p1 - p0);
         var h = u > 0 ? (p0 - p1).Length() * 0.5f * defaultTargetDistance / u : 0;
-        Physics.CapsuleCastAll(c - h * lineDir, c + h * lineDir, 0.02f, dir, castHits, 1000);
+        CastCapsule(c - h * lineDir, c + h * lineDir, 0.02f, dir, castHits, 1000);
         var m = defaultTargetDistance;
         EnemyPart? target = null;
         for (var i = 0; i < castHits.Count; i++)

@@ -27,6 +27,14 @@ public sealed class LevelFlowTests : GameFixture
         Assert.True(done(), "the level flow did not get there in time");
     }
 
+    /// <summary>As <see cref="RunUntil"/>, with every level cleared as soon as it plays, as a player who slices each enemy at once.</summary>
+    private static void RunClearing(Main main, Func<bool> done, int maxFrames = 2000) =>
+        RunUntil(() =>
+        {
+            main.CurrentLevel?.ForceClear();
+            return done();
+        }, maxFrames);
+
     private static void Run(int frames)
     {
         for (var i = 0; i < frames; i++)
@@ -49,10 +57,10 @@ public sealed class LevelFlowTests : GameFixture
         Assert.Equal("Shuriken", main.SaveData.UsingBulletName);
         Assert.True(HasLog(LogType.Log, "SaveData dirty at launch. Save."));
 
-        // Nothing holds a level open yet, so each one is cleared on its first frame.
-        RunUntil(() => main.CurrentLevel != null && main.CurrentLevel.Cleared);
+        RunClearing(main, () => main.CurrentLevel != null && main.CurrentLevel.Cleared);
+        Run(1);
         Assert.True(main.levelComplete!.Visible);
-        RunUntil(() => main.SaveData.LevelIndex == 2 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(2)) == true);
+        RunClearing(main, () => main.SaveData.LevelIndex == 2 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(2)) == true);
         Assert.Equal(2, StoredLevelIndex(this));
         Assert.Equal(2, main.cpiTestKit!.LevelEnds);
 
@@ -70,7 +78,7 @@ public sealed class LevelFlowTests : GameFixture
     public void A_corrupted_or_missing_record_gives_a_fresh_start(string? stored)
     {
         var main = Boot();
-        RunUntil(() => main.SaveData.LevelIndex == 1);
+        RunClearing(main, () => main.SaveData.LevelIndex == 1);
         Run(3);
 
         Restart();
@@ -104,7 +112,7 @@ public sealed class LevelFlowTests : GameFixture
         Assert.Equal(1, main.SaveData.LevelIndex);
 
         // Clearing the replayed level moves on without touching progress.
-        RunUntil(() => main.CurrentLevelIndex == 1);
+        RunClearing(main, () => main.CurrentLevelIndex == 1);
         Assert.Equal(1, main.SaveData.LevelIndex);
         Assert.Equal(1, main.cpiTestKit.LevelEnds);
     }
@@ -146,13 +154,13 @@ public sealed class LevelFlowTests : GameFixture
         Assert.False(main.settingsButton!.Visible);
 
         // The new bullet is shown until a tap; one beside the bullet closes the view without switching to it.
-        RunUntil(() => OverlayInput.Find() is { Visible: true });
+        RunClearing(main, () => OverlayInput.Find() is { Visible: true });
         var overlay = OverlayInput.Find()!;
         Assert.Equal("Kunai", overlay.newBulletView!.bulletHolder!.BulletName);
         OverlayInput.Tap(new Vector2(40, 40));
         Assert.False(overlay.Visible);
         Assert.False(overlay.NewBulletClicked);
-        RunUntil(() => main.SaveData.LevelIndex == 2 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(2)) == true);
+        RunClearing(main, () => main.SaveData.LevelIndex == 2 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(2)) == true);
         Assert.True(main.SaveData.IsBulletUnlocked("Kunai"));
         Assert.True(main.SaveData.SettingsBudgeVisible);
         Assert.True(main.settingsBudge!.activeSelf);
@@ -176,7 +184,7 @@ public sealed class LevelFlowTests : GameFixture
     {
         StoreGroups("41"); // Kunai: shown from progress 3, unlocked from 4
         var main = Boot();
-        RunUntil(() => main.SaveData.LevelIndex == 4 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(4)) == true);
+        RunClearing(main, () => main.SaveData.LevelIndex == 4 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(4)) == true);
         Assert.False(main.SaveData.IsBulletUnlocked("Kunai"));
 
         Restart();

@@ -125,7 +125,12 @@ public sealed class OverlayTests : GameFixture
     {
         Store(1, "Shuriken"); // the clear that reaches progress 2 unveils and unlocks Kunai
         var main = GameScene.Build();
-        RunUntil(() => OverlayInput.Find() is { Visible: true });
+        // Enemies hold the level open; clear it as a player would, to reach the new bullet's presentation.
+        RunUntil(() =>
+        {
+            main.CurrentLevel?.ForceClear();
+            return OverlayInput.Find() is { Visible: true };
+        });
         var overlay = OverlayInput.Find()!;
         var view = overlay.newBulletView!;
         Assert.True(view.gameObject.activeSelf);

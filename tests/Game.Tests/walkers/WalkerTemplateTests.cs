@@ -1,0 +1,44 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>The shipped walking enemy template on a floor, driven by its enemy brain at the game's 120 Hz physics rate.</summary>
+[Collection("Engine")]
+public sealed class WalkerTemplateTests : EnemyWorld
+{
+    private const float Tick = 1f / 120;
+
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(-8, 3)]
+    public void WalkingEnemyHeadsForThePlayerOnItsLegs(float x, float z)
+    {
+        Floor();
+        var level = Level(controlVersion: 45, landDetectorVersion: 8);
+        var template = Resources.Load<GameObject>("Enemies/Walker");
+        Assert.NotNull(template);
+        var enemy = GameObject.Instantiate(template!, Vector3.Zero, Quaternion.Identity, null).GetComponent<Enemy>()!;
+        enemy.ManualStart(level, null, 1);
+        enemy.InitializeEnabledOnDeath();
+        Assert.IsType<Walker>(enemy.walker);
+        Assert.True(enemy.HasLeg());
+
+        var player = new Vector3(x, 1.5f, z);
+        var start = enemy.CenterBodyPosition;
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 720; i++)
+        {
+            enemy.ManualFixedUpdate(Tick, player, false);
+            World.Simulate(Tick);
+            enemy.ManualUpdate(Tick);
+            if (i > 120)
+                lowest = MathF.Min(lowest, enemy.CenterBodyPosition.Y);
+        }
+
+        var toPlayer = Vector3.Normalize(new Vector3(x, 0, z));
+        var moved = enemy.CenterBodyPosition - start;
+        Assert.True(Vector3.Dot(moved, toPlayer) > 1.5f, $"moved {moved}");
+        Assert.True(lowest > 0.4f, $"hips sank to {lowest}");
+        Assert.True(enemy.Alive);
+        Assert.True(enemy.LandNormal.Y > 0.1f, "the feet report ground to the enemy");
+    }
+}
