@@ -99,7 +99,7 @@ public sealed class CannonTests : CannonWorld
     }
 
     [Fact]
-    public void TheCollierStaysOffForTheDelaySoTheBallClearsWhatIsRightInFront()
+    public void TheColliderStaysOffForTheDelaySoTheBallClearsWhatIsRightInFront()
     {
         StartLevel(StarTemplate());
         var wall = new GameObject("Wall", Scene);
@@ -135,6 +135,7 @@ public sealed class CannonTests : CannonWorld
         var other = Gunner(new Vector3(-3, 0, 6), initialFireTimer: 100);
         BulletWorld.AssertNear(new Vector3(0, 1.45f, 0), PlayerHead, 0.1f);
         Vector3 from, velocity;
+        CannonBall? resting = null;
         switch (target)
         {
             case Target.Floor:
@@ -146,7 +147,7 @@ public sealed class CannonTests : CannonWorld
                 (from, velocity) = (hips + new Vector3(1, 0, 0), new Vector3(-8, 0, 0));
                 break;
             case Target.OtherBall:
-                var resting = Ball(new Vector3(0, 3, 3));
+                resting = Ball(new Vector3(0, 3, 3));
                 resting.body!.useGravity = false;
                 resting.Drop();
                 resting.colliderDelay = 0;
@@ -169,6 +170,8 @@ public sealed class CannonTests : CannonWorld
         Assert.Equal(hits ? 1 : 0, TheLevel.gameObject.GetComponentsInChildren<Explosion>().Count - explosionsBefore);
         Assert.Equal(target == Target.PlayerHead, !Player.Alive);
         Assert.Equal(target is Target.Floor or Target.OtherEnemy, Logged.Exists(l => l.Message == "Cannon Damage!"));
+        if (resting != null)
+            Assert.True(resting.body!.velocity.X < -1, "the balls met");
     }
 
     [Theory]
