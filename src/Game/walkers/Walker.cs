@@ -60,7 +60,14 @@ public partial class Walker : WalkerBase
     /// <summary>True while the left foot is the pivot.</summary>
     public bool PivotIsLeft => prevPivotIsLeft;
 
-    public float SmoothedSpeed => smoothedSpeed;
+    public float SmoothedSpeed
+    {
+        get => smoothedSpeed;
+        internal set => smoothedSpeed = value;
+    }
+
+    /// <summary>The leg controllers, upper left, lower left, upper right, lower right (for inspection).</summary>
+    internal PidController1?[] LegPids => new[] { upperLegLPid, lowerLegLPid, upperLegRPid, lowerLegRPid };
 
     public Vector3 LandDelta => landDelta;
 

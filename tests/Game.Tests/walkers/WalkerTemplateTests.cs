@@ -40,5 +40,16 @@ public sealed class WalkerTemplateTests : EnemyWorld
         Assert.True(lowest > 0.4f, $"hips sank to {lowest}");
         Assert.True(enemy.Alive);
         Assert.True(enemy.LandNormal.Y > 0.1f, "the feet report ground to the enemy");
+
+        // The eyes follow the player and share the left eye's lid.
+        var eyes = enemy.eyes!;
+        Assert.Equal(2018, eyes.left!.EyeLidMesh!.vertexCount);
+        Assert.Same(eyes.left.EyeLidMesh, eyes.right!.eyeLidMeshFilter!.sharedMesh);
+        foreach (var eye in new[] { eyes.left, eyes.right })
+        {
+            var ball = eye.eyeBall!;
+            var wanted = Vector3.Normalize(player - ball.position);
+            Assert.True(Vector3.Dot(ball.transform.forward, wanted) > 0.95f, $"{eye.gameObject.name} looks {ball.transform.forward}, wants {wanted}");
+        }
     }
 }

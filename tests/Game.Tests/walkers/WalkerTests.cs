@@ -158,4 +158,46 @@ public sealed class WalkerTests : EnemyWorld
         Assert.Equal(0, upper, 3);
         Assert.Equal(0, lower, 3);
     }
+
+    [Theory]
+    [InlineData(1f, true, true)]     // slow: both legs start afresh
+    [InlineData(1.8f, true, false)]  // only the new pivot leg
+    [InlineData(2.5f, false, false)] // fast: nothing is reset
+    public void PivotSwitchResetsLegControllersBySpeed(float smoothedSpeed, bool pivotReset, bool swingReset)
+    {
+        var rig = new WalkerRig(Scene);
+        rig.Hips.isKinematic = true;
+        var walker = rig.Root.AddComponent<Walker>();
+        var s = Posture(0);
+        s.upperLegPid!.ki = s.lowerLegPid!.ki = 1;
+        walker.settingsList = new[] { s };
+        walker.hips = rig.Hips;
+        walker.upperLegL = rig.UpperLegL;
+        walker.upperLegR = rig.UpperLegR;
+        walker.lowerLegL = rig.LowerLegL;
+        walker.lowerLegR = rig.LowerLegR;
+        walker.footL = rig.FootL;
+        walker.footR = rig.FootR;
+        walker.ManualStart();
+        for (var i = 0; i < 3; i++)
+        {
+            walker.ManualFixedUpdate(Dt, 0, Vector3.UnitZ, 0, 0);
+            Step();
+        }
+        Assert.False(walker.PivotIsLeft);
+
+        // The right shin kicked straight forward: its foot is far from its support point, the left foot takes over.
+        rig.LowerLegR.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        walker.SmoothedSpeed = smoothedSpeed;
+        walker.ManualFixedUpdate(Dt, 0, Vector3.UnitZ, 0, 0);
+        Assert.True(walker.PivotIsLeft);
+        Assert.Equal(Vector3.Zero, walker.LandDelta + Vector3.UnitZ * (s.landOffsetFactor * Dt * s.landOffsetMin));
+
+        // A controller reset just before this tick's update holds only this tick's half step of the integral.
+        static bool WasReset(PidController1 pid) => MathF.Abs(pid.ErrorSum - pid.PrevError * 0.5f * Dt) < 1e-6f;
+        var pids = walker.LegPids;
+        Assert.Equal(pivotReset, WasReset(pids[0]!) && WasReset(pids[1]!));
+        Assert.Equal(swingReset, WasReset(pids[2]!) && WasReset(pids[3]!));
+        Assert.False(WasReset(pids[0]!) != WasReset(pids[1]!) || WasReset(pids[2]!) != WasReset(pids[3]!), "a leg's two controllers go together");
+    }
 }
