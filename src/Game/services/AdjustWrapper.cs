@@ -111,6 +111,29 @@ public class AdjustWrapper : Component
         }
     }
 
+    /// <summary>An event as built for the SDK: its token and, for a purchase, revenue and currency.</summary>
+    public void SendEvent(AttributionEvent ev)
+    {
+        if (string.IsNullOrEmpty(ev.token))
+            return;
+        try
+        {
+            sdk.TrackEvent(ev.token, ev.revenue, ev.currencyCode);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>An SDK event: the token it is tracked under and an optional revenue.</summary>
+    public sealed class AttributionEvent
+    {
+        public string? token;
+        public double? revenue;
+        public string? currencyCode;
+    }
+
     /// <summary>The install attribution, copied from the SDK's record.</summary>
     public sealed class AttributionInfo
     {

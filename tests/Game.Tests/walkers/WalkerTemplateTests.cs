@@ -1,25 +1,27 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>The shipped walking enemy template on a floor, driven by its enemy brain at the game's 120 Hz physics rate.</summary>
+/// <summary>The shipped walking enemy templates on a floor, driven by its enemy brain at the game's 120 Hz physics rate.</summary>
 [Collection("Engine")]
 public sealed class WalkerTemplateTests : EnemyWorld
 {
     private const float Tick = 1f / 120;
 
     [Theory]
-    [InlineData(0, 10)]
-    [InlineData(-8, 3)]
-    public void WalkingEnemyHeadsForThePlayerOnItsLegs(float x, float z)
+    [InlineData("Enemies/Walker", typeof(Walker), 0, 10)]
+    [InlineData("Enemies/Walker", typeof(Walker), -8, 3)]
+    [InlineData("Enemies/Bird", typeof(BirdWalker), 0, 10)]
+    [InlineData("Enemies/Bird", typeof(BirdWalker), 6, 4)]
+    public void WalkingEnemyHeadsForThePlayerOnItsLegs(string path, Type walkerType, float x, float z)
     {
         Floor();
         var level = Level(controlVersion: 45, landDetectorVersion: 8);
-        var template = Resources.Load<GameObject>("Enemies/Walker");
+        var template = Resources.Load<GameObject>(path);
         Assert.NotNull(template);
         var enemy = GameObject.Instantiate(template!, Vector3.Zero, Quaternion.Identity, null).GetComponent<Enemy>()!;
         enemy.ManualStart(level, null, 1);
         enemy.InitializeEnabledOnDeath();
-        Assert.IsType<Walker>(enemy.walker);
+        Assert.IsType(walkerType, enemy.walker);
         Assert.True(enemy.HasLeg());
 
         var player = new Vector3(x, 1.5f, z);
