@@ -9,8 +9,8 @@ public sealed class WalkerRig
 {
     public const float HipHeight = 0.9f;
     public const float LinkLength = 0.4f;
-    private readonly float HipsMass;
-    private readonly float LegMass;
+    private readonly float hipsMass;
+    private readonly float legMass;
 
     public readonly GameObject Root;
     public readonly Rigidbody Hips;
@@ -24,11 +24,11 @@ public sealed class WalkerRig
     {
         kneeLow = birdKnees ? -150 : 0;
         kneeHigh = birdKnees ? 0 : 150;
-        HipsMass = hipsMass;
-        LegMass = legMass;
+        this.hipsMass = hipsMass;
+        this.legMass = legMass;
         Root = new GameObject("Walker", scene);
         Root.transform.position = at;
-        Hips = Body("Hips", at + new Vector3(0, HipHeight + 0.05f, 0), HipsMass);
+        Hips = Body("Hips", at + new Vector3(0, HipHeight + 0.05f, 0), hipsMass);
         var box = Hips.gameObject.AddComponent<BoxCollider>();
         box.size = new Vector3(0.4f, 0.15f, 0.3f);
         UpperLegL = Leg("UpperLegL", at + new Vector3(-0.12f, HipHeight, 0), Hips);
@@ -62,7 +62,7 @@ public sealed class WalkerRig
 
     private Rigidbody Leg(string name, Vector3 joint, Rigidbody parent, bool knee = false)
     {
-        var rb = Body(name, joint, LegMass);
+        var rb = Body(name, joint, legMass);
         var capsule = rb.gameObject.AddComponent<CapsuleCollider>();
         capsule.radius = 0.05f;
         capsule.height = LinkLength + 0.1f;
