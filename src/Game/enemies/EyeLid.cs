@@ -14,6 +14,7 @@ public sealed class EyeLid
     private readonly List<Vector3> vertices = new();
     private readonly List<Vector2> uvs = new();
     private readonly List<ushort> indices = new();
+    private readonly int[] uploadIndices;
     private readonly MeshFilter? meshFilter;
     private readonly int meshDivision;
     private float lastOpenAngleWidth;
@@ -57,6 +58,9 @@ public sealed class EyeLid
         }
         for (var i = 0; i <= q; i++)
             uvs.Add(new Vector2(0.5f, 0.5f));
+        uploadIndices = new int[indices.Count];
+        for (var i = 0; i < uploadIndices.Length; i++)
+            uploadIndices[i] = indices[i];
     }
 
     /// <summary>Number of vertices: (D − 1)(2D + 1) + 3.</summary>
@@ -74,7 +78,8 @@ public sealed class EyeLid
         built = true;
         lastOpenAngleWidth = openAngleWidth;
         lastOpenAngleOrigin = openAngleOrigin;
-        mesh.Clear();
+        // Every array is replaced whole with the same counts, so the mesh is overwritten in place instead of
+        // cleared: a blink rebuilds it every frame and must not allocate.
         vertices.Clear();
         var d = meshDivision;
         var c = 2 * d;
@@ -95,7 +100,7 @@ public sealed class EyeLid
         mesh.SetVertices(vertices);
         mesh.SetNormals(vertices);
         mesh.SetUVs(0, uvs);
-        mesh.SetIndices(indices, MeshTopology.Triangles, 0, true);
+        mesh.SetIndices(uploadIndices, MeshTopology.Triangles, 0, true);
     }
 
     public void AddTriangle(int i0, int i1, int i2)

@@ -204,6 +204,35 @@ public sealed class LevelTests : EnemyWorld
     }
 
     [Fact]
+    public void Stepping_a_level_and_asking_it_for_the_camera_allocates_nothing()
+    {
+        var level = NewLevel(out _);
+        Enemy(level, new Vector3(0, 1, 4));
+        Enemy(level, new Vector3(2, 1, 6), optional: true);
+        Start(level);
+        var blast = ExplosionTemplate();
+        level.OnFireCannonBall(Ball(new Vector3(0, 5, 0), blast));
+        var points = new List<Vector3>(64);
+        void Round()
+        {
+            level.ManualFixedUpdate(Tick, false, Vector2.Zero);
+            level.ManualUpdate(Tick, 5);
+            points.Clear();
+            level.CollectEnemyPartPoints(points);
+            level.FindNearestEnemy(out _, Vector3.Zero);
+            level.CalcNearestEnemyDistance(Vector3.Zero, true);
+            level.CalcEnemyMassCenterDirection(Vector3.Zero, Quaternion.Identity, true, 40);
+            level.CalcEnemyCenterDirection(Vector3.Zero, Quaternion.Identity, true);
+            level.NeedZoom();
+        }
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+            Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_camera_queries_weigh_the_enemies_it_should_frame()
     {
         var level = NewLevel(out var player);

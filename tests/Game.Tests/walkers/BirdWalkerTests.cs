@@ -155,4 +155,49 @@ public sealed class BirdWalkerTests : EnemyWorld
     {
         Assert.Equal(pace, BirdWalker.TargetPace(speed, lean, wanted), 4);
     }
+
+    [Fact]
+    public void FeetFallBackToTheKneeThenToTheHipsWhenLegPartsAreMissing()
+    {
+        var (rig, walker) = Build(Tuned(), floor: false);
+        walker.GetFootInfo(out var footL, out _, out _, out _, out var originL, out _);
+        Assert.True(Vector3.Distance(footL, rig.FootL.position) < 1e-4f);
+        Assert.Equal(rig.UpperLegL.position, originL);
+
+        walker.lowerLegL = null;
+        walker.GetFootInfo(out footL, out _, out _, out _, out _, out _);
+        Assert.True(Vector3.Distance(footL, rig.LowerLegL.position) < 1e-4f, $"knee {footL}");
+
+        walker.upperLegL = null;
+        walker.GetFootInfo(out footL, out var footR, out var velocityL, out _, out originL, out _);
+        Assert.Equal(rig.Hips.position, footL);
+        Assert.Equal(rig.Hips.position, originL);
+        Assert.Equal(rig.Hips.velocity, velocityL);
+        Assert.True(Vector3.Distance(footR, rig.FootR.position) < 1e-4f, "the other leg is untouched");
+    }
+
+    [Fact]
+    public void FootContactsAddSlidingFriction()
+    {
+        Floor();
+        var slides = new float[2];
+        var rigs = new WalkerRig[2];
+        for (var k = 0; k < 2; k++)
+        {
+            var (rig, walker) = Build(Tuned(), floor: false, x: 3 * k);
+            walker.additionalFriction = k == 0 ? 0 : 2000;
+            rigs[k] = rig;
+        }
+        Step(30); // settle on the floor: the feet report their contacts from now on
+        foreach (var rig in rigs)
+        {
+            foreach (var body in new[] { rig.Hips, rig.UpperLegL, rig.UpperLegR, rig.LowerLegL, rig.LowerLegR })
+                body.velocity = new Vector3(0, 0, 1.5f);
+        }
+        var start = new[] { rigs[0].FootL.position.Z, rigs[1].FootL.position.Z };
+        Step(20);
+        for (var k = 0; k < 2; k++)
+            slides[k] = rigs[k].FootL.position.Z - start[k];
+        Assert.True(slides[1] < slides[0] * 0.8f, $"feet slid {slides[0]} without and {slides[1]} with friction");
+    }
 }
