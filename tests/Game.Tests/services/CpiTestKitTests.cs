@@ -258,3 +258,32 @@ public sealed class CpiTestKitTests : GameFixture
         Assert.True(Guid.TryParse(Stored()!.userId, out _));
     }
 }
+
+[Collection("Engine")]
+public sealed class CpiTestKitLauncherTests : GameFixture
+{
+    [Fact]
+    public void The_launcher_finds_a_kit_anywhere_in_the_loaded_scenes_and_adds_none_without_a_template()
+    {
+        var scene = SceneManager.CreateScene("First");
+        var launcher = new GameObject("Launcher", scene).AddComponent<CpiTestKitLauncher>();
+        var previousRoot = Resources.rootPath;
+        Resources.rootPath = DataFolder;
+        try
+        {
+            ((IStart)launcher).Start();
+            Assert.Null(CpiTestKitLauncher.FindKit());
+
+            var holder = new GameObject("Services", scene);
+            var child = new GameObject("Kit");
+            child.transform.SetParent(holder.transform);
+            var kit = child.AddComponent<CpiTestKit>();
+            ((IStart)launcher).Start();
+            Assert.Same(kit, CpiTestKitLauncher.FindKit());
+        }
+        finally
+        {
+            Resources.rootPath = previousRoot;
+        }
+    }
+}
