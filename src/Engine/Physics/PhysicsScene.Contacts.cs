@@ -364,15 +364,22 @@ public sealed partial class PhysicsScene
         return true;
     }
 
-    private void DeliverCollision(Collider receiver, Collision collision, bool entered)
+    private void DeliverCollision(Collider receiver, Collision collision, bool entered) =>
+        Deliver<CollisionCall, Collision>(receiver, collision, entered);
+
+    private void DeliverTrigger(Collider receiver, Collider other, bool entered) =>
+        Deliver<TriggerCall, Collider>(receiver, other, entered);
+
+    // The receiver's object first, then its body's object when that is another one.
+    private void Deliver<TCall, TArg>(Collider receiver, TArg arg, bool entered) where TCall : IContactCall<TArg>
     {
-        CallCollision(receiver.gameObject, collision, entered);
+        Call<TCall, TArg>(receiver.gameObject, arg, entered);
         var body = receiver.body;
         if (body != null && body.gameObject != receiver.gameObject)
-            CallCollision(body.gameObject, collision, entered);
+            Call<TCall, TArg>(body.gameObject, arg, entered);
     }
 
-    private void CallCollision(GameObject go, Collision collision, bool entered)
+    private void Call<TCall, TArg>(GameObject go, TArg arg, bool entered) where TCall : IContactCall<TArg>
     {
         var cs = go.Components;
         var n = cs.Count;
@@ -383,16 +390,7 @@ public sealed partial class PhysicsScene
                 continue;
             try
             {
-                if (entered && c is ICollisionEnter enter)
-                {
-                    handlersRun++;
-                    enter.OnCollisionEnter(collision);
-                }
-                else if (!entered && c is ICollisionStay stay)
-                {
-                    handlersRun++;
-                    stay.OnCollisionStay(collision);
-                }
+                TCall.Call(c, arg, entered, ref handlersRun);
             }
             catch (Exception e)
             {
@@ -401,39 +399,45 @@ public sealed partial class PhysicsScene
         }
     }
 
-    private void DeliverTrigger(Collider receiver, Collider other, bool entered)
+    /// <summary>
+    /// Calls a component's start or continued-contact handler of one kind, counting it before the call so a
+    /// handler that throws after changing the world still counts as run.
+    /// </summary>
+    private interface IContactCall<TArg>
     {
-        CallTrigger(receiver.gameObject, other, entered);
-        var body = receiver.body;
-        if (body != null && body.gameObject != receiver.gameObject)
-            CallTrigger(body.gameObject, other, entered);
+        static abstract void Call(Component c, TArg arg, bool entered, ref int handlersRun);
     }
 
-    private void CallTrigger(GameObject go, Collider other, bool entered)
+    private readonly struct CollisionCall : IContactCall<Collision>
     {
-        var cs = go.Components;
-        var n = cs.Count;
-        for (var i = 0; i < n && i < cs.Count; i++)
+        public static void Call(Component c, Collision collision, bool entered, ref int handlersRun)
         {
-            var c = cs[i];
-            if (!c.IsLive || c.IsDestroyRequested)
-                continue;
-            try
+            if (entered && c is ICollisionEnter enter)
             {
-                if (entered && c is ITriggerEnter enter)
-                {
-                    handlersRun++;
-                    enter.OnTriggerEnter(other);
-                }
-                else if (!entered && c is ITriggerStay stay)
-                {
-                    handlersRun++;
-                    stay.OnTriggerStay(other);
-                }
+                handlersRun++;
+                enter.OnCollisionEnter(collision);
             }
-            catch (Exception e)
+            else if (!entered && c is ICollisionStay stay)
             {
-                Log.Exception(e);
+                handlersRun++;
+                stay.OnCollisionStay(collision);
+            }
+        }
+    }
+
+    private readonly struct TriggerCall : IContactCall<Collider>
+    {
+        public static void Call(Component c, Collider other, bool entered, ref int handlersRun)
+        {
+            if (entered && c is ITriggerEnter enter)
+            {
+                handlersRun++;
+                enter.OnTriggerEnter(other);
+            }
+            else if (!entered && c is ITriggerStay stay)
+            {
+                handlersRun++;
+                stay.OnTriggerStay(other);
             }
         }
     }

@@ -33,8 +33,7 @@ public sealed class ResourceRequest : AsyncOperation
             MarkDone();
             return;
         }
-        var f = file;
-        read = Task.Run(() => File.ReadAllBytes(f));
+        read = BackgroundRead.Start(file);
     }
 
     /// <summary>The loaded object once done; none when it was missing or bad.</summary>
@@ -44,17 +43,8 @@ public sealed class ResourceRequest : AsyncOperation
     {
         if (isDone || read == null)
             return true;
-        byte[] bytes;
-        try
-        {
-            bytes = read.GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot read \"{key}\" ({file}): {e.Message}");
-            return true;
-        }
-        asset = Resources.Convert(Resources.Complete(registration!, key, file, bytes), type, key);
+        if (BackgroundRead.TryFinish(read, $"\"{key}\" ({file})", out var bytes))
+            asset = Resources.Convert(Resources.Complete(registration!, key, file, bytes), type, key);
         return true;
     }
 }

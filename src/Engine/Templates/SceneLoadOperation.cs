@@ -19,8 +19,7 @@ public sealed class SceneLoadOperation : AsyncOperation
             MarkDone();
             return;
         }
-        var f = file;
-        read = Task.Run(() => File.ReadAllBytes(f));
+        read = BackgroundRead.Start(file);
     }
 
     /// <summary>The loaded scene once done; none when the file was missing or bad.</summary>
@@ -30,17 +29,8 @@ public sealed class SceneLoadOperation : AsyncOperation
     {
         if (isDone || read == null)
             return true;
-        byte[] bytes;
-        try
-        {
-            bytes = read.GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot read scene \"{key}\" ({file}): {e.Message}");
-            return true;
-        }
-        scene = SceneManager.BuildScene(key, file, bytes, parameters);
+        if (BackgroundRead.TryFinish(read, $"scene \"{key}\" ({file})", out var bytes))
+            scene = SceneManager.BuildScene(key, file, bytes, parameters);
         return true;
     }
 }

@@ -307,4 +307,42 @@ public sealed class LevelTests : EnemyWorld
         Assert.Equal(!playerDies, level.Cleared);
         Assert.DoesNotContain(Logged, e => e.Type is LogType.Error or LogType.Exception);
     }
+
+    public static TheoryData<string> ShippedLevels()
+    {
+        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var table in new[] { "41", "45" })
+        {
+            var t = LevelTable.Load(table)!;
+            for (var i = 0; i < t.Count; i++)
+                names.Add(t.GetLevelPath(i));
+        }
+        var data = new TheoryData<string>();
+        foreach (var n in names)
+            data.Add(n);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_shipped_level_starts_and_plays_without_logged_faults(string path)
+    {
+        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        var template = Resources.Load<Level>("Levels/" + path);
+        Assert.NotNull(template);
+        var level = GameObject.Instantiate(template!, (Transform?)null);
+        level.ManualStart(null, new Player.Settings(), null, Switches, null, 1);
+        Assert.NotNull(level.Player);
+        Assert.NotEmpty(level.Enemies);
+
+        // Two seconds: enemies settle on the floor and start to move; nobody reaches the player yet.
+        for (var i = 0; i < 240; i++)
+            Frame(level);
+        Assert.False(level.End, $"{path} ended by itself");
+        Assert.True(level.Player!.Alive);
+        foreach (var e in level.Enemies)
+            Assert.True(e.CenterBodyPosition.Y > 0.3f, $"{path}: an enemy fell through the floor at {e.CenterBodyPosition}");
+        Assert.DoesNotContain(Logged, e => e.Type is LogType.Warning or LogType.Error or LogType.Exception);
+    }
 }

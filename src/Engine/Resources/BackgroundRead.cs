@@ -1,0 +1,23 @@
+namespace Engine;
+
+/// <summary>A file read on a worker thread for an asynchronous load, collected at the loop's poll.</summary>
+internal static class BackgroundRead
+{
+    public static Task<byte[]> Start(string file) => Task.Run(() => File.ReadAllBytes(file));
+
+    /// <summary>The file's bytes, waiting for the read if needed; false, with a logged error naming <paramref name="what"/>, when it failed.</summary>
+    public static bool TryFinish(Task<byte[]> read, string what, out byte[] bytes)
+    {
+        try
+        {
+            bytes = read.GetAwaiter().GetResult();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot read {what}: {e.Message}");
+            bytes = [];
+            return false;
+        }
+    }
+}
