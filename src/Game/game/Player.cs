@@ -103,7 +103,15 @@ public partial class Player : Component, ICameraGoalPlayer
 
         if (renderer != null && renderer.sharedMaterial != null)
         {
-            materialInstance = new Material(renderer.sharedMaterial) { name = "PlayerMaterial_cloned" };
+            var shared = renderer.sharedMaterial;
+            materialInstance = new Material(shared) { name = "PlayerMaterial_cloned" };
+            // The body is drawn part by part; every part that wears the body material fades with it.
+            var renderers = gameObject.GetComponentsInChildren<Renderer>(true);
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                if (renderers[i].sharedMaterial == shared)
+                    renderers[i].sharedMaterial = materialInstance;
+            }
             renderer.sharedMaterial = materialInstance;
             baseColor = materialInstance.GetColor(Material.BaseColorProperty);
             emissionColor = materialInstance.GetColor(Material.EmissionColorProperty);

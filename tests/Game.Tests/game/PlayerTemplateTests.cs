@@ -28,6 +28,10 @@ public sealed class PlayerTemplateTests : BulletWorld
         var player = level.Player!;
         Assert.NotNull(player);
         Assert.Equal("PlayerMaterial_cloned", player.MaterialInstance!.name);
+        // The whole body fades near the camera, not just the part holding the renderer.
+        var views = player.gameObject.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(10, views.Count);
+        Assert.All(views, v => Assert.Same(player.MaterialInstance, v.sharedMaterial));
         Assert.NotNull(player.head!.GetComponentInChildren<MeshFilter>()!.sharedMesh);
         var head = player.HeadPosition;
 
