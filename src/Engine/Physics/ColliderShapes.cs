@@ -57,8 +57,16 @@ internal readonly struct PlacedShape(Collider owner, RigidBodyShape plain, Vecto
         var unturned = MathF.Abs(MathF.Abs(rotation.W) - 1f) < 1e-7f;
         if (unturned && plain is PointCloudShape cloud)
         {
-            cloud.Shift = offset;
-            return plain;
+            try
+            {
+                cloud.Shift = offset;
+                return plain;
+            }
+            catch (InvalidOperationException)
+            {
+                // Shifting re-measures the hull; a sliver can fail where it passed unshifted. Carry it unshifted.
+                cloud.Shift = JVector.Zero;
+            }
         }
         if (unturned && offset.LengthSquared() < 1e-14f)
             return plain;
