@@ -40,8 +40,22 @@ public sealed class RaylibWindow : IDisposable
         if (options.fullscreen)
             GoFullscreen();
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(options.targetFps);
+        defaultTargetFps = options.targetFps;
+        FollowTargetFrameRate();
         Gl.Load();
+    }
+
+    private int defaultTargetFps;
+    private int appliedTargetFps = int.MinValue;
+
+    /// <summary>Paces frames at <see cref="Application.targetFrameRate"/> when the game sets one, else at the window's option.</summary>
+    public void FollowTargetFrameRate()
+    {
+        var wanted = Application.targetFrameRate > 0 ? Application.targetFrameRate : defaultTargetFps;
+        if (wanted == appliedTargetFps)
+            return;
+        RL.SetTargetFPS(wanted);
+        appliedTargetFps = wanted;
     }
 
     private static void GoFullscreen()

@@ -49,6 +49,7 @@ public sealed class WindowHost : IDisposable
         {
             // Without a frame budget the last frame is the one drawn after a close request.
             var closing = window.ShouldClose;
+            window.FollowTargetFrameRate();
             captureThisFrame = screenshotPath != null && (closing || (frames >= 0 && FramesRun == frames - 1));
             PlayerLoop.RunFrame(FramesRun == 0 ? 0 : window.FrameTime);
             FramesRun++;
