@@ -7,6 +7,9 @@ public sealed class Face
     internal HalfEdge? firstEdge;
     internal Vector3 normal;
 
+    // The face's place in its model's face list.
+    internal int index;
+
     public Face(int primitiveListIndex) => PrimitiveListIndex = primitiveListIndex;
 
     public Face(int primitiveListIndex, Vector3 normal)

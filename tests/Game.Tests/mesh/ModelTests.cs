@@ -54,12 +54,12 @@ public sealed class ModelTests : IDisposable
     [Fact]
     public void UvSeamTrianglesArePairedButNotMerged()
     {
-        // Two coplanar triangles over the same edge positions, each with its own records (different uvs).
-        Vector3[] p = { new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1) };
+        // Two coplanar triangles on either side of one edge, each with its own records there (different uvs).
+        Vector3[] p = { new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(1, 0, 0), new(1, 0, 1), new(2, 0, 0) };
         Vector2[] uv = { new(0, 0), new(1, 0), new(1, 1), new(0.5f, 0), new(0.5f, 1), new(0, 1) };
         var n = Enumerable.Repeat(Vector3.UnitY, 6).ToArray();
         var m = new Model("seam", p, n, null, uv, null,
-            new[] { new PrimitiveList(PrimitiveType.Triangles, new[] { 0, 2, 1, 5, 4, 3 }) }, 1e-5f);
+            new[] { new PrimitiveList(PrimitiveType.Triangles, new[] { 0, 2, 1, 3, 4, 5 }) }, 1e-5f);
         Assert.Equal(2, m.FaceCount);
         Assert.Equal(4, m.VertexPositions.Count());
         var shared = m.Faces[0].FirstEdge!.Next; // (1,0,1) -> (1,0,0)
