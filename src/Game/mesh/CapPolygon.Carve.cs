@@ -72,14 +72,93 @@ internal sealed partial class CapPolygon
             aliveCount = 0;
             return;
         }
-        i = head;
+        // A hole of no area (a sliver) can leave the ring convex with both sides of its bridge still in it: the
+        // bridge is undone and the hole gets a face of its own.
+        var rings = ringScratch;
+        rings.Clear();
+        rings.Add(head);
+        var filled = false;
+        while (rings.Count > 0)
+        {
+            var ring = rings[^1];
+            rings.RemoveAt(rings.Count - 1);
+            if (UndoBridgeIn(ref ring, out var other))
+            {
+                rings.Add(ring);
+                rings.Add(other);
+                continue;
+            }
+            if (next[next[ring]] == ring)
+            {
+                // Two edges running along each other close on their own.
+                if (next[ring] != ring)
+                    Join(ring, next[ring]);
+                continue;
+            }
+            var face = filled ? piece.CreateEmptyFace(primitiveListIndex, capNormal) : cap;
+            filled = true;
+            i = ring;
+            do
+            {
+                Attach(i, piece.AddEdge(face, CapRecord(i)));
+                alive[i] = false;
+                i = next[i];
+            } while (i != ring);
+        }
+        if (!filled)
+            piece.DiscardFace(cap);
+        aliveCount = 0;
+    }
+
+    private readonly List<int> ringScratch = new();
+    private int[] slotScratch = [];
+
+    /// <summary>
+    /// Finds a bridge whose two sides are both edges of the ring through <paramref name="start"/> and takes it out:
+    /// the ring falls apart into the ring through <paramref name="start"/> and the one through
+    /// <paramref name="other"/>, as before the bridge was made.
+    /// </summary>
+    private bool UndoBridgeIn(ref int start, out int other)
+    {
+        other = -1;
+        CutData.Grow(ref slotScratch, slotCount);
+        var firstSide = slotScratch;
+        Array.Fill(firstSide, -1, 0, slotCount);
+        var i = start;
         do
         {
-            Attach(i, piece.AddEdge(cap, CapRecord(i)));
-            alive[i] = false;
+            if (opp[i] == null && link[i] >= 0)
+            {
+                var s = FindSlot(link[i]);
+                if (firstSide[s] < 0)
+                {
+                    firstSide[s] = i;
+                }
+                else
+                {
+                    // Sides u → v and w → x run along each other: u stands where x does, v where w does.
+                    var u = firstSide[s];
+                    var w = i;
+                    var v = next[u];
+                    var x = next[w];
+                    var afterX = next[x];
+                    var beforeW = prev[w];
+                    next[u] = afterX;
+                    prev[afterX] = u;
+                    opp[u] = opp[x];
+                    link[u] = link[x];
+                    next[beforeW] = v;
+                    prev[v] = beforeW;
+                    alive[w] = false;
+                    alive[x] = false;
+                    start = u;
+                    other = v;
+                    return true;
+                }
+            }
             i = next[i];
-        } while (i != head);
-        aliveCount = 0;
+        } while (i != start);
+        return false;
     }
 
     private void Classify(int i)
@@ -160,15 +239,33 @@ internal sealed partial class CapPolygon
                 reflexNodes.RemoveAt(reflexNodes.Count - 1);
                 continue;
             }
-            if (IsEar(next[r]))
-                return next[r];
-            if (IsEar(prev[r]))
-                return prev[r];
+            // Of the two corners beside it, the one between more reflex corners first, else the sharper one: a
+            // star's tip, not a corner of its convex middle.
+            var a = next[r];
+            var b = prev[r];
+            var ra = ReflexNeighbours(a);
+            var rb = ReflexNeighbours(b);
+            if (rb > ra || (rb == ra && Turn(b) > Turn(a)))
+                (a, b) = (b, a);
+            if (IsEar(a))
+                return a;
+            if (IsEar(b))
+                return b;
             reflexCursor++;
         }
         reflexCursor = 0;
         return -1;
     }
+
+    /// <summary>How far the ring turns at node i (radians, counter-clockwise positive).</summary>
+    private float Turn(int i)
+    {
+        var a = pos[i] - pos[prev[i]];
+        var b = pos[next[i]] - pos[i];
+        return MathF.Atan2(Cross(a, b), Vector2.Dot(a, b));
+    }
+
+    private int ReflexNeighbours(int i) => (kind[prev[i]] == Reflex ? 1 : 0) + (kind[next[i]] == Reflex ? 1 : 0);
 
     private int AnyEar()
     {

@@ -114,28 +114,6 @@ public sealed class Face
         return true;
     }
 
-    /// <summary>
-    /// <see cref="IsConvex"/> over every corner, the first and last included (the turns compared cyclically). A
-    /// triangle counts as convex even when rounding makes a sliver's turns disagree.
-    /// </summary>
-    internal bool IsConvexAtEveryCorner()
-    {
-        if (EdgeCount <= 3)
-            return true;
-        var e = firstEdge!;
-        var first = Vector3.Cross(e.BeginPosition - e.prev.BeginPosition, e.EndPosition - e.BeginPosition);
-        var prev = first;
-        for (var k = 1; k < EdgeCount; k++)
-        {
-            e = e.next;
-            var c = Vector3.Cross(e.BeginPosition - e.prev.BeginPosition, e.EndPosition - e.BeginPosition);
-            if (Vector3.Dot(prev, c) < 0)
-                return false;
-            prev = c;
-        }
-        return Vector3.Dot(prev, first) >= 0;
-    }
-
     /// <summary>True when two consecutive corners nearly coincide.</summary>
     public bool IsDegenerated()
     {
