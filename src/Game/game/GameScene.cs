@@ -51,7 +51,7 @@ public static class GameScene
         var root = new GameObject("Main", scene);
         var main = root.AddComponent<Main>();
         main.systemService = service;
-        main.cpiTestKit = services.AddComponent<CpiTestKit>();
+        main.cpiTestKit = new GameObject("CpiTestKitLauncher", scene).AddComponent<CpiTestKitLauncher>().Launch();
         main.mainCamera = camera;
         main.inputHandler = root.AddComponent<FullScreenInputHandler>();
         main.inputHandler.attachedCamera = camera;

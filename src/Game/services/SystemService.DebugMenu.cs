@@ -32,7 +32,7 @@ public partial class SystemService
         debugMenu.Show();
     }
 
-    /// <summary>Shows the FPS view (made on first use from its resource, else in code) or hides it.</summary>
+    /// <summary>Shows the FPS view (made on first use from its template) or hides it; without the template nothing shows (logged).</summary>
     public void SetEnableFpsView(bool enabled)
     {
         if (!enabled)
@@ -42,10 +42,18 @@ public partial class SystemService
         }
         if (fpsView == null)
         {
-            var parent = canvasTransform ?? transform;
             var template = Resources.Load<GameObject>(FpsView.ResourcePath);
-            fpsView = template != null ? GameObject.Instantiate(template, parent).GetComponent<FpsView>() : null;
-            fpsView ??= FpsView.Create(parent);
+            if (template == null)
+            {
+                Log.Error("SystemService: no FPS view template at " + FpsView.ResourcePath);
+                return;
+            }
+            fpsView = GameObject.Instantiate(template, canvasTransform ?? transform).GetComponent<FpsView>();
+            if (fpsView == null)
+            {
+                Log.Error("SystemService: the template at " + FpsView.ResourcePath + " has no FpsView");
+                return;
+            }
         }
         fpsView.Show(this);
     }
