@@ -31,8 +31,7 @@ internal static class Program
     {
         Platform.Use(machine);
         Start(options);
-        var drags = new DragPlayer(options.drags);
-        PlayerLoop.pollInput = drags.Poll;
+        PlayerLoop.pollInput = ScriptedInput(options);
         try
         {
             var clock = Stopwatch.StartNew();
@@ -56,9 +55,19 @@ internal static class Program
     private static int RunWindow(CommandLine options, HeadlessPlatform machine, TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost();
+        // A run played by hand opens as the last one was left; a scripted one always as its options say.
+        var interactive = options.frames == null;
+        var memory = interactive && !options.sizeGiven ? WindowMemory.Load(machine.PersistentDataPath) : null;
+        var window = new WindowOptions
+        {
+            width = memory?.width ?? options.width,
+            height = memory?.height ?? options.height,
+            fullscreen = options.fullscreen || memory is { fullscreen: true },
+            fitMonitor = memory != null,
+        };
         try
         {
-            host.Open(new WindowOptions { width = options.width, height = options.height, fullscreen = options.fullscreen }, machine);
+            host.Open(window, machine);
         }
         catch (NoDisplayException e)
         {
@@ -72,13 +81,30 @@ internal static class Program
             return 1;
         }
         Start(options);
-        host.extraInput = new DragPlayer(options.drags).Poll;
+        host.extraInput = ScriptedInput(options);
         var clock = Stopwatch.StartNew();
         var code = host.Run(options.frames ?? -1, options.screenshot);
+        if (interactive)
+        {
+            var (w, h) = host.Window.WindowedSize;
+            WindowMemory.Save(machine.PersistentDataPath, w, h, host.Window.IsFullscreen);
+        }
         stdout.WriteLine($"starlash: {host.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:0} ms");
         if (options.screenshot != null && code == 0)
             stdout.WriteLine($"starlash: saved {options.screenshot}");
         return code;
+    }
+
+    /// <summary>The command line's drags and key presses, played into the loop's input poll.</summary>
+    private static Action ScriptedInput(CommandLine options)
+    {
+        var drags = new DragPlayer(options.drags);
+        var keys = options.keys;
+        return () =>
+        {
+            drags.Poll();
+            ScriptedKey.PressDue(keys);
+        };
     }
 
     // After the platform is in place: the saved data's folder comes from it.
@@ -93,7 +119,9 @@ internal static class Program
         }
         if (!options.demo)
         {
-            GameScene.Build();
+            var service = GameScene.Build().systemService!;
+            service.debugMenuAtStart = options.debugMenu;
+            service.fpsViewAtStart = options.fps;
             return;
         }
         DemoScene.Build();

@@ -63,6 +63,7 @@ public static class GameScene
         main.particleRenderer = new GameObject("Particles", scene).AddComponent<ParticleRenderer>();
         main.particleRenderer.camera = camera;
         BuildUi(scene, main);
+        main.pauseMenu = PauseMenu.Create(scene, main);
         return main;
     }
 

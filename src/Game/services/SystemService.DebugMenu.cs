@@ -10,6 +10,15 @@ public partial class SystemService
     /// <summary>Template of the debug menu; a code-made menu when absent.</summary>
     public GameObject? debugMenuTemplate;
 
+    /// <summary>The desktop's way into the debug menu, besides the tap code: this key shows and hides it.</summary>
+    public Key debugMenuKey = Key.F3;
+
+    /// <summary>Show the debug menu as soon as the service has started (a command-line option).</summary>
+    public bool debugMenuAtStart;
+
+    /// <summary>Show the FPS view as soon as the service has started (a command-line option).</summary>
+    public bool fpsViewAtStart;
+
     private DebugMenuBase? debugMenu;
     private FpsView? fpsView;
 
@@ -30,6 +39,15 @@ public partial class SystemService
             debugMenu.ManualStart(this);
         }
         debugMenu.Show();
+    }
+
+    /// <summary>Hides a visible debug menu, else shows it.</summary>
+    public void ToggleDebugMenu()
+    {
+        if (DebugMenuVisible)
+            debugMenu!.Hide();
+        else
+            ShowDebugMenu();
     }
 
     /// <summary>Shows the FPS view (made on first use from its template) or hides it; without the template nothing shows (logged).</summary>

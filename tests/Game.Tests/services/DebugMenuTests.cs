@@ -83,6 +83,41 @@ public sealed class DebugMenuTests : ServiceFixture
         Assert.False(service.FpsViewVisible || view.background!.enabled);
     }
 
+    [Fact]
+    public void F3_shows_and_hides_the_debug_menu_without_the_tap_code()
+    {
+        var service = NewService();
+        service.ManualStart(GameEntries());
+        void PressF3()
+        {
+            PlayerLoop.pollInput = () => Keyboard.Press(Key.F3);
+            PlayerLoop.RunFrame(1 / 60.0);
+            PlayerLoop.pollInput = null;
+        }
+        PlayerLoop.RunFrame(1 / 60.0);
+        Assert.False(service.DebugMenuVisible);
+        PressF3();
+        Assert.True(service.DebugMenuVisible);
+        PlayerLoop.RunFrame(1 / 60.0);
+        Assert.True(service.DebugMenuVisible);
+        PressF3();
+        Assert.False(service.DebugMenuVisible);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_start_options_show_the_menu_and_the_fps_view(bool menu, bool fps)
+    {
+        var service = NewService();
+        service.debugMenuAtStart = menu;
+        service.fpsViewAtStart = fps;
+        service.ManualStart(GameEntries());
+        Assert.Equal(menu, service.DebugMenuVisible);
+        Assert.Equal(fps, service.FpsViewVisible);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // assets without the template: nothing shows, and the missing file is reported
