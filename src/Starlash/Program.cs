@@ -22,6 +22,12 @@ internal static class Program
             stdout.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.dataDir != null && !TryPrepareDataDir(options.dataDir, out var problem))
+        {
+            // Every save would fail and the run would look like a success that kept nothing.
+            stderr.WriteLine($"starlash: cannot use the data folder {options.dataDir}: {problem}");
+            return 1;
+        }
         Log.SetMainThread();
         var machine = options.dataDir == null ? new HeadlessPlatform() : new HeadlessPlatform { PersistentDataPath = options.dataDir };
         return options.headless ? RunHeadless(options, machine, stdout) : RunWindow(options, machine, stdout, stderr);
@@ -66,6 +72,21 @@ internal static class Program
         if (options.screenshot != null && code == 0)
             stdout.WriteLine($"starlash: saved {options.screenshot}");
         return code;
+    }
+
+    private static bool TryPrepareDataDir(string dir, out string problem)
+    {
+        problem = "";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
     }
 
     // After the platform is in place: the saved data's folder comes from it.
