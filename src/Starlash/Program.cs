@@ -52,12 +52,25 @@ internal static class Program
         return Application.exitCode;
     }
 
+    public const string NoDisplayHint =
+        """
+        The game needs a display for its window. On a machine without one, run it on a virtual display:
+            xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Starlash
+        or without a window at all: dotnet run --project src/Starlash -- --headless --frames 120
+        """;
+
     private static int RunWindow(CommandLine options, HeadlessPlatform machine, TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost();
         try
         {
             host.Open(new WindowOptions { width = options.width, height = options.height, fullscreen = options.fullscreen }, machine);
+        }
+        catch (NoDisplayException e)
+        {
+            stderr.WriteLine($"starlash: {e.Message}");
+            stderr.WriteLine(NoDisplayHint);
+            return 1;
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {

@@ -96,6 +96,39 @@ public sealed class ProgramTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(null)] // no display named at all
+    [InlineData(":4071")] // a display no server holds
+    public async Task WithoutADisplayTheWindowRunExitsOneAndNamesTheVirtualDisplayForm(string? display)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(XvfbRun.GameDll);
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add("1");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), "starlash-nodisplay-" + Guid.NewGuid().ToString("N")));
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null)
+            psi.Environment.Remove("DISPLAY");
+        else
+            psi.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        await p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
+        Assert.Equal(1, p.ExitCode);
+        var text = await err;
+        Assert.Contains("starlash: no display", text);
+        Assert.Contains("xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Starlash", text);
+    }
+
     [Fact]
     public void TheBuiltExecutableRunsHeadlessFor120FramesAndExitsZero()
     {
