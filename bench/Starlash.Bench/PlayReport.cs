@@ -43,6 +43,8 @@ internal static class PlayReport
         Row(o, "cutting", cutting);
         o.WriteLine($"| first cut | {(double.IsNaN(firstCut) ? 0 : 1)} | {F(firstCut)} | | |");
         o.WriteLine();
+        o.WriteLine($"physics steps: {session.physicsSteps}; full walks of the physics world: {session.worldWalks} ({(session.physicsSteps == 0 ? 0 : session.worldWalks / (double)session.physicsSteps):0.00} per step)");
+        o.WriteLine();
 
         o.WriteLine("| frames | count | median ms | p99 ms | max ms | allocating | median B of allocating | mean B | max B | with a GC |");
         o.WriteLine("|---|---|---|---|---|---|---|---|---|---|");

@@ -50,6 +50,9 @@ internal sealed class PlaySession
 
     public IReadOnlyList<TickSample> Ticks => ticks;
 
+    /// <summary>Steps of the game's physics world and full walks of it over the session.</summary>
+    public int physicsSteps, worldWalks;
+
     public FrameSample[] Frames => samples;
 
     /// <summary>Runs the session; returns false when the game could not start.</summary>
@@ -78,6 +81,7 @@ internal sealed class PlaySession
                 EndFrame();
                 BeginFrame();
             }
+            CountWalks();
             return true;
         }
         finally
@@ -116,7 +120,14 @@ internal sealed class PlaySession
         };
         PlayerLoop.tickObserver = OnTick;
         host.Run(frames + 1);
+        CountWalks();
         return true;
+    }
+
+    private void CountWalks()
+    {
+        physicsSteps = Main.Instance?.PhysicsSteps ?? 0;
+        worldWalks = SceneManager.GetSceneByName(GameScene.SceneName)?.physicsScene.fullRefreshes ?? 0;
     }
 
     private static void Start(string data)
