@@ -133,7 +133,7 @@ internal sealed class PlaySession
     private static void Start(string data)
     {
         PlayerPrefs.Initialize(data);
-        Resources.rootPath = FindAssets();
+        Resources.rootPath = RepositoryAssets.Find();
         GameScene.Build();
     }
 
@@ -154,16 +154,6 @@ internal sealed class PlaySession
         store.Save();
     }
 
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var assets = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(assets, "LevelTables")))
-                return assets;
-        }
-        throw new DirectoryNotFoundException("assets/LevelTables not found above " + AppContext.BaseDirectory);
-    }
 
     /// <summary>A drag from the bottom middle up the screen, one per interval, starting one interval in.</summary>
     private void Poll()
