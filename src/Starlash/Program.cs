@@ -22,7 +22,15 @@ internal static class Program
             stdout.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.dataDir != null && !TryPrepareDataDir(options.dataDir, out var problem))
+        {
+            // Every save would fail and the run would look like a success that kept nothing.
+            stderr.WriteLine($"starlash: cannot use the data folder {options.dataDir}: {problem}");
+            return 1;
+        }
         Log.SetMainThread();
+        if (options.bot)
+            return Bot.BotRun.Run(options, stdout, stderr);
         var machine = options.dataDir == null ? new HeadlessPlatform() : new HeadlessPlatform { PersistentDataPath = options.dataDir };
         return options.headless ? RunHeadless(options, machine, stdout) : RunWindow(options, machine, stdout, stderr);
     }
@@ -46,12 +54,25 @@ internal static class Program
         return Application.exitCode;
     }
 
+    public const string NoDisplayHint =
+        """
+        The game needs a display for its window. On a machine without one, run it on a virtual display:
+            xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Starlash
+        or without a window at all: dotnet run --project src/Starlash -- --headless --frames 120
+        """;
+
     private static int RunWindow(CommandLine options, HeadlessPlatform machine, TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost();
         try
         {
             host.Open(new WindowOptions { width = options.width, height = options.height, fullscreen = options.fullscreen }, machine);
+        }
+        catch (NoDisplayException e)
+        {
+            stderr.WriteLine($"starlash: {e.Message}");
+            stderr.WriteLine(NoDisplayHint);
+            return 1;
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
@@ -66,6 +87,21 @@ internal static class Program
         if (options.screenshot != null && code == 0)
             stdout.WriteLine($"starlash: saved {options.screenshot}");
         return code;
+    }
+
+    private static bool TryPrepareDataDir(string dir, out string problem)
+    {
+        problem = "";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
     }
 
     // After the platform is in place: the saved data's folder comes from it.

@@ -177,12 +177,13 @@ public partial class Main
         SetMainCameraEnabled(true);
     }
 
-    /// <summary>Makes a bullet kind the one in use, saves, and reports the change.</summary>
+    /// <summary>Makes a bullet kind the one in use, from the very next throw on; saves and reports the change.</summary>
     public void ChangeBullet(string name)
     {
         saveData.SetUsingBulletName(name);
         systemService!.SaveUserData(saveData);
         bulletTemplate = levelTable.LoadBulletTemplate(name);
+        level?.Player?.ChangeBullet(bulletTemplate);
         systemService.Analytics.AddEvent("app_change_bullet", new Analytics.Param("name", name));
     }
 

@@ -105,6 +105,30 @@ public sealed class OverlayTests : GameFixture
         Assert.Equal(0, view.rotationCenter!.childCount - 1);
     }
 
+    [Fact]
+    public void A_bullet_chosen_mid_level_is_the_very_next_throw()
+    {
+        Store(10, "Shuriken", "Kunai");
+        var main = GameScene.Build();
+        RunUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        var overlay = OverlayInput.Find()!;
+        var level = main.CurrentLevel!;
+        var player = level.Player!;
+
+        main.settingsButton!.OnPointerDown(null!);
+        RunUntil(() => overlay.Visible);
+        OverlayInput.Tap(ScreenOf(overlay, "Kunai"));
+        RunUntil(() => !overlay.Visible && main.mainCamera!.enabled);
+        Assert.Same(level, main.CurrentLevel);
+
+        // Up the middle of the screen, as a player aims at the enemies.
+        OverlayInput.Drag(new Vector2(Screen.width / 2f, Screen.height * 0.3f), new Vector2(Screen.width / 2f, Screen.height * 0.7f), 12);
+        Run(2);
+        Assert.NotEmpty(player.Bullets);
+        Assert.Equal("Kunai_0", player.Bullets[^1].gameObject.name);
+        Assert.Same(player.BulletTemplate, main.LevelTable.LoadBulletTemplate("Kunai"));
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(0.1f, false)] // a drag of a tenth of the screen's width on the bullet only closes the view

@@ -167,4 +167,48 @@ public sealed class SystemServiceTests : ServiceFixture
         Assert.Contains(sdk.Events, e => e.StartsWith("vn_first_open(install_time=", StringComparison.Ordinal));
         Assert.Equal(4, sdk.UserProperties.Count);
     }
+    /// <summary>An analytics SDK that is available but fails every call; it gives up failing after a while only so a faulty hook cannot kill the test run.</summary>
+    private sealed class BrokenSdk : IAnalyticsSdk
+    {
+        public const int GiveUp = 200;
+        public readonly List<string> Calls = new();
+
+        public Task<AnalyticsDependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(AnalyticsDependencyStatus.Available);
+
+        public void LogEvent(string name) => Fail(name);
+
+        public void LogEvent(string name, AnalyticsSdkParameter?[] parameters) => Fail(name);
+
+        public void SetUserProperty(string key, string value) => Fail("property " + key);
+
+        private void Fail(string call)
+        {
+            Calls.Add(call);
+            if (Calls.Count < GiveUp)
+                throw new InvalidOperationException("analytics back end down");
+        }
+    }
+
+    [Fact]
+    public void A_failing_analytics_back_end_is_logged_once_per_call_and_never_feeds_its_own_failures_back()
+    {
+        var service = NewService(holdAnalytics: false);
+        service.adjust = service.gameObject.AddComponent<AdjustWrapper>();
+        var sdk = new BrokenSdk();
+        service.analyticsSdk = sdk;
+        service.ManualStart(GameEntries());
+        Assert.True(SpinWait.SpinUntil(() => { service.Analytics.TrySend(); return service.Analytics.Pending.Count == 0 && sdk.Calls.Count > 0; }, 5000));
+        var afterStart = sdk.Calls.Count;
+
+        // The game's own exception is still reported: one attempt, which fails and is logged, and nothing more.
+        Log.Write("Boom", "at Somewhere()\n", LogType.Exception);
+        service.Analytics.TrySend();
+        PlayerLoop.RunFrame(1.0 / 60);
+
+        Assert.Equal(["vn_exception"], sdk.Calls.Skip(afterStart));
+        Assert.Empty(service.Analytics.Pending);
+        Assert.DoesNotContain("vn_exception", sdk.Calls.Take(afterStart));
+        Assert.Equal(sdk.Calls.Count, Logged.Count(e => e.Type == LogType.Exception && e.Message.Contains("analytics back end down")));
+        Assert.Contains("analytics back end down", service.LastError);
+    }
 }
