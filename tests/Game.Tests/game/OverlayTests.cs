@@ -110,20 +110,20 @@ public sealed class OverlayTests : GameFixture
     {
         Store(10, "Shuriken", "Kunai");
         var main = GameScene.Build();
-        RunUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
         var overlay = OverlayInput.Find()!;
         var level = main.CurrentLevel!;
         var player = level.Player!;
 
         main.settingsButton!.OnPointerDown(null!);
-        RunUntil(() => overlay.Visible);
+        PlayUntil(() => overlay.Visible);
         OverlayInput.Tap(ScreenOf(overlay, "Kunai"));
-        RunUntil(() => !overlay.Visible && main.mainCamera!.enabled);
+        PlayUntil(() => !overlay.Visible && main.mainCamera!.enabled);
         Assert.Same(level, main.CurrentLevel);
 
         // Up the middle of the screen, as a player aims at the enemies.
         OverlayInput.Drag(new Vector2(Screen.width / 2f, Screen.height * 0.3f), new Vector2(Screen.width / 2f, Screen.height * 0.7f), 12);
-        Run(2);
+        PlayFrames(2);
         Assert.NotEmpty(player.Bullets);
         Assert.Equal("Kunai_0", player.Bullets[^1].gameObject.name);
         Assert.Same(player.BulletTemplate, main.LevelTable.LoadBulletTemplate("Kunai"));
