@@ -29,6 +29,8 @@ internal static class Program
             return 1;
         }
         Log.SetMainThread();
+        if (options.bot)
+            return Bot.BotRun.Run(options, stdout, stderr);
         var machine = options.dataDir == null ? new HeadlessPlatform() : new HeadlessPlatform { PersistentDataPath = options.dataDir };
         return options.headless ? RunHeadless(options, machine, stdout) : RunWindow(options, machine, stdout, stderr);
     }
