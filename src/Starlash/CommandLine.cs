@@ -25,6 +25,13 @@ internal sealed class CommandLine
           --fps            show the FPS view from the start
           --demo           show the engine's demo scene instead of the game
           --scene NAME     show the scene file assets/Scenes/NAME.json instead of the game
+          --bot            play the levels headless with the level bot, print its table, exit 0 when all were cleared
+          --table NAME     level table the bot plays (default: the game's default table)
+          --levels A-B     levels the bot plays, numbered from 1 (default: the whole table)
+          --attempts N     tries per level before the bot moves on (default: 3)
+          --attempt-seconds S
+                           game seconds after which the bot restarts a level that has not ended (default: 60)
+          --report FILE    write the bot's results as JSON
           --help           print this help and exit
         """;
 
@@ -46,6 +53,8 @@ internal sealed class CommandLine
 
     /// <summary>The window's size came from <c>--size</c> (else a remembered size may be used).</summary>
     public bool sizeGiven;
+    public bool bot;
+    public readonly Bot.BotOptions botOptions = new();
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says which one is wrong and why.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine options, out string error)
@@ -134,13 +143,66 @@ internal sealed class CommandLine
                 case "--fps":
                     options.fps = true;
                     break;
+                case "--bot":
+                    options.bot = true;
+                    break;
+                case "--table":
+                    if (!TryValue(args, ref i, out var table, out error))
+                        return false;
+                    if (string.IsNullOrWhiteSpace(table))
+                        return Fail("--table needs a table name", out error);
+                    options.botOptions.table = table;
+                    break;
+                case "--levels":
+                    if (!TryValue(args, ref i, out var levels, out error))
+                        return false;
+                    if (!Bot.BotOptions.TryParseLevels(levels, out var first, out var last, out error))
+                        return false;
+                    options.botOptions.first = first;
+                    options.botOptions.last = last;
+                    break;
+                case "--attempts":
+                    if (!TryValue(args, ref i, out var tries, out error))
+                        return false;
+                    if (!int.TryParse(tries, NumberStyles.None, CultureInfo.InvariantCulture, out var attempts) || attempts < 1)
+                        return Fail($"--attempts needs a positive whole number, not '{tries}'", out error);
+                    options.botOptions.attempts = attempts;
+                    break;
+                case "--attempt-seconds":
+                    if (!TryValue(args, ref i, out var limit, out error))
+                        return false;
+                    if (!double.TryParse(limit, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || double.IsInfinity(seconds))
+                        return Fail($"--attempt-seconds needs seconds above 0, not '{limit}'", out error);
+                    options.botOptions.attemptSeconds = seconds;
+                    break;
+                case "--report":
+                    if (!TryValue(args, ref i, out var report, out error))
+                        return false;
+                    if (string.IsNullOrWhiteSpace(report))
+                        return Fail("--report needs a file", out error);
+                    options.botOptions.report = report;
+                    break;
                 default:
                     return Fail($"unknown option '{arg}'", out error);
             }
         }
+        if (!options.bot && BotOnly(args) is { } botOption)
+            return Fail($"{botOption} needs --bot", out error);
+        if (options.bot && (options.screenshot != null || options.demo || options.scene != null))
+            return Fail("--bot plays the game headless; it does not work with --screenshot, --demo or --scene", out error);
         if (options.headless && options.screenshot != null)
             return Fail("--screenshot needs a window; it does not work with --headless", out error);
         return true;
+    }
+
+    private static string? BotOnly(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] is "--table" or "--levels" or "--attempts" or "--attempt-seconds" or "--report")
+                return args[i];
+        }
+        return null;
     }
 
     /// <summary>Largest window side accepted (beyond any real monitor, small enough for GL).</summary>

@@ -22,7 +22,15 @@ internal static class Program
             stdout.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.dataDir != null && !TryPrepareDataDir(options.dataDir, out var problem))
+        {
+            // Every save would fail and the run would look like a success that kept nothing.
+            stderr.WriteLine($"starlash: cannot use the data folder {options.dataDir}: {problem}");
+            return 1;
+        }
         Log.SetMainThread();
+        if (options.bot)
+            return Bot.BotRun.Run(options, stdout, stderr);
         var machine = options.dataDir == null ? new HeadlessPlatform() : new HeadlessPlatform { PersistentDataPath = options.dataDir };
         return options.headless ? RunHeadless(options, machine, stdout) : RunWindow(options, machine, stdout, stderr);
     }
@@ -105,6 +113,21 @@ internal static class Program
             drags.Poll();
             ScriptedKey.PressDue(keys);
         };
+    }
+
+    private static bool TryPrepareDataDir(string dir, out string problem)
+    {
+        problem = "";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
     }
 
     // After the platform is in place: the saved data's folder comes from it.

@@ -43,6 +43,23 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void ADataFolderThatCannotBeMadeFailsTheRunBeforeItStarts()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "starlash-file-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "");
+        try
+        {
+            Assert.Equal(1, Run("--headless", "--frames", "5", "--data-dir", Path.Combine(file, "data")));
+            Assert.Contains($"cannot use the data folder {Path.Combine(file, "data")}", stderr.ToString());
+            Assert.Equal(0, Time.frameCount);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void HelpPrintsTheUsageAndSucceeds()
     {
         Assert.Equal(0, Run("--help"));

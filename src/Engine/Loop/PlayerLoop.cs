@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Engine;
 
 /// <summary>
@@ -26,6 +28,9 @@ public static class PlayerLoop
 
     /// <summary>Draws the frame; set by the window back end. Headless runs have none.</summary>
     public static Action? render { get; set; }
+
+    /// <summary>Told each fixed tick's start and end (<see cref="Stopwatch"/> timestamps); for profiling tools.</summary>
+    internal static Action<long, long>? tickObserver;
 
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> seconds of the host's clock.</summary>
     public static void RunFrame(double unscaledDeltaTime)
@@ -69,6 +74,7 @@ public static class PlayerLoop
             if (accumulator < step * (1 - TickTolerance))
                 break;
             accumulator -= step;
+            var started = tickObserver != null ? Stopwatch.GetTimestamp() : 0;
             Time.fixedTimeAsDouble += step;
             LiveComponents.RunPendingStarts();
             Time.inFixedTimeStep = true;
@@ -90,6 +96,7 @@ public static class PlayerLoop
             }
             Time.inFixedTimeStep = false;
             list.Compact();
+            tickObserver?.Invoke(started, Stopwatch.GetTimestamp());
         }
     }
 
@@ -155,5 +162,6 @@ public static class PlayerLoop
         accumulator = 0;
         pollInput = null;
         render = null;
+        tickObserver = null;
     }
 }
