@@ -79,6 +79,7 @@ public partial class Main
             }
             else
             {
+                failBanner?.Show();
                 TryShowFailMessage();
                 if (currentLevelIndex == saveData.LevelIndex)
                     systemService.OnLevelFail(true);

@@ -50,6 +50,9 @@ public partial class Main
         uiFingerTip?.SetActive(false);
         FitSafeArea();
         levelIndexView?.Hide();
+        StartVibrationToggle();
+        settingsPanel?.ManualStart(service);
+        firstLevelHint?.Hide();
 
         HideFailMessage();
         cameraController?.ManualStart();
@@ -142,6 +145,10 @@ public partial class Main
 
     private void FitSafeArea()
     {
+        fittedWidth = Screen.width;
+        fittedHeight = Screen.height;
+        // The canvas takes its size for the current window first; the offsets are in its units.
+        Canvas.UpdateAllLayouts();
         var area = Screen.safeArea;
         var canvasWidth = canvasTransform != null ? canvasTransform.rect.width : Screen.width;
         var o = CalcSafeAreaOffsets(area, Screen.width, Screen.height, canvasWidth);

@@ -39,19 +39,6 @@ public sealed class OverlayTests : GameFixture
         PlayerPrefs.Save();
     }
 
-    private static void RunUntil(Func<bool> done, int maxFrames = 2000)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++)
-            PlayerLoop.RunFrame(Frame);
-        Assert.True(done(), "the game did not get there in time");
-    }
-
-    private static void Run(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-            PlayerLoop.RunFrame(Frame);
-    }
-
     private static Vector2 ScreenOf(OverlaySceneMain overlay, string bulletName)
     {
         var holders = overlay.bulletSelectionView!.BulletHolders;
@@ -69,12 +56,12 @@ public sealed class OverlayTests : GameFixture
         // Shown up to Triple; Beam and Bomb unlock at start-up, Triple only at progress 12.
         Store(10, "Shuriken", "Kunai");
         var main = GameScene.Build();
-        RunUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
         var overlay = OverlayInput.Find()!;
         Assert.False(overlay.Visible);
 
         main.settingsButton!.OnPointerDown(null!);
-        RunUntil(() => overlay.Visible);
+        PlayUntil(() => overlay.Visible);
         var view = overlay.bulletSelectionView!;
         var holders = view.BulletHolders;
         Assert.Equal(["Shuriken", "Kunai", "Beam", "Bomb", "Triple"], holders.Select(h => h.BulletName));
@@ -100,7 +87,7 @@ public sealed class OverlayTests : GameFixture
         Assert.True(overlay.Visible);
         Assert.Null(overlay.SelectedBulletName);
         Assert.True(view.rotationBody.angularVelocity.Z > 1, $"the wheel turns with the finger: {view.rotationBody.angularVelocity}");
-        Run(30);
+        PlayFrames(30);
         Assert.True(view.rotationBody.angularVelocity.Z > 0.1f, "and spins on after the release");
         Assert.Equal(0, view.rotationBody.transform.localPosition.Length(), 2);
 
@@ -110,10 +97,10 @@ public sealed class OverlayTests : GameFixture
         Assert.Equal(ticks, Time.fixedTimeAsDouble);
         Assert.Equal("Kunai", overlay.SelectedBulletName);
         Assert.False(overlay.Visible);
-        RunUntil(() => main.SaveData.UsingBulletName == "Kunai");
+        PlayUntil(() => main.SaveData.UsingBulletName == "Kunai");
 
         // The wheel is torn down and rebuilt for the next selection.
-        Run(2);
+        PlayFrames(2);
         Assert.Empty(view.BulletHolders);
         Assert.Equal(0, view.rotationCenter!.childCount - 1);
     }
@@ -123,20 +110,20 @@ public sealed class OverlayTests : GameFixture
     {
         Store(10, "Shuriken", "Kunai");
         var main = GameScene.Build();
-        RunUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
         var overlay = OverlayInput.Find()!;
         var level = main.CurrentLevel!;
         var player = level.Player!;
 
         main.settingsButton!.OnPointerDown(null!);
-        RunUntil(() => overlay.Visible);
+        PlayUntil(() => overlay.Visible);
         OverlayInput.Tap(ScreenOf(overlay, "Kunai"));
-        RunUntil(() => !overlay.Visible && main.mainCamera!.enabled);
+        PlayUntil(() => !overlay.Visible && main.mainCamera!.enabled);
         Assert.Same(level, main.CurrentLevel);
 
         // Up the middle of the screen, as a player aims at the enemies.
         OverlayInput.Drag(new Vector2(Screen.width / 2f, Screen.height * 0.3f), new Vector2(Screen.width / 2f, Screen.height * 0.7f), 12);
-        Run(2);
+        PlayFrames(2);
         Assert.NotEmpty(player.Bullets);
         Assert.Equal("Kunai_0", player.Bullets[^1].gameObject.name);
         Assert.Same(player.BulletTemplate, main.LevelTable.LoadBulletTemplate("Kunai"));
@@ -150,7 +137,7 @@ public sealed class OverlayTests : GameFixture
         Store(1, "Shuriken"); // the clear that reaches progress 2 unveils and unlocks Kunai
         var main = GameScene.Build();
         // Enemies hold the level open; clear it as a player would, to reach the new bullet's presentation.
-        RunUntil(() =>
+        PlayUntil(() =>
         {
             main.CurrentLevel?.ForceClear();
             return OverlayInput.Find() is { Visible: true };
@@ -165,7 +152,7 @@ public sealed class OverlayTests : GameFixture
 
         // The bullet turns at the view's speed about the view axis.
         var before = view.bulletRoot!.localRotation;
-        Run(10);
+        PlayFrames(10);
         var turned = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, view.bulletRoot.localRotation)), 0, 1)) / MathEx.Deg2Rad;
         Assert.Equal(60, turned, 0);
 
@@ -173,7 +160,7 @@ public sealed class OverlayTests : GameFixture
         OverlayInput.Drag(at, at + new Vector2(drag * Screen.width, 0), 6);
         Assert.False(overlay.Visible);
         Assert.Equal(clicked, overlay.NewBulletClicked);
-        RunUntil(() => main.SaveData.LevelIndex >= 2 && !main.levelComplete!.Visible);
+        PlayUntil(() => main.SaveData.LevelIndex >= 2 && !main.levelComplete!.Visible);
         Assert.Equal(clicked ? "Kunai" : "Shuriken", main.SaveData.UsingBulletName);
         Assert.True(bullet.IsDestroyed);
     }
