@@ -39,8 +39,7 @@ internal static class Program
     {
         Platform.Use(machine);
         Start(options);
-        var drags = new DragPlayer(options.drags);
-        PlayerLoop.pollInput = drags.Poll;
+        PlayerLoop.pollInput = Input(options, stdout);
         try
         {
             var clock = Stopwatch.StartNew();
@@ -80,13 +79,27 @@ internal static class Program
             return 1;
         }
         Start(options);
-        host.extraInput = new DragPlayer(options.drags).Poll;
+        host.extraInput = Input(options, stdout);
         var clock = Stopwatch.StartNew();
         var code = host.Run(options.frames ?? -1, options.screenshot);
         stdout.WriteLine($"starlash: {host.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:0} ms");
         if (options.screenshot != null && code == 0)
             stdout.WriteLine($"starlash: saved {options.screenshot}");
         return code;
+    }
+
+    /// <summary>The scripted drags, and the start-up report when asked for, read at the start of every frame.</summary>
+    private static Action Input(CommandLine options, TextWriter stdout)
+    {
+        var drags = new DragPlayer(options.drags);
+        if (!options.startupTime)
+            return drags.Poll;
+        var clock = new StartupClock(stdout);
+        return () =>
+        {
+            clock.Poll();
+            drags.Poll();
+        };
     }
 
     private static bool TryPrepareDataDir(string dir, out string problem)

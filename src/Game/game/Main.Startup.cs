@@ -32,6 +32,7 @@ public partial class Main
         }
 
         saveData = service.LoadUserData<SaveData>();
+        ClampSavedLevelIndex();
         currentLevelIndex = saveData.LevelIndex;
 
         if (!levelTable.targetCursorEnabled)
@@ -123,6 +124,17 @@ public partial class Main
             systemService!.SaveUserData(saveData);
             Log.Info("SaveData dirty at launch. Save.");
         }
+    }
+
+    /// <summary>Progress outside what the table can play (a negative or absurd index in the record) is brought into range.</summary>
+    private void ClampSavedLevelIndex()
+    {
+        var clamped = levelTable.ClampLevelIndex(saveData.levelIndex);
+        if (clamped == saveData.levelIndex)
+            return;
+        Log.Warning($"SaveData: levelIndex {saveData.levelIndex} in \"{PlayerPrefs.Store.FilePath}\" is outside 0..{levelTable.ClampLevelIndex(int.MaxValue)}; using {clamped}.");
+        saveData.levelIndex = clamped;
+        systemService!.SaveUserData(saveData);
     }
 
     /// <summary>Worker threads of the per-frame pool: a quarter of the processors, 1 when that is below 2.</summary>
