@@ -424,6 +424,7 @@ def sprites():
     out["Hand"] = icon(160, hand(160))
     out["HintDot"] = disc(40, WHITE, shadow=False)
     out["Panel"] = panel(840, 640, 48, (24, 30, 46), 0.94, (255, 255, 255))
+    out["PanelShort"] = panel(840, 470, 48, (24, 30, 46), 0.94, (255, 255, 255))
     out["Pill"] = pill(128, 64)
     out["Knob"] = disc(64, WHITE, shadow=False)
     return out

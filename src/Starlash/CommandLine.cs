@@ -25,6 +25,7 @@ internal sealed class CommandLine
           --fps            show the FPS view from the start
           --demo           show the engine's demo scene instead of the game
           --scene NAME     show the scene file assets/Scenes/NAME.json instead of the game
+          --startup-time   print how long after the process started the first level frame was drawn
           --bot            play the levels headless with the level bot, print its table, exit 0 when all were cleared
           --table NAME     level table the bot plays (default: the game's default table)
           --levels A-B     levels the bot plays, numbered from 1 (default: the whole table)
@@ -46,6 +47,7 @@ internal sealed class CommandLine
     public int height = 960;
     public bool fullscreen;
     public string? screenshot;
+    public bool startupTime;
     public readonly List<ScriptedDrag> drags = new();
     public readonly List<ScriptedKey> keys = new();
     public bool debugMenu;
@@ -115,6 +117,9 @@ internal sealed class CommandLine
                     break;
                 case "--fullscreen":
                     options.fullscreen = true;
+                    break;
+                case "--startup-time":
+                    options.startupTime = true;
                     break;
                 case "--screenshot":
                     if (!TryValue(args, ref i, out var shot, out error))

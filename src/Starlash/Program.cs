@@ -39,7 +39,7 @@ internal static class Program
     {
         Platform.Use(machine);
         Start(options);
-        PlayerLoop.pollInput = ScriptedInput(options);
+        PlayerLoop.pollInput = Input(options, stdout);
         try
         {
             var clock = Stopwatch.StartNew();
@@ -89,7 +89,7 @@ internal static class Program
             return 1;
         }
         Start(options);
-        host.extraInput = ScriptedInput(options);
+        host.extraInput = Input(options, stdout);
         var clock = Stopwatch.StartNew();
         var code = host.Run(options.frames ?? -1, options.screenshot);
         if (interactive)
@@ -103,13 +103,15 @@ internal static class Program
         return code;
     }
 
-    /// <summary>The command line's drags and key presses, played into the loop's input poll.</summary>
-    private static Action ScriptedInput(CommandLine options)
+    /// <summary>The scripted drags and key presses, and the start-up report when asked for, read at the start of every frame.</summary>
+    private static Action Input(CommandLine options, TextWriter stdout)
     {
         var drags = new DragPlayer(options.drags);
         var keys = options.keys;
+        var clock = options.startupTime ? new StartupClock(stdout) : null;
         return () =>
         {
+            clock?.Poll();
             drags.Poll();
             ScriptedKey.PressDue(keys);
         };

@@ -61,17 +61,7 @@ public sealed class DesktopWindowTests : IDisposable
     public void Losing_the_focus_pauses_and_the_close_button_quits_cleanly()
     {
         using var x = new XvfbDisplay(1280, 1024);
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.Environment["DISPLAY"] = x.Name;
-        foreach (var a in new[] { XvfbRun.GameDll, "--data-dir", dir })
-            psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
+        using var game = x.StartGame("--data-dir", dir);
         var lines = new List<string>();
         var loaded = new ManualResetEventSlim();
         var paused = new ManualResetEventSlim();

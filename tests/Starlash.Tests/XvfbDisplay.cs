@@ -58,6 +58,23 @@ public sealed class XvfbDisplay : IDisposable
         XFlush(display);
     }
 
+    /// <summary>Starts <c>dotnet Starlash.dll args</c> on this display, its output redirected for the caller to read.</summary>
+    public Process StartGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.Environment["DISPLAY"] = Name;
+        psi.ArgumentList.Add(XvfbRun.GameDll);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+    }
+
     /// <summary>Takes the input focus away from every window, as clicking another program would.</summary>
     public void FocusNothing()
     {

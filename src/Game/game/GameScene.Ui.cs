@@ -122,7 +122,8 @@ public static partial class GameScene
     {
         var main = Sprite("Main", hud, Vector2.Zero, Vector2.Zero, Vector2.Zero, spriteName);
         var size = main.sprite != null ? main.sprite.rect.size * 0.84f : new Vector2(820, 200);
-        var root = Rect(name, hud, Centre, Centre, new Vector2(0, 300), size);
+        var anchor = new Vector2(0.5f, 0.62f);
+        var root = Rect(name, hud, anchor, anchor, Vector2.Zero, size);
         var banner = root.gameObject.AddComponent<LevelComplete>();
         banner.back = Sprite("Back", root, Centre, Vector2.Zero, new Vector2(1100, 480), haloName);
         main.transform.SetParent(root, false);
@@ -145,6 +146,9 @@ public static partial class GameScene
         settings.backdrop = dim.gameObject.AddComponent<DownButton>();
 
         var panel = Sprite("Panel", holder, Centre, Vector2.Zero, new Vector2(840, 640), "Panel");
+        settings.panel = panel;
+        settings.tallSprite = panel.sprite;
+        settings.shortSprite = UiSprites.Get("PanelShort");
         panel.raycastTarget = true; // presses on the panel itself do not reach the backdrop
         var title = Label("Title", panel.transform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(700, 100), 72, TextAnchor.MiddleCenter);
         title.text = "SETTINGS";
@@ -152,6 +156,7 @@ public static partial class GameScene
 
         settings.soundToggle = Switch("Sound", panel.transform, new Vector2(0, 40), "IconSoundOn", "Sound");
         main.vibrationToggle = Switch("Vibration", panel.transform, new Vector2(0, -130), "IconVibration", "Vibration");
+        settings.vibrationRow = main.vibrationToggle.gameObject;
         var version = Label("Version", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(700, 50), 32, TextAnchor.MiddleCenter);
         version.text = "Starlash " + Application.version;
         version.color = new Color(1, 1, 1, 0.6f);

@@ -28,12 +28,12 @@ public partial class PauseMenu
         menu.scaler = scaler;
 
         // The dim layer covers the whole screen and takes every pointer, so no press reaches the game below.
-        var dim = Rect("Visible", canvasObject.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var dim = ServiceUi.Rect("Visible", canvasObject.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         dim.gameObject.AddComponent<Image>().color = DimColor;
         menu.visibleRoot = dim.gameObject;
 
         var centre = new Vector2(0.5f, 0.5f);
-        var panel = Rect("Panel", dim, centre, centre, Vector2.Zero, new Vector2(640, 700));
+        var panel = ServiceUi.Rect("Panel", dim, centre, centre, Vector2.Zero, new Vector2(640, 700));
         panel.gameObject.AddComponent<Image>().color = PanelColor;
         Label("Title", panel, new Vector2(0, 245), new Vector2(600, 110), "Paused", 76, Color.white);
         menu.resumeButton = Button("Resume", panel, new Vector2(0, 95), "Resume");
@@ -44,23 +44,10 @@ public partial class PauseMenu
         return menu;
     }
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name) { layer = 5 };
-        go.AddComponent(typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
     private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color color)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var label = Rect(name, parent, centre, centre, position, size).gameObject.AddComponent<Text>();
+        var label = ServiceUi.Rect(name, parent, centre, centre, position, size).gameObject.AddComponent<Text>();
         label.text = text;
         label.fontSize = fontSize;
         label.alignment = TextAnchor.MiddleCenter;
@@ -72,7 +59,7 @@ public partial class PauseMenu
     private static MenuButton Button(string name, Transform parent, Vector2 position, string caption)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var rt = Rect(name, parent, centre, centre, position, new Vector2(520, 110));
+        var rt = ServiceUi.Rect(name, parent, centre, centre, position, new Vector2(520, 110));
         var button = rt.gameObject.AddComponent<MenuButton>();
         button.background = rt.gameObject.AddComponent<Image>();
         button.caption = Label("Caption", rt, Vector2.Zero, new Vector2(500, 100), caption, 48, Color.white);

@@ -20,6 +20,12 @@ public class SettingsPanel : Component
 
     public ToggleButton? soundToggle;
 
+    /// <summary>The vibration row; when it is hidden the panel takes its short form.</summary>
+    public GameObject? vibrationRow;
+    public Image? panel;
+    public Sprite? tallSprite;
+    public Sprite? shortSprite;
+
     private SystemService? service;
     private float pausedTimeScale = 1;
 
@@ -33,6 +39,20 @@ public class SettingsPanel : Component
         service?.SetEnableSound(sound);
         soundToggle?.ManualStart(sound);
         root?.SetActive(false);
+        FitPanel();
+    }
+
+    /// <summary>The short panel when only the sound row shows; the rows themselves keep their places from the top.</summary>
+    private void FitPanel()
+    {
+        if (panel?.rectTransform is not { } rt)
+            return;
+        var tall = vibrationRow == null || vibrationRow.activeSelf;
+        var sprite = tall ? tallSprite : shortSprite;
+        if (sprite == null)
+            return;
+        panel.sprite = sprite;
+        rt.sizeDelta = sprite.rect.size;
     }
 
     /// <summary>Opens or closes on the buttons and turns a flipped sound switch into the saved setting.</summary>
