@@ -7,6 +7,9 @@ internal sealed class CommandLine
 {
     public const double DefaultFrameTime = 1.0 / 60.0;
 
+    /// <summary>Seed of a headless run without <c>--seed</c>: headless runs repeat unless told otherwise.</summary>
+    public const int DefaultHeadlessSeed = 1;
+
     public const string Usage =
         """
         usage: starlash [options]
@@ -22,6 +25,9 @@ internal sealed class CommandLine
                            (default 10); pixels from the bottom-left; may be repeated
           --demo           show the engine's demo scene instead of the game
           --scene NAME     show the scene file assets/Scenes/NAME.json instead of the game
+          --seed N         seed of the run's random draws, a whole number other than 0
+                           (default: 1 for headless runs, the clock for window runs)
+          --digest         print 'state digest: <hex>' of the final game state at exit
           --help           print this help and exit
         """;
 
@@ -37,6 +43,8 @@ internal sealed class CommandLine
     public bool fullscreen;
     public string? screenshot;
     public readonly List<ScriptedDrag> drags = new();
+    public int? seed;
+    public bool digest;
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says which one is wrong and why.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine options, out string error)
@@ -96,6 +104,16 @@ internal sealed class CommandLine
                     break;
                 case "--fullscreen":
                     options.fullscreen = true;
+                    break;
+                case "--seed":
+                    if (!TryValue(args, ref i, out var seedText, out error))
+                        return false;
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed) || seed == 0)
+                        return Fail($"--seed needs a whole number other than 0 (0 would mean the clock), not '{seedText}'", out error);
+                    options.seed = seed;
+                    break;
+                case "--digest":
+                    options.digest = true;
                     break;
                 case "--screenshot":
                     if (!TryValue(args, ref i, out var shot, out error))
