@@ -26,6 +26,8 @@ public sealed class RaylibWindow : IDisposable
     {
         if (IsOpen)
             throw new InvalidOperationException("The window is already open");
+        if (X11Display.Problem() is { } problem)
+            throw new NoDisplayException(problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.msaa)
@@ -73,3 +75,6 @@ public sealed class RaylibWindow : IDisposable
         RL.CloseWindow();
     }
 }
+
+/// <summary>There is no display to open the window on.</summary>
+public sealed class NoDisplayException(string message) : InvalidOperationException(message);

@@ -12,7 +12,8 @@ public sealed class WindowHost : IDisposable
     private readonly AudioPlayer audio = new();
     private string? screenshotPath;
     private bool captureThisFrame;
-    private bool screenshotFailed;
+    private string? screenshotProblem;
+    private bool screenshotSaved;
 
     /// <summary>Extra input read each frame after the window's own (scripted pointers).</summary>
     public Action? extraInput;
@@ -45,6 +46,8 @@ public sealed class WindowHost : IDisposable
     public int Run(int frames = -1, string? screenshot = null)
     {
         screenshotPath = screenshot;
+        screenshotProblem = null;
+        screenshotSaved = false;
         while (!Application.isQuitRequested && (frames < 0 || FramesRun < frames))
         {
             // Without a frame budget the last frame is the one drawn after a close request.
@@ -57,10 +60,12 @@ public sealed class WindowHost : IDisposable
                 break;
         }
         Application.isPlaying = false;
-        if (screenshotFailed)
+        if (screenshotPath != null && !screenshotSaved)
         {
-            Log.Error($"Could not save the screenshot to {screenshotPath}");
-            return 1;
+            // A quit before the last frame also leaves no picture: that is a failure of the run, not a success.
+            Log.Error($"Could not save the screenshot to {screenshotPath}: " +
+                      (screenshotProblem ?? "the run ended before the frame to capture was drawn"));
+            return Application.exitCode != 0 ? Application.exitCode : 1;
         }
         return Application.exitCode;
     }
@@ -80,8 +85,11 @@ public sealed class WindowHost : IDisposable
         try
         {
             renderer.Draw();
-            if (captureThisFrame && !Screenshot.Save(screenshotPath!))
-                screenshotFailed = true;
+            if (captureThisFrame)
+            {
+                screenshotSaved = Screenshot.Save(screenshotPath!, out var problem);
+                screenshotProblem = screenshotSaved ? null : problem;
+            }
         }
         finally
         {

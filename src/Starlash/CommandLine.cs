@@ -28,6 +28,14 @@ internal sealed class CommandLine
           --seed N         seed of the run's random draws, a whole number other than 0
                            (default: 1 for headless runs, the clock for window runs)
           --digest         print 'state digest: <hex>' of the final game state at exit
+          --startup-time   print how long after the process started the first level frame was drawn
+          --bot            play the levels headless with the level bot, print its table, exit 0 when all were cleared
+          --table NAME     level table the bot plays (default: the game's default table)
+          --levels A-B     levels the bot plays, numbered from 1 (default: the whole table)
+          --attempts N     tries per level before the bot moves on (default: 3)
+          --attempt-seconds S
+                           game seconds after which the bot restarts a level that has not ended (default: 60)
+          --report FILE    write the bot's results as JSON
           --help           print this help and exit
         """;
 
@@ -42,9 +50,12 @@ internal sealed class CommandLine
     public int height = 960;
     public bool fullscreen;
     public string? screenshot;
+    public bool startupTime;
     public readonly List<ScriptedDrag> drags = new();
     public int? seed;
     public bool digest;
+    public bool bot;
+    public readonly Bot.BotOptions botOptions = new();
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says which one is wrong and why.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine options, out string error)
@@ -115,6 +126,9 @@ internal sealed class CommandLine
                 case "--digest":
                     options.digest = true;
                     break;
+                case "--startup-time":
+                    options.startupTime = true;
+                    break;
                 case "--screenshot":
                     if (!TryValue(args, ref i, out var shot, out error))
                         return false;
@@ -129,13 +143,66 @@ internal sealed class CommandLine
                         return false;
                     options.drags.Add(d2);
                     break;
+                case "--bot":
+                    options.bot = true;
+                    break;
+                case "--table":
+                    if (!TryValue(args, ref i, out var table, out error))
+                        return false;
+                    if (string.IsNullOrWhiteSpace(table))
+                        return Fail("--table needs a table name", out error);
+                    options.botOptions.table = table;
+                    break;
+                case "--levels":
+                    if (!TryValue(args, ref i, out var levels, out error))
+                        return false;
+                    if (!Bot.BotOptions.TryParseLevels(levels, out var first, out var last, out error))
+                        return false;
+                    options.botOptions.first = first;
+                    options.botOptions.last = last;
+                    break;
+                case "--attempts":
+                    if (!TryValue(args, ref i, out var tries, out error))
+                        return false;
+                    if (!int.TryParse(tries, NumberStyles.None, CultureInfo.InvariantCulture, out var attempts) || attempts < 1)
+                        return Fail($"--attempts needs a positive whole number, not '{tries}'", out error);
+                    options.botOptions.attempts = attempts;
+                    break;
+                case "--attempt-seconds":
+                    if (!TryValue(args, ref i, out var limit, out error))
+                        return false;
+                    if (!double.TryParse(limit, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || double.IsInfinity(seconds))
+                        return Fail($"--attempt-seconds needs seconds above 0, not '{limit}'", out error);
+                    options.botOptions.attemptSeconds = seconds;
+                    break;
+                case "--report":
+                    if (!TryValue(args, ref i, out var report, out error))
+                        return false;
+                    if (string.IsNullOrWhiteSpace(report))
+                        return Fail("--report needs a file", out error);
+                    options.botOptions.report = report;
+                    break;
                 default:
                     return Fail($"unknown option '{arg}'", out error);
             }
         }
+        if (!options.bot && BotOnly(args) is { } botOption)
+            return Fail($"{botOption} needs --bot", out error);
+        if (options.bot && (options.screenshot != null || options.demo || options.scene != null))
+            return Fail("--bot plays the game headless; it does not work with --screenshot, --demo or --scene", out error);
         if (options.headless && options.screenshot != null)
             return Fail("--screenshot needs a window; it does not work with --headless", out error);
         return true;
+    }
+
+    private static string? BotOnly(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] is "--table" or "--levels" or "--attempts" or "--attempt-seconds" or "--report")
+                return args[i];
+        }
+        return null;
     }
 
     /// <summary>Largest window side accepted (beyond any real monitor, small enough for GL).</summary>

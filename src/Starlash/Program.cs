@@ -23,15 +23,23 @@ internal static class Program
             stdout.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.dataDir != null && !TryPrepareDataDir(options.dataDir, out var problem))
+        {
+            // Every save would fail and the run would look like a success that kept nothing.
+            stderr.WriteLine($"starlash: cannot use the data folder {options.dataDir}: {problem}");
+            return 1;
+        }
         Log.SetMainThread();
+        var seed = options.seed ?? (options.headless || options.bot ? CommandLine.DefaultHeadlessSeed : ClockSeed());
+        SharedRandom.InitState(seed);
+        stdout.WriteLine($"starlash: seed {seed}");
+        if (options.bot)
+            return Bot.BotRun.Run(options, stdout, stderr);
         // A headless run is a function of its options and data folder: its clocks follow simulated time.
         var clockStart = options.headless ? HeadlessClockStart : (DateTime?)null;
         var machine = options.dataDir == null
             ? new HeadlessPlatform { SimulatedClockStart = clockStart }
             : new HeadlessPlatform { PersistentDataPath = options.dataDir, SimulatedClockStart = clockStart };
-        var seed = options.seed ?? (options.headless ? CommandLine.DefaultHeadlessSeed : ClockSeed());
-        SharedRandom.InitState(seed);
-        stdout.WriteLine($"starlash: seed {seed}");
         return options.headless ? RunHeadless(options, machine, stdout) : RunWindow(options, machine, stdout, stderr);
     }
 
@@ -44,8 +52,7 @@ internal static class Program
     {
         Platform.Use(machine);
         Start(options);
-        var drags = new DragPlayer(options.drags);
-        PlayerLoop.pollInput = drags.Poll;
+        PlayerLoop.pollInput = Input(options, stdout);
         try
         {
             var clock = Stopwatch.StartNew();
@@ -61,6 +68,13 @@ internal static class Program
         return Application.exitCode;
     }
 
+    public const string NoDisplayHint =
+        """
+        The game needs a display for its window. On a machine without one, run it on a virtual display:
+            xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Starlash
+        or without a window at all: dotnet run --project src/Starlash -- --headless --frames 120
+        """;
+
     private static int RunWindow(CommandLine options, HeadlessPlatform machine, TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost();
@@ -68,13 +82,19 @@ internal static class Program
         {
             host.Open(new WindowOptions { width = options.width, height = options.height, fullscreen = options.fullscreen }, machine);
         }
+        catch (NoDisplayException e)
+        {
+            stderr.WriteLine($"starlash: {e.Message}");
+            stderr.WriteLine(NoDisplayHint);
+            return 1;
+        }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
             stderr.WriteLine($"starlash: {e.Message}");
             return 1;
         }
         Start(options);
-        host.extraInput = new DragPlayer(options.drags).Poll;
+        host.extraInput = Input(options, stdout);
         var clock = Stopwatch.StartNew();
         var code = host.Run(options.frames ?? -1, options.screenshot);
         stdout.WriteLine($"starlash: {host.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:0} ms");
@@ -83,6 +103,35 @@ internal static class Program
         if (options.screenshot != null && code == 0)
             stdout.WriteLine($"starlash: saved {options.screenshot}");
         return code;
+    }
+
+    /// <summary>The scripted drags, and the start-up report when asked for, read at the start of every frame.</summary>
+    private static Action Input(CommandLine options, TextWriter stdout)
+    {
+        var drags = new DragPlayer(options.drags);
+        if (!options.startupTime)
+            return drags.Poll;
+        var clock = new StartupClock(stdout);
+        return () =>
+        {
+            clock.Poll();
+            drags.Poll();
+        };
+    }
+
+    private static bool TryPrepareDataDir(string dir, out string problem)
+    {
+        problem = "";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
     }
 
     // After the platform is in place: the saved data's folder comes from it.

@@ -30,8 +30,9 @@ public sealed class CommandLineTests
     [Fact]
     public void ReadsTheWindowAndScriptOptions()
     {
-        var args = new[] { "--size", "720x1280", "--fullscreen", "--screenshot", "shot.png", "--drag", "10,20,300.5,400@5", "--drag", "1,2,3,4@30:4" };
+        var args = new[] { "--size", "720x1280", "--fullscreen", "--screenshot", "shot.png", "--drag", "10,20,300.5,400@5", "--drag", "1,2,3,4@30:4", "--startup-time" };
         Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
+        Assert.True(o.startupTime);
         Assert.Equal((720, 1280), (o.width, o.height));
         Assert.True(o.fullscreen);
         Assert.Equal("shot.png", o.screenshot);

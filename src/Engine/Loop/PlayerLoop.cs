@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Engine;
 
 /// <summary>
@@ -25,6 +27,9 @@ public static class PlayerLoop
 
     /// <summary>Draws the frame; set by the window back end. Headless runs have none.</summary>
     public static Action? render { get; set; }
+
+    /// <summary>Told each fixed tick's start and end (<see cref="Stopwatch"/> timestamps); for profiling tools.</summary>
+    internal static Action<long, long>? tickObserver;
 
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> seconds of the host's clock.</summary>
     public static void RunFrame(double unscaledDeltaTime)
@@ -67,6 +72,7 @@ public static class PlayerLoop
             if (accumulator < step * (1 - TickTolerance))
                 break;
             accumulator -= step;
+            var started = tickObserver != null ? Stopwatch.GetTimestamp() : 0;
             Time.fixedTimeAsDouble += step;
             LiveComponents.RunPendingStarts();
             Time.inFixedTimeStep = true;
@@ -88,6 +94,7 @@ public static class PlayerLoop
             }
             Time.inFixedTimeStep = false;
             list.Compact();
+            tickObserver?.Invoke(started, Stopwatch.GetTimestamp());
         }
     }
 
@@ -153,5 +160,6 @@ public static class PlayerLoop
         accumulator = 0;
         pollInput = null;
         render = null;
+        tickObserver = null;
     }
 }

@@ -6,8 +6,9 @@ namespace Engine;
 /// <summary>
 /// A scene's own physics world over a Jitter2 world. Nothing steps it automatically: its owner calls
 /// <see cref="Simulate"/> (the main scene's by the game's root object, the overlay's by the overlay).
-/// Contact and trigger handlers run after the step; bodies, colliders and joints they add, remove or
-/// reshape take effect once all handlers have run, before <see cref="Simulate"/> returns.
+/// Contact and trigger handlers run after the step; bodies, colliders and joints they add or remove take
+/// effect once all handlers have run, before <see cref="Simulate"/> returns, and what they reshape by the
+/// next read of it or the next step.
 /// </summary>
 /// <remarks>
 /// Steps are single-threaded and repeatable (see <see cref="MakeRepeatable"/>), so a scene built and stepped the
@@ -106,9 +107,10 @@ public sealed partial class PhysicsScene : IDisposable
         {
             locked = false;
         }
-        // Without a handler nothing changed since the poses were written back.
+        // Bodies and colliders the handlers added or removed join or leave now; what they reshaped or moved is
+        // picked up by the next read of it, or by the next step.
         if (handlersRun > 0)
-            Refresh();
+            EnsureStructure();
     }
 
     public void Dispose()
