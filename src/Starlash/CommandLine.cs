@@ -23,6 +23,9 @@ internal sealed class CommandLine
           --drag x0,y0,x1,y1@frame[:frames]
                            play a drag: down at (x0,y0) in that frame, up at (x1,y1) frames later
                            (default 10); pixels from the bottom-left; may be repeated
+          --key NAME@frame press a key in that frame (Escape, Enter, Space, Up, Down, F3, F11); may be repeated
+          --debug-menu     open the debug menu at start (F3 shows and hides it)
+          --fps            show the FPS view from the start
           --demo           show the engine's demo scene instead of the game
           --scene NAME     show the scene file assets/Scenes/NAME.json instead of the game
           --seed N         seed of the run's random draws, a whole number other than 0
@@ -54,6 +57,12 @@ internal sealed class CommandLine
     public readonly List<ScriptedDrag> drags = new();
     public int? seed;
     public bool digest;
+    public readonly List<ScriptedKey> keys = new();
+    public bool debugMenu;
+    public bool fps;
+
+    /// <summary>The window's size came from <c>--size</c> (else a remembered size may be used).</summary>
+    public bool sizeGiven;
     public bool bot;
     public readonly Bot.BotOptions botOptions = new();
 
@@ -112,6 +121,7 @@ internal sealed class CommandLine
                         return false;
                     if (!TrySize(size, out options.width, out options.height))
                         return Fail($"--size needs WIDTHxHEIGHT in pixels between 1 and {MaxWindowSide}, not '{size}'", out error);
+                    options.sizeGiven = true;
                     break;
                 case "--fullscreen":
                     options.fullscreen = true;
@@ -142,6 +152,19 @@ internal sealed class CommandLine
                     if (!ScriptedDrag.TryParse(drag, out var d2, out error))
                         return false;
                     options.drags.Add(d2);
+                    break;
+                case "--key":
+                    if (!TryValue(args, ref i, out var keyText, out error))
+                        return false;
+                    if (!ScriptedKey.TryParse(keyText, out var key, out error))
+                        return false;
+                    options.keys.Add(key);
+                    break;
+                case "--debug-menu":
+                    options.debugMenu = true;
+                    break;
+                case "--fps":
+                    options.fps = true;
                     break;
                 case "--bot":
                     options.bot = true;

@@ -78,9 +78,19 @@ internal static class Program
     private static int RunWindow(CommandLine options, HeadlessPlatform machine, TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost();
+        // A run played by hand opens as the last one was left; a scripted one always as its options say.
+        var interactive = options.frames == null;
+        var memory = interactive && !options.sizeGiven ? WindowMemory.Load(machine.PersistentDataPath) : null;
+        var window = new WindowOptions
+        {
+            width = memory?.width ?? options.width,
+            height = memory?.height ?? options.height,
+            fullscreen = options.fullscreen || memory is { fullscreen: true },
+            fitMonitor = memory != null,
+        };
         try
         {
-            host.Open(new WindowOptions { width = options.width, height = options.height, fullscreen = options.fullscreen }, machine);
+            host.Open(window, machine);
         }
         catch (NoDisplayException e)
         {
@@ -97,6 +107,11 @@ internal static class Program
         host.extraInput = Input(options, stdout);
         var clock = Stopwatch.StartNew();
         var code = host.Run(options.frames ?? -1, options.screenshot);
+        if (interactive)
+        {
+            var (w, h) = host.Window.WindowedSize;
+            WindowMemory.Save(machine.PersistentDataPath, w, h, host.Window.IsFullscreen);
+        }
         stdout.WriteLine($"starlash: {host.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:0} ms");
         if (options.digest)
             stdout.WriteLine(StateDigest.Line());
@@ -105,17 +120,17 @@ internal static class Program
         return code;
     }
 
-    /// <summary>The scripted drags, and the start-up report when asked for, read at the start of every frame.</summary>
+    /// <summary>The scripted drags and key presses, and the start-up report when asked for, read at the start of every frame.</summary>
     private static Action Input(CommandLine options, TextWriter stdout)
     {
         var drags = new DragPlayer(options.drags);
-        if (!options.startupTime)
-            return drags.Poll;
-        var clock = new StartupClock(stdout);
+        var keys = options.keys;
+        var clock = options.startupTime ? new StartupClock(stdout) : null;
         return () =>
         {
-            clock.Poll();
+            clock?.Poll();
             drags.Poll();
+            ScriptedKey.PressDue(keys);
         };
     }
 
@@ -146,7 +161,9 @@ internal static class Program
         }
         if (!options.demo)
         {
-            GameScene.Build();
+            var service = GameScene.Build().systemService!;
+            service.debugMenuAtStart = options.debugMenu;
+            service.fpsViewAtStart = options.fps;
             return;
         }
         DemoScene.Build();

@@ -38,6 +38,18 @@ public sealed class CommandLineTests
         Assert.Equal("shot.png", o.screenshot);
         Assert.Equal(new ScriptedDrag(new(10, 20), new(300.5f, 400), 5, ScriptedDrag.DefaultFrames), o.drags[0]);
         Assert.Equal(new ScriptedDrag(new(1, 2), new(3, 4), 30, 4), o.drags[1]);
+        Assert.True(o.sizeGiven);
+        Assert.False(CommandLine.TryParse(["--fullscreen"], out var plain, out _) && plain.sizeGiven);
+    }
+
+    [Fact]
+    public void ReadsTheKeyAndDebugOptions()
+    {
+        var args = new[] { "--key", "Escape@30", "--key", "f3@1", "--debug-menu", "--fps" };
+        Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
+        Assert.Equal([new ScriptedKey(Engine.Key.Escape, 30), new ScriptedKey(Engine.Key.F3, 1)], o.keys);
+        Assert.True(o.debugMenu);
+        Assert.True(o.fps);
     }
 
     [Fact]
@@ -63,6 +75,13 @@ public sealed class CommandLineTests
     [InlineData("--drag 1,2,3,4@0", "--drag needs x0,y0,x1,y1@frame")]
     [InlineData("--drag 1,2,3,4@5:0", "--drag needs x0,y0,x1,y1@frame")]
     [InlineData("--drag 1,2,3,NaN@5", "--drag needs x0,y0,x1,y1@frame")]
+    [InlineData("--key Escape", "--key needs NAME@frame with a name among Escape, Enter")]
+    [InlineData("--key Tab@3", "--key needs NAME@frame")]
+    [InlineData("--key None@3", "--key needs NAME@frame")]
+    [InlineData("--key 7@3", "--key needs NAME@frame")] // a number is no key name
+    [InlineData("--key Escape,Enter@3", "--key needs NAME@frame")]
+    [InlineData("--key Escape@0", "--key needs NAME@frame")]
+    [InlineData("--key @4", "--key needs NAME@frame")]
     public void RejectsBadWindowAndScriptOptions(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(line.Split(' '), out _, out var error));

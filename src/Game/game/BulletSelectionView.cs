@@ -114,7 +114,7 @@ public class BulletSelectionView : Component
         var text = go.GetComponent<Text>()!;
         text.text = Caption(name, locked, unlockLevelIndex);
         if (locked)
-            text.color = new Color(1, 0.84f, 0.36f, 1);
+            text.color = new Color(0.86f, 0.88f, 0.92f, 1); // the lock beside it carries the locked grey
         for (var i = 0; i < go.transform.childCount; i++)
             go.transform.GetChild(i).gameObject.SetActive(locked); // the lock icon
         go.SetActive(true);

@@ -51,7 +51,7 @@ public static partial class GameScene
         var root = new GameObject("Main", scene);
         var main = root.AddComponent<Main>();
         main.systemService = service;
-        main.cpiTestKit = services.AddComponent<CpiTestKit>();
+        main.cpiTestKit = new GameObject("CpiTestKitLauncher", scene).AddComponent<CpiTestKitLauncher>().Launch();
         main.mainCamera = camera;
         main.inputHandler = root.AddComponent<FullScreenInputHandler>();
         main.inputHandler.attachedCamera = camera;
@@ -63,6 +63,7 @@ public static partial class GameScene
         main.particleRenderer = new GameObject("Particles", scene).AddComponent<ParticleRenderer>();
         main.particleRenderer.camera = camera;
         BuildUi(scene, main);
+        main.pauseMenu = PauseMenu.Create(scene, main);
         return main;
     }
 
