@@ -7,6 +7,9 @@ internal sealed class CommandLine
 {
     public const double DefaultFrameTime = 1.0 / 60.0;
 
+    /// <summary>Seed of a headless run without <c>--seed</c>: headless runs repeat unless told otherwise.</summary>
+    public const int DefaultHeadlessSeed = 1;
+
     public const string Usage =
         """
         usage: starlash [options]
@@ -25,6 +28,9 @@ internal sealed class CommandLine
           --fps            show the FPS view from the start
           --demo           show the engine's demo scene instead of the game
           --scene NAME     show the scene file assets/Scenes/NAME.json instead of the game
+          --seed N         seed of the run's random draws, a whole number other than 0
+                           (default: 1 for headless runs, the clock for window runs)
+          --digest         print 'state digest: <hex>' of the final game state at exit
           --startup-time   print how long after the process started the first level frame was drawn
           --bot            play the levels headless with the level bot, print its table, exit 0 when all were cleared
           --table NAME     level table the bot plays (default: the game's default table)
@@ -49,6 +55,8 @@ internal sealed class CommandLine
     public string? screenshot;
     public bool startupTime;
     public readonly List<ScriptedDrag> drags = new();
+    public int? seed;
+    public bool digest;
     public readonly List<ScriptedKey> keys = new();
     public bool debugMenu;
     public bool fps;
@@ -117,6 +125,16 @@ internal sealed class CommandLine
                     break;
                 case "--fullscreen":
                     options.fullscreen = true;
+                    break;
+                case "--seed":
+                    if (!TryValue(args, ref i, out var seedText, out error))
+                        return false;
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed) || seed == 0)
+                        return Fail($"--seed needs a whole number other than 0 (0 would mean the clock), not '{seedText}'", out error);
+                    options.seed = seed;
+                    break;
+                case "--digest":
+                    options.digest = true;
                     break;
                 case "--startup-time":
                     options.startupTime = true;

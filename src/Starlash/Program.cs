@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
+using Vornak;
 
 namespace Starlash;
 
@@ -29,11 +30,23 @@ internal static class Program
             return 1;
         }
         Log.SetMainThread();
+        var seed = options.seed ?? (options.headless || options.bot ? CommandLine.DefaultHeadlessSeed : ClockSeed());
+        SharedRandom.InitState(seed);
+        stdout.WriteLine($"starlash: seed {seed}");
         if (options.bot)
             return Bot.BotRun.Run(options, stdout, stderr);
-        var machine = options.dataDir == null ? new HeadlessPlatform() : new HeadlessPlatform { PersistentDataPath = options.dataDir };
+        // A headless run is a function of its options and data folder: its clocks follow simulated time.
+        var clockStart = options.headless ? HeadlessClockStart : (DateTime?)null;
+        var machine = options.dataDir == null
+            ? new HeadlessPlatform { SimulatedClockStart = clockStart }
+            : new HeadlessPlatform { PersistentDataPath = options.dataDir, SimulatedClockStart = clockStart };
         return options.headless ? RunHeadless(options, machine, stdout) : RunWindow(options, machine, stdout, stderr);
     }
+
+    /// <summary>The moment a headless run's simulated clock starts from.</summary>
+    public static readonly DateTime HeadlessClockStart = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private static int ClockSeed() => unchecked((int)((uint)DateTime.UtcNow.Ticks | 1u));
 
     private static int RunHeadless(CommandLine options, HeadlessPlatform machine, TextWriter stdout)
     {
@@ -45,6 +58,8 @@ internal static class Program
             var clock = Stopwatch.StartNew();
             var frames = HeadlessHost.Run(options.frameTime, options.frames);
             stdout.WriteLine($"starlash: {frames} frames, {Time.timeAsDouble:0.000} s of game time in {clock.Elapsed.TotalMilliseconds:0} ms");
+            if (options.digest)
+                stdout.WriteLine(StateDigest.Line());
         }
         finally
         {
@@ -98,6 +113,8 @@ internal static class Program
             WindowMemory.Save(machine.PersistentDataPath, w, h, host.Window.IsFullscreen);
         }
         stdout.WriteLine($"starlash: {host.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:0} ms");
+        if (options.digest)
+            stdout.WriteLine(StateDigest.Line());
         if (options.screenshot != null && code == 0)
             stdout.WriteLine($"starlash: saved {options.screenshot}");
         return code;

@@ -16,9 +16,11 @@ public sealed class CommandLineTests
     [Fact]
     public void ReadsEveryOption()
     {
-        var args = new[] { "--headless", "--frames", "120", "--dt", "0.02", "--data-dir", "/tmp/save dir", "--help" };
+        var args = new[] { "--headless", "--frames", "120", "--dt", "0.02", "--data-dir", "/tmp/save dir", "--seed", "-42", "--digest", "--help" };
         Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
         Assert.True(o.headless);
+        Assert.Equal(-42, o.seed);
+        Assert.True(o.digest);
         Assert.Equal(120, o.frames);
         Assert.Equal(0.02, o.frameTime);
         Assert.Equal("/tmp/save dir", o.dataDir);
@@ -98,6 +100,10 @@ public sealed class CommandLineTests
     [InlineData("--dt NaN", "--dt needs seconds")]
     [InlineData("--dt 5", "--dt needs seconds")]
     [InlineData("--data-dir", "--data-dir needs a value")]
+    [InlineData("--seed 0", "--seed needs a whole number other than 0")]
+    [InlineData("--seed 1.5", "--seed needs a whole number other than 0")]
+    [InlineData("--seed 9999999999", "--seed needs a whole number other than 0")]
+    [InlineData("--seed", "--seed needs a value")]
     [InlineData("--fast", "unknown option '--fast'")]
     [InlineData("headless", "unknown option 'headless'")]
     public void RejectsBadOptionsSayingWhatIsWrong(string line, string expected)

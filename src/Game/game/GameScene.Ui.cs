@@ -146,8 +146,11 @@ public static partial class GameScene
         title.text = "SETTINGS";
         settings.closeButton = IconButton("Close", panel.transform, Vector2.One, new Vector2(-70, -70), "IconClose", 110);
 
-        settings.soundToggle = Switch("Sound", panel.transform, new Vector2(0, 40), "IconSoundOn", "Sound");
-        main.vibrationToggle = Switch("Vibration", panel.transform, new Vector2(0, -130), "IconVibration", "Vibration");
+        settings.soundToggle = Switch("Sound", panel.transform, new Vector2(0, -10), "IconSoundOn", "Sound");
+        settings.soundIcon = settings.soundToggle.transform.Find("Icon")?.GetComponent<Image>();
+        settings.soundOnSprite = UiSprites.Get("IconSoundOn");
+        settings.soundOffSprite = UiSprites.Get("IconSoundOff");
+        main.vibrationToggle = Switch("Vibration", panel.transform, new Vector2(0, -180), "IconVibration", "Vibration");
         settings.vibrationRow = main.vibrationToggle.gameObject;
         var version = Label("Version", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(700, 50), 36, TextAnchor.MiddleCenter);
         version.text = "Starlash " + Application.version;
