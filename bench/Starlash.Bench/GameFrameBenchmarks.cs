@@ -27,11 +27,12 @@ public class GameFrameBenchmarks
         dataFolder = Path.Combine(Path.GetTempPath(), "starlash-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         PlayerPrefs.Initialize(dataFolder);
-        Resources.rootPath = GameLevelFixture.FindAssets();
+        Resources.rootPath = RepositoryAssets.Find();
         GameScene.Build();
         for (var i = 0; i < 10; i++)
             PlayerLoop.RunFrame(1.0 / 60);
     }
+
 
     [GlobalCleanup]
     public void Cleanup()

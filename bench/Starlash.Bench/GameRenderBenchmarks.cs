@@ -42,7 +42,7 @@ public class GameRenderBenchmarks
         Log.ConsoleOutput = false;
         dataFolder = Path.Combine(Path.GetTempPath(), "starlash-render-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
-        GameLevelFixture.WriteSave(dataFolder, LevelIndex);
+        PlaySession.WriteSave(dataFolder, LevelIndex);
         host = new WindowHost();
         host.Open(new WindowOptions { width = Width, height = Height, targetFps = 0, audio = false },
             new HeadlessPlatform { PersistentDataPath = dataFolder });
@@ -99,21 +99,10 @@ public class GameRenderBenchmarks
 /// <summary>The game scene at a chosen level with cut pieces on the floor, for benchmarks that draw or step it.</summary>
 internal static class GameLevelFixture
 {
-    /// <summary>A saved record that starts at <paramref name="levelIndex"/> in level table 41 with every bullet unlocked.</summary>
-    public static void WriteSave(string folder, int levelIndex)
-    {
-        var user = $$"""{"levelIndex":{{levelIndex}},"usingBulletName":"Shuriken","unlockedBulletNames":["Shuriken","Kunai","Beam","Bomb","Triple"],"settingsBudgeVisible":false}""";
-        var service = $$"""{"testGroupAssigned":true,"testGroupValues":["LevelTable_41","AdInterval_60","LevelIndexView_20","Vibration_null"],"soundEnabled":true,"vibrationEnabled":true,"userData":{{Quote(user)}}}""";
-        var prefs = $$"""{"Vornak.HyperCasual.SystemService.SaveData":{{Quote(service)}}}""";
-        File.WriteAllText(Path.Combine(folder, "PlayerPrefs.json"), prefs);
-    }
-
-    private static string Quote(string json) => System.Text.Json.JsonSerializer.Serialize(json);
-
     public static void Start(string folder)
     {
         PlayerPrefs.Initialize(folder);
-        Resources.rootPath = FindAssets();
+        Resources.rootPath = RepositoryAssets.Find();
         GameScene.Build();
         // The level sequence loads the lighting and the level over the first frames.
         for (var i = 0; i < 30; i++)
@@ -159,17 +148,5 @@ internal static class GameLevelFixture
             }
         }
         return null;
-    }
-
-    // The benchmark runs from its own build folder; the authored data lives in the repository.
-    public static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var assets = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(assets, "LevelTables")))
-                return assets;
-        }
-        throw new DirectoryNotFoundException("assets/LevelTables not found above " + AppContext.BaseDirectory);
     }
 }

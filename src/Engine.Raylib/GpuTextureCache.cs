@@ -124,8 +124,8 @@ internal sealed class GpuTextureCache
         }
         e.texture = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
-        // Filtered images get a mip chain: patterns on floors seen at a grazing angle would otherwise shimmer.
-        if (t.filterMode != FilterMode.Point && e.texture.Id != 0)
+        // Trilinear sampling needs the mip chain: interface sprites drawn well below their size stay smooth.
+        if (t.filterMode == FilterMode.Trilinear && e.texture.Id != 0)
             RL.GenTextureMipmaps(ref e.texture);
     }
 
@@ -136,7 +136,7 @@ internal sealed class GpuTextureCache
         RL.SetTextureFilter(gpu, texture.filterMode switch
         {
             FilterMode.Point => TextureFilter.Point,
-            FilterMode.Trilinear => TextureFilter.Trilinear,
+            FilterMode.Trilinear when gpu.Mipmaps > 1 => TextureFilter.Trilinear,
             _ => TextureFilter.Bilinear,
         });
         RL.SetTextureWrap(gpu, texture.wrapMode switch

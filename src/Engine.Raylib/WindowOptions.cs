@@ -6,6 +6,9 @@ public sealed class WindowOptions
     public int width = 540;
     public int height = 960;
     public bool fullscreen;
+
+    /// <summary>Shrink the window to its monitor when the size asked for is larger (a size remembered from another screen).</summary>
+    public bool fitMonitor;
     public string title = "Starlash";
 
     /// <summary>Frame pacing; 0 runs unpaced (benchmarks).</summary>

@@ -65,7 +65,8 @@ public class BluredScreenRenderer : Component
     /// <summary>Creates both textures (and the cameras and canvas when none are set) and switches them off; once, at start.</summary>
     public void ManualStart()
     {
-        random = new Random32(0);
+        // Its own generator, as the capture always had; from the run seed when the run is reproducible.
+        random = new Random32(SharedRandom.OwnSeed());
         if (grabPassCamera == null || blurPassCamera == null || blurPassCanvas == null || blurPassImage == null)
             BuildPasses();
         grabbedTexture = new RenderTexture(Scaled(screenTextureScale, Screen.width), Scaled(screenTextureScale, Screen.height), 24,

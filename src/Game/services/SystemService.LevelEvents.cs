@@ -26,6 +26,12 @@ public partial class SystemService : IVibrator
 
     public bool AdPlaying => adService != null && adService.Playing;
 
+    /// <summary>
+    /// The game is paused (its pause menu, a window that lost the focus). Like an ad on screen, this holds play
+    /// time, level time and the interstitial timer; the sound manager holds too.
+    /// </summary>
+    public bool GamePaused { get; set; }
+
     public bool InterstitialReady => adService != null && adService.IsInterstitialReady;
 
     public bool RewardedReady => adService != null && adService.IsRewardedReady;
@@ -196,15 +202,16 @@ public partial class SystemService : IVibrator
     }
 
     /// <summary>
-    /// Per-frame step: sound, play and level time (paused while an ad plays) with the down-only resolution
-    /// step when the level time crosses its threshold, ads, the analytics queue, the overlay canvas and the
-    /// one-time attribution event.
+    /// Per-frame step: sound, play and level time (paused while an ad plays or the game is paused) with the
+    /// down-only resolution step when the level time crosses its threshold, ads, the analytics queue, the debug
+    /// menu's key, the overlay canvas and the one-time attribution event.
     /// </summary>
     public void Update()
     {
         var dt = MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
-        soundManager?.ManualUpdate(dt);
-        if (!AdPlaying)
+        if (!GamePaused)
+            soundManager?.ManualUpdate(dt);
+        if (!AdPlaying && !GamePaused)
         {
             saveData.totalPlayTime += dt;
             var threshold = resolutionSettings.resolutionUpdateTimeThreshold;
@@ -220,6 +227,8 @@ public partial class SystemService : IVibrator
             OnNextLevelButton?.Invoke();
         adService?.Step();
         analytics.TrySend();
+        if (Keyboard.GetKeyDown(debugMenuKey))
+            ToggleDebugMenu();
         UpdateCanvas();
 
         if (!attributionSent && adjust != null && adjust.Attribution != null)
