@@ -217,13 +217,15 @@ public partial class SystemService : IVibrator
     }
 
     /// <summary>
-    /// Per-frame step: sound, play and level time (paused while an ad plays or the game is paused) with the
-    /// down-only resolution step when the level time crosses its threshold, ads, the analytics queue, the debug
-    /// menu's key, the overlay canvas and the one-time attribution event.
+    /// Per-frame step: the render state follows a changed window size; sound, play and level time (paused while
+    /// an ad plays or the game is paused) with the down-only resolution step when the level time crosses its
+    /// threshold; ads, the analytics queue, the debug menu's key, the overlay canvas and the one-time
+    /// attribution event.
     /// </summary>
     public void Update()
     {
         var dt = MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
+        FollowScreenSize(dt);
         if (!GamePaused)
             soundManager?.ManualUpdate(dt);
         if (!AdPlaying && !GamePaused)
