@@ -29,6 +29,8 @@ public static partial class GameScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 60;
         camera.backgroundColor = new Color(0.16f, 0.18f, 0.24f);
+        // The lighting scenes bring the sky; the background colour shows only until one has loaded.
+        camera.clearFlags = CameraClearFlags.Skybox;
 
         var sun = new GameObject("Default Light", scene);
         sun.transform.rotation = MathEx.FromEulerDegrees(50, -30, 0);
@@ -51,7 +53,7 @@ public static partial class GameScene
         var root = new GameObject("Main", scene);
         var main = root.AddComponent<Main>();
         main.systemService = service;
-        main.cpiTestKit = services.AddComponent<CpiTestKit>();
+        main.cpiTestKit = new GameObject("CpiTestKitLauncher", scene).AddComponent<CpiTestKitLauncher>().Launch();
         main.mainCamera = camera;
         main.inputHandler = root.AddComponent<FullScreenInputHandler>();
         main.inputHandler.attachedCamera = camera;
@@ -63,6 +65,7 @@ public static partial class GameScene
         main.particleRenderer = new GameObject("Particles", scene).AddComponent<ParticleRenderer>();
         main.particleRenderer.camera = camera;
         BuildUi(scene, main);
+        main.pauseMenu = PauseMenu.Create(scene, main);
         return main;
     }
 

@@ -110,12 +110,24 @@ public partial class SystemService : Component, IUpdate
         {
             Log.MessageReceived += OnLogReceived;
             Application.lowMemory += OnLowMemory;
+            Application.quitting += OnQuitting;
         }
         started = true;
 
         levelButtonsRoot?.SetActive(false);
         soundManager?.ManualStart();
         StartCoroutine(CoStart());
+        if (debugMenuAtStart)
+            ShowDebugMenu();
+        if (fpsViewAtStart)
+            SetEnableFpsView(true);
+    }
+
+    // Play time since the last write would be lost otherwise; after a reset nothing may be written.
+    private void OnQuitting()
+    {
+        if (!onceSaveDataReseted)
+            Save();
     }
 
     /// <summary>Starts the ad service, then attaches the attribution and analytics back ends and reads the build number.</summary>
@@ -217,5 +229,6 @@ public partial class SystemService : Component, IUpdate
             return;
         Log.MessageReceived -= OnLogReceived;
         Application.lowMemory -= OnLowMemory;
+        Application.quitting -= OnQuitting;
     }
 }
