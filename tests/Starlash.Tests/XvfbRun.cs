@@ -90,3 +90,13 @@ public sealed class XvfbFactAttribute : FactAttribute
             Skip = XvfbRun.SkipReason;
     }
 }
+
+/// <summary>A theory that runs only where xvfb-run is available.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!XvfbRun.Available)
+            Skip = XvfbRun.SkipReason;
+    }
+}

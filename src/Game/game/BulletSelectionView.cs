@@ -101,9 +101,9 @@ public class BulletSelectionView : Component
         }
     }
 
-    /// <summary>The caption of one bullet: "Beam", or for a locked one "Beam" with "Unlocks at level 9" (levels count from 1).</summary>
+    /// <summary>The caption of one bullet: "Beam", or for a locked one "Beam" with "from level 9" (levels count from 1).</summary>
     public static string Caption(string name, bool locked, int unlockLevelIndex) =>
-        locked && unlockLevelIndex >= 0 ? name + "\nUnlocks at level " + (unlockLevelIndex + 1) : name;
+        locked && unlockLevelIndex >= 0 ? name + "\nfrom level " + (unlockLevelIndex + 1) : name;
 
     private void AddLabel(string name, bool locked, int unlockLevelIndex)
     {

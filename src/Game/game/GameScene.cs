@@ -29,6 +29,8 @@ public static partial class GameScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 60;
         camera.backgroundColor = new Color(0.16f, 0.18f, 0.24f);
+        // The lighting scenes bring the sky; the background colour shows only until one has loaded.
+        camera.clearFlags = CameraClearFlags.Skybox;
 
         var sun = new GameObject("Default Light", scene);
         sun.transform.rotation = MathEx.FromEulerDegrees(50, -30, 0);

@@ -20,6 +20,11 @@ public class SettingsPanel : Component
 
     public ToggleButton? soundToggle;
 
+    /// <summary>The sound row's icon: a speaker with waves while on, crossed out while off.</summary>
+    public Image? soundIcon;
+    public Sprite? soundOnSprite;
+    public Sprite? soundOffSprite;
+
     /// <summary>The vibration row; when it is hidden the panel takes its short form.</summary>
     public GameObject? vibrationRow;
     public Image? panel;
@@ -38,6 +43,7 @@ public class SettingsPanel : Component
         var sound = service == null || service.SoundEnabled;
         service?.SetEnableSound(sound);
         soundToggle?.ManualStart(sound);
+        ShowSoundIcon(sound);
         root?.SetActive(false);
         FitPanel();
     }
@@ -70,8 +76,15 @@ public class SettingsPanel : Component
         if (service != null && soundToggle.On != service.SoundEnabled)
         {
             service.SetEnableSound(soundToggle.On);
+            ShowSoundIcon(soundToggle.On);
             Click();
         }
+    }
+
+    private void ShowSoundIcon(bool on)
+    {
+        if (soundIcon != null)
+            soundIcon.sprite = on ? soundOnSprite : soundOffSprite;
     }
 
     public void SetOpen(bool open)

@@ -75,7 +75,7 @@ public sealed class OverlayTests : GameFixture
 
         // Each bullet has its caption just under it; the locked one says when it unlocks, beside a lock.
         var captions = view.NameLabels;
-        Assert.Equal(["Shuriken", "Kunai", "Beam", "Bomb", "Triple\nUnlocks at level 13"], captions.Select(c => c.text));
+        Assert.Equal(["Shuriken", "Kunai", "Beam", "Bomb", "Triple\nfrom level 13"], captions.Select(c => c.text));
         Assert.Equal([false, false, false, false, true], captions.Select(c => c.transform.GetChild(0).gameObject.activeSelf));
         for (var i = 0; i < holders.Count; i++)
         {
