@@ -33,17 +33,32 @@ public static class Screenshot
     }
 
     /// <summary>Call after the frame is drawn and before it is presented; returns false when the file could not be written.</summary>
-    public static bool Save(string path)
+    public static bool Save(string path) => Save(path, out _);
+
+    /// <summary>As <see cref="Save(string)"/>, with the reason of a failure in <paramref name="problem"/>.</summary>
+    public static bool Save(string path, out string problem)
     {
+        problem = "";
         // raylib batches 2D work until the frame ends; flush it so the capture holds the UI too.
         Rlgl.DrawRenderBatchActive();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
         var image = RL.LoadImageFromScreen();
         try
         {
-            return RL.ExportImage(image, path);
+            if (RL.ExportImage(image, path))
+                return true;
+            problem = "the image could not be written there";
+            return false;
         }
         finally
         {

@@ -12,10 +12,17 @@ public sealed class WindowHost : IDisposable
     private readonly AudioPlayer audio = new();
     private string? screenshotPath;
     private bool captureThisFrame;
-    private bool screenshotFailed;
+    private string? screenshotProblem;
+    private bool screenshotSaved;
 
     /// <summary>Extra input read each frame after the window's own (scripted pointers).</summary>
     public Action? extraInput;
+
+    /// <summary>
+    /// When set, the time of each frame (by its index from 0) instead of the window's clock, and the window's own
+    /// keys and pointers are not read: <see cref="extraInput"/> is the only input (a replay).
+    /// </summary>
+    public Func<int, double>? frameTimes;
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
@@ -45,32 +52,53 @@ public sealed class WindowHost : IDisposable
     public int Run(int frames = -1, string? screenshot = null)
     {
         screenshotPath = screenshot;
+        screenshotProblem = null;
+        screenshotSaved = false;
         while (!Application.isQuitRequested && (frames < 0 || FramesRun < frames))
         {
             // Without a frame budget the last frame is the one drawn after a close request.
             var closing = window.ShouldClose;
             window.FollowTargetFrameRate();
             captureThisFrame = screenshotPath != null && (closing || (frames >= 0 && FramesRun == frames - 1));
-            PlayerLoop.RunFrame(FramesRun == 0 ? 0 : window.FrameTime);
+            PlayerLoop.RunFrame(frameTimes != null ? frameTimes(FramesRun) : FramesRun == 0 ? 0 : window.FrameTime);
             FramesRun++;
             if (closing)
                 break;
         }
         Application.isPlaying = false;
-        if (screenshotFailed)
+        Application.NotifyQuitting();
+        if (screenshotPath != null && !screenshotSaved)
         {
-            Log.Error($"Could not save the screenshot to {screenshotPath}");
-            return 1;
+            // A quit before the last frame also leaves no picture: that is a failure of the run, not a success.
+            Log.Error($"Could not save the screenshot to {screenshotPath}: " +
+                      (screenshotProblem ?? "the run ended before the frame to capture was drawn"));
+            return Application.exitCode != 0 ? Application.exitCode : 1;
         }
         return Application.exitCode;
     }
 
+    /// <summary>The window itself: its size to remember, its mode.</summary>
+    public RaylibWindow Window => window;
+
+    /// <summary>
+    /// Keys, pointers and scripted input; then the window's own keys (F11 toggles full screen), its size (the
+    /// screen facts follow every change, also one made by the program) and its focus.
+    /// </summary>
     private void PollInput()
     {
-        if (RL.IsWindowResized())
-            Platform.ScreenChanged();
-        PointerInput.Poll();
+        if (frameTimes == null)
+        {
+            KeyboardInput.Poll();
+            PointerInput.Poll();
+        }
         extraInput?.Invoke();
+        if (Keyboard.GetKeyDown(Key.F11))
+            window.ToggleFullscreen();
+        Screen.fullScreen = window.IsFullscreen;
+        if (RL.IsWindowResized() || Platform.current.ScreenWidth != Screen.width || Platform.current.ScreenHeight != Screen.height)
+            Platform.ScreenChanged();
+        if (frameTimes == null)
+            Application.SetFocused(window.IsFocused);
     }
 
     private void Render()
@@ -80,8 +108,11 @@ public sealed class WindowHost : IDisposable
         try
         {
             renderer.Draw();
-            if (captureThisFrame && !Screenshot.Save(screenshotPath!))
-                screenshotFailed = true;
+            if (captureThisFrame)
+            {
+                screenshotSaved = Screenshot.Save(screenshotPath!, out var problem);
+                screenshotProblem = screenshotSaved ? null : problem;
+            }
         }
         finally
         {

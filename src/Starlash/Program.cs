@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
+using Vornak;
 
 namespace Starlash;
 
@@ -22,22 +23,51 @@ internal static class Program
             stdout.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.dataDir != null && !TryPrepareDataDir(options.dataDir, out var problem))
+        {
+            // Every save would fail and the run would look like a success that kept nothing.
+            stderr.WriteLine($"starlash: cannot use the data folder {options.dataDir}: {problem}");
+            return 1;
+        }
         Log.SetMainThread();
-        var machine = options.dataDir == null ? new HeadlessPlatform() : new HeadlessPlatform { PersistentDataPath = options.dataDir };
-        return options.headless ? RunHeadless(options, machine, stdout) : RunWindow(options, machine, stdout, stderr);
+        if (options.replay != null)
+            return Replay.ReplayRun.Run(options, stdout, stderr);
+        var seed = options.seed ?? (options.headless || options.bot ? CommandLine.DefaultHeadlessSeed : ClockSeed());
+        SharedRandom.InitState(seed);
+        stdout.WriteLine($"starlash: seed {seed}");
+        if (options.bot)
+            return Bot.BotRun.Run(options, stdout, stderr);
+        // A headless run is a function of its options and data folder: its clocks follow simulated time.
+        var clockStart = options.headless ? HeadlessClockStart : (DateTime?)null;
+        var machine = options.dataDir == null
+            ? new HeadlessPlatform { SimulatedClockStart = clockStart }
+            : new HeadlessPlatform { PersistentDataPath = options.dataDir, SimulatedClockStart = clockStart };
+        var clock = clockStart ?? DateTime.UtcNow;
+        return options.headless ? RunHeadless(options, machine, seed, clock, stdout, stderr) : RunWindow(options, machine, seed, clock, stdout, stderr);
     }
 
-    private static int RunHeadless(CommandLine options, HeadlessPlatform machine, TextWriter stdout)
+    /// <summary>The moment a headless run's simulated clock starts from.</summary>
+    public static readonly DateTime HeadlessClockStart = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private static int ClockSeed() => unchecked((int)((uint)DateTime.UtcNow.Ticks | 1u));
+
+    private static int RunHeadless(CommandLine options, HeadlessPlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
     {
         Platform.Use(machine);
+        if (!TryStartRecording(options, seed, clockStart, stderr, out var recorder))
+            return 1;
+        using var _ = recorder;
         Start(options);
-        var drags = new DragPlayer(options.drags);
-        PlayerLoop.pollInput = drags.Poll;
+        PlayerLoop.pollInput = Input(options, stdout);
+        Record(recorder);
         try
         {
             var clock = Stopwatch.StartNew();
             var frames = HeadlessHost.Run(options.frameTime, options.frames);
+            recorder?.Finish();
             stdout.WriteLine($"starlash: {frames} frames, {Time.timeAsDouble:0.000} s of game time in {clock.Elapsed.TotalMilliseconds:0} ms");
+            if (options.digest)
+                stdout.WriteLine(StateDigest.Line());
         }
         finally
         {
@@ -46,30 +76,129 @@ internal static class Program
         return Application.exitCode;
     }
 
-    private static int RunWindow(CommandLine options, HeadlessPlatform machine, TextWriter stdout, TextWriter stderr)
+    /// <summary>Opens the recording <c>--record</c> asks for; false, with the reason on stderr, when the file cannot be written.</summary>
+    private static bool TryStartRecording(CommandLine options, int seed, DateTime clockStart, TextWriter stderr, out Replay.InputRecorder? recorder)
     {
-        using var host = new WindowHost();
+        recorder = null;
+        if (options.record == null)
+            return true;
         try
         {
-            host.Open(new WindowOptions { width = options.width, height = options.height, fullscreen = options.fullscreen }, machine);
+            recorder = new Replay.InputRecorder(options.record, Replay.InputRecorder.Header(options, seed, clockStart, Application.persistentDataPath));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"starlash: cannot record to {options.record}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Makes the recorder see each frame's input once the loop's whole input poll has run.</summary>
+    private static void Record(Replay.InputRecorder? recorder)
+    {
+        if (recorder == null)
+            return;
+        var poll = PlayerLoop.pollInput;
+        PlayerLoop.pollInput = () =>
+        {
+            poll?.Invoke();
+            recorder.Capture();
+        };
+    }
+
+    public const string NoDisplayHint =
+        """
+        The game needs a display for its window. On a machine without one, run it on a virtual display:
+            xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Starlash
+        or without a window at all: dotnet run --project src/Starlash -- --headless --frames 120
+        """;
+
+    private static int RunWindow(CommandLine options, HeadlessPlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
+    {
+        using var host = new WindowHost();
+        // A run played by hand opens as the last one was left; a scripted one always as its options say.
+        var interactive = options.frames == null;
+        var memory = interactive && !options.sizeGiven ? WindowMemory.Load(machine.PersistentDataPath) : null;
+        var window = new WindowOptions
+        {
+            width = memory?.width ?? options.width,
+            height = memory?.height ?? options.height,
+            fullscreen = options.fullscreen || memory is { fullscreen: true },
+            fitMonitor = memory != null,
+        };
+        try
+        {
+            host.Open(window, machine);
+        }
+        catch (NoDisplayException e)
+        {
+            stderr.WriteLine($"starlash: {e.Message}");
+            stderr.WriteLine(NoDisplayHint);
+            return 1;
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
             stderr.WriteLine($"starlash: {e.Message}");
             return 1;
         }
+        if (!TryStartRecording(options, seed, clockStart, stderr, out var recorder))
+            return 1;
+        using var _ = recorder;
         Start(options);
-        host.extraInput = new DragPlayer(options.drags).Poll;
+        host.extraInput = Input(options, stdout);
+        Record(recorder);
         var clock = Stopwatch.StartNew();
         var code = host.Run(options.frames ?? -1, options.screenshot);
+        if (recorder != null)
+        {
+            recorder.Finish();
+            PlayerLoop.pollInput = null;
+        }
+        if (interactive)
+        {
+            var (w, h) = host.Window.WindowedSize;
+            WindowMemory.Save(machine.PersistentDataPath, w, h, host.Window.IsFullscreen);
+        }
         stdout.WriteLine($"starlash: {host.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:0} ms");
+        if (options.digest)
+            stdout.WriteLine(StateDigest.Line());
         if (options.screenshot != null && code == 0)
             stdout.WriteLine($"starlash: saved {options.screenshot}");
         return code;
     }
 
+    /// <summary>The scripted drags and key presses, and the start-up report when asked for, read at the start of every frame.</summary>
+    private static Action Input(CommandLine options, TextWriter stdout)
+    {
+        var drags = new DragPlayer(options.drags);
+        var keys = options.keys;
+        var clock = options.startupTime ? new StartupClock(stdout) : null;
+        return () =>
+        {
+            clock?.Poll();
+            drags.Poll();
+            ScriptedKey.PressDue(keys);
+        };
+    }
+
+    private static bool TryPrepareDataDir(string dir, out string problem)
+    {
+        problem = "";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
     // After the platform is in place: the saved data's folder comes from it.
-    private static void Start(CommandLine options)
+    internal static void Start(CommandLine options)
     {
         PlayerPrefs.Initialize(Application.persistentDataPath);
         if (options.scene != null)
@@ -80,7 +209,9 @@ internal static class Program
         }
         if (!options.demo)
         {
-            GameScene.Build();
+            var service = GameScene.Build().systemService!;
+            service.debugMenuAtStart = options.debugMenu;
+            service.fpsViewAtStart = options.fps;
             return;
         }
         DemoScene.Build();

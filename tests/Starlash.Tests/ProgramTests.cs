@@ -43,6 +43,36 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void TheStartupTimeIsPrintedOnceWhenTheFirstLevelFrameIsDone()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "starlash-run-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(0, Run("--headless", "--frames", "6", "--startup-time", "--data-dir", dir));
+        var lines = stdout.ToString().Split('\n').Where(l => l.Contains("first level frame after")).ToList();
+        var line = Assert.Single(lines);
+        var ms = System.Text.RegularExpressions.Regex.Match(line, @"after (\d+) ms from process start");
+        Assert.True(ms.Success, line);
+        Assert.True(int.Parse(ms.Groups[1].Value) > 0, line);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeMadeFailsTheRunBeforeItStarts()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "starlash-file-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "");
+        try
+        {
+            Assert.Equal(1, Run("--headless", "--frames", "5", "--data-dir", Path.Combine(file, "data")));
+            Assert.Contains($"cannot use the data folder {Path.Combine(file, "data")}", stderr.ToString());
+            Assert.Equal(0, Time.frameCount);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void HelpPrintsTheUsageAndSucceeds()
     {
         Assert.Equal(0, Run("--help"));
@@ -77,6 +107,39 @@ public sealed class ProgramTests : IDisposable
             if (Time.frameCount == frame)
                 Application.Quit(4);
         }
+    }
+
+    [Theory]
+    [InlineData(null)] // no display named at all
+    [InlineData(":4071")] // a display no server holds
+    public async Task WithoutADisplayTheWindowRunExitsOneAndNamesTheVirtualDisplayForm(string? display)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(XvfbRun.GameDll);
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add("1");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), "starlash-nodisplay-" + Guid.NewGuid().ToString("N")));
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null)
+            psi.Environment.Remove("DISPLAY");
+        else
+            psi.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        await p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
+        Assert.Equal(1, p.ExitCode);
+        var text = await err;
+        Assert.Contains("starlash: no display", text);
+        Assert.Contains("xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Starlash", text);
     }
 
     [Fact]

@@ -293,4 +293,17 @@ public sealed class WindowRunTests : IDisposable
         Assert.DoesNotContain("[exception]", output);
         Assert.DoesNotContain("WARNING: AUDIO", output);
     }
+
+    [XvfbFact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRunWithTheReason()
+    {
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "plain-file");
+        File.WriteAllText(file, "");
+        var r = XvfbRun.Game(["--demo", "--frames", "3", "--screenshot", Path.Combine(file, "shot.png")]);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains($"Could not save the screenshot to {Path.Combine(file, "shot.png")}", r.Stderr);
+        Assert.DoesNotContain("saved", r.Stdout);
+        Assert.DoesNotContain("[exception]", r.Stderr);
+    }
 }

@@ -1,29 +1,11 @@
+using System.Numerics;
+
 namespace Vornak;
 
 /// <summary>Scalar PID controller with a leaky trapezoid integral and back-calculation anti-windup.</summary>
-public class PidController1 : IPidController<float>
+public class PidController1 : PidControllerCore<float>
 {
-    private PidState<float> state;
-    private PidSettings settings;
-    private bool started;
-
-    public PidController1(PidSettings settings) => this.settings = settings;
-
-    public PidState<float> State => state;
-
-    public float ErrorSum => state.eSum;
-
-    public float PrevError => state.prevE;
-
-    public void Restore(PidState<float> state) => this.state = state;
-
-    public void Reset()
-    {
-        state = default;
-        started = false;
-    }
-
-    public void SetSettings(PidSettings settings) => this.settings = settings;
+    public PidController1(PidSettings settings) : base(settings) { }
 
     /// <summary>One control step.</summary>
     /// <param name="x">Measured value.</param>
@@ -34,18 +16,11 @@ public class PidController1 : IPidController<float>
     /// <returns>The control output.</returns>
     public float Update(float x, float r, float deltaTime, float outputCoeff = 1, float backCalculationTt = 0)
     {
-        var s = settings;
         var e = r - x;
-        var keep = PidMath.Keep(s.eSumDecay, deltaTime);
-        var eSumNext = state.eSum * keep + (e + state.prevE) * 0.5f * deltaTime;
-        var u = s.kp * e + s.ki * state.eSum;
-        if (deltaTime > 0 && started)
-            u += s.kd * (e - state.prevE) / deltaTime;
-        if (backCalculationTt > 0 && s.ki > 0)
-            eSumNext -= (1 - outputCoeff) * u * (deltaTime / (s.ki * backCalculationTt));
-        state.eSum = eSumNext;
+        var u = Step(new Vector3(e, 0, 0), new Vector3(state.prevE, 0, 0), new Vector3(state.eSum, 0, 0), deltaTime, outputCoeff,
+            backCalculationTt, out var eSumNext);
+        state.eSum = eSumNext.X;
         state.prevE = e;
-        started = true;
-        return u;
+        return u.X;
     }
 }

@@ -6,42 +6,20 @@ namespace Vornak;
 /// Attitude PID controller. Errors are world-space rotation vectors (axis times angle) from the body's
 /// natural orientation to the goal; the output is a torque-like vector for the caller to apply.
 /// </summary>
-public class PidControllerRotation : IPidController<Vector3>
+public class PidControllerRotation : PidControllerCore<Vector3>
 {
     private const float Pi = 3.1415927f;
     private const float TwoPi = 6.2831855f;
 
-    private Quaternion localToNatural;
-    private PidSettings settings;
-    private PidState<Vector3> state;
-    private bool started;
+    private readonly Quaternion localToNatural;
 
     /// <param name="settings">Gains, shared by reference.</param>
     /// <param name="localToNatural">Fixed rotation relating the body to its natural frame: for a body rotation x the
     /// natural orientation is x ⊗ localToNatural⁻¹.</param>
-    public PidControllerRotation(PidSettings settings, Quaternion localToNatural)
-    {
+    public PidControllerRotation(PidSettings settings, Quaternion localToNatural) : base(settings) =>
         this.localToNatural = localToNatural;
-        this.settings = settings;
-    }
 
     public PidControllerRotation(PidSettings settings) : this(settings, Quaternion.Identity) { }
-
-    public PidState<Vector3> State => state;
-
-    public Vector3 ErrorSum => state.eSum;
-
-    public Vector3 PrevError => state.prevE;
-
-    public void Restore(PidState<Vector3> state) => this.state = state;
-
-    public void Reset()
-    {
-        state = default;
-        started = false;
-    }
-
-    public void SetSettings(PidSettings settings) => this.settings = settings;
 
     /// <summary>One control step.</summary>
     /// <param name="x">The body's current world rotation.</param>
@@ -52,21 +30,13 @@ public class PidControllerRotation : IPidController<Vector3>
     /// <returns>World-space torque-like vector.</returns>
     public Vector3 Update(Quaternion x, Quaternion r, float deltaTime, float outputCoeff = 1, float backCalculationTt = 0)
     {
-        var s = settings;
         var dq = r * localToNatural * Quaternion.Inverse(x);
         var e = Log(dq);
-        var keep = PidMath.Keep(s.eSumDecay, deltaTime);
-        var eSumNext = state.eSum * keep + (e + state.prevE) * 0.5f * deltaTime;
-        var u = s.kp * e + s.ki * state.eSum;
-        if (deltaTime > 0 && started)
-            u += s.kd * (e - state.prevE) / deltaTime;
-        if (backCalculationTt > 0 && s.ki > 0)
-            eSumNext -= (1 - outputCoeff) * u * (deltaTime / (s.ki * backCalculationTt));
+        var u = Step(e, state.prevE, state.eSum, deltaTime, outputCoeff, backCalculationTt, out var eSumNext);
         if (PidDebug.D == 1)
             WriteDebug(x, r, dq, e, eSumNext, u, deltaTime);
         state.eSum = eSumNext;
         state.prevE = e;
-        started = true;
         return u;
     }
 

@@ -10,6 +10,7 @@ public partial class Main
         TryShowSettingsButton();
         particleRenderer?.Clear();
         levelComplete?.Hide();
+        failBanner?.Hide();
 
         if (level != null)
         {
@@ -38,6 +39,7 @@ public partial class Main
             level.ManualStart(this, playerSettings, bulletTemplate, levelSettings, materialSet, loopHp);
         }
 
+        CutWarmUp.RunOnce();
         cpiTestKit?.OnLevelStart();
         systemService!.OnLevelStart(levelName, true, level != null && level.OpaqueTextureNeeded, level != null && level.DepthTextureNeeded);
 
@@ -46,6 +48,7 @@ public partial class Main
         HideFailMessage();
         if (mainCamera != null)
             mainCamera.fieldOfView = fovDefault;
+        TryShowHint();
         levelIndexView?.Hide();
         if (abTests.LevelIndexViewVersion >= LevelIndexViewThresholdVersion && saveData.LevelIndex > 0)
             levelIndexView?.Show(currentLevelIndex);

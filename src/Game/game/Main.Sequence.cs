@@ -79,6 +79,7 @@ public partial class Main
             }
             else
             {
+                failBanner?.Show();
                 TryShowFailMessage();
                 if (currentLevelIndex == saveData.LevelIndex)
                     systemService.OnLevelFail(true);
@@ -109,7 +110,7 @@ public partial class Main
     private void ApplyLevelMove(int request)
     {
         if (request > 0 && currentLevelIndex == saveData.LevelIndex)
-            saveData.levelIndex = currentLevelIndex + 1;
+            saveData.IncrementLevelIndex();
         currentLevelIndex += request;
         levelMoveRequest = null;
     }
@@ -176,12 +177,13 @@ public partial class Main
         SetMainCameraEnabled(true);
     }
 
-    /// <summary>Makes a bullet kind the one in use, saves, and reports the change.</summary>
+    /// <summary>Makes a bullet kind the one in use, from the very next throw on; saves and reports the change.</summary>
     public void ChangeBullet(string name)
     {
         saveData.SetUsingBulletName(name);
         systemService!.SaveUserData(saveData);
         bulletTemplate = levelTable.LoadBulletTemplate(name);
+        level?.Player?.ChangeBullet(bulletTemplate);
         systemService.Analytics.AddEvent("app_change_bullet", new Analytics.Param("name", name));
     }
 

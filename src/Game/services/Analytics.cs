@@ -16,8 +16,17 @@ public partial class Analytics
     private AdjustWrapper? adjust;
     private IFirebaseWrapper? firebase;
 
+    // Set while the back end is being called: whatever it logs then comes from inside it.
+    private bool sending;
+
     /// <summary>Events not yet forwarded, oldest first.</summary>
     public IReadOnlyCollection<Event> Pending => eventQueue;
+
+    /// <summary>
+    /// The queue is handing something to the analytics back end right now. A failure logged meanwhile is the
+    /// back end's own and must not be queued back into it, or a broken back end would recurse without end.
+    /// </summary>
+    public bool Sending => sending;
 
     /// <summary>Queues one event (the name is kept only for <see cref="EventType.Custom"/>), then tries to send.</summary>
     public void AddEvent(EventType eventType, string? customEventName, IReadOnlyList<Param>? parameters)
@@ -67,27 +76,37 @@ public partial class Analytics
 
     /// <summary>
     /// Forwards what the attached back ends can take. Once the analytics back end has finished initialising,
-    /// events it cannot take (it is not ready) are dropped, so the queue never grows without bound.
+    /// events it cannot take (it is not ready) are dropped, so the queue never grows without bound. A call
+    /// made while forwarding (an event queued from inside the back end) returns at once; the running loop
+    /// takes the event.
     /// </summary>
     public void TrySend()
     {
-        if (adjust == null)
+        if (adjust == null || sending)
             return;
         var fb = firebase;
         if (fb == null || fb.Initializing)
             return;
         var ready = fb.Ready;
-        if (userProperty != null && !userPropertySent)
+        sending = true;
+        try
         {
-            if (ready)
-                fb.SendUserProperty(userProperty);
-            userPropertySent = true;
+            if (userProperty != null && !userPropertySent)
+            {
+                userPropertySent = true;
+                if (ready)
+                    fb.SendUserProperty(userProperty);
+            }
+            while (eventQueue.Count > 0)
+            {
+                var e = eventQueue.Dequeue();
+                if (ready)
+                    fb.SendEvent(e);
+            }
         }
-        while (eventQueue.Count > 0)
+        finally
         {
-            var e = eventQueue.Dequeue();
-            if (ready)
-                fb.SendEvent(e);
+            sending = false;
         }
     }
 

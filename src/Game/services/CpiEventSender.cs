@@ -9,10 +9,18 @@ namespace Vornak.HyperCasual;
 /// Requests go out one after another, so the server sees events in the order they happened.
 /// Failures are logged as "Error: " + a short reason that never carries the address or the key.
 /// </summary>
+/// <remarks>
+/// The key goes to the configured origin only: the HTTP stack's own redirect following is turned off (it would
+/// carry the header to any host a response names), and a redirect is followed here only while it stays on the
+/// endpoint's scheme, host and port.
+/// </remarks>
 public sealed class CpiEventSender
 {
     public const string EventPath = "/send-event";
     public const string ApiKeyHeader = "x-api-key";
+
+    /// <summary>Redirects followed for one event before it is given up.</summary>
+    public const int MaxRedirects = 5;
 
     private readonly HttpClient? client;
     private readonly Uri? endpoint;
@@ -37,8 +45,24 @@ public sealed class CpiEventSender
         }
         endpoint = new Uri(baseUri, EventPath);
         apiKey = settings.apiKey;
-        client = handler != null ? new HttpClient(handler) : new HttpClient();
+        client = new HttpClient(WithoutAutoRedirect(handler));
         client.Timeout = TimeSpan.FromSeconds(settings.requestTimeout > 0 ? settings.requestTimeout : 10);
+    }
+
+    private static HttpMessageHandler WithoutAutoRedirect(HttpMessageHandler? handler)
+    {
+        switch (handler)
+        {
+            case null:
+                return new SocketsHttpHandler { AllowAutoRedirect = false };
+            case SocketsHttpHandler sockets:
+                sockets.AllowAutoRedirect = false;
+                break;
+            case HttpClientHandler client:
+                client.AllowAutoRedirect = false;
+                break;
+        }
+        return handler;
     }
 
     /// <summary>Whether requests are posted at all.</summary>
@@ -68,14 +92,35 @@ public sealed class CpiEventSender
     {
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, endpoint);
-            request.Headers.TryAddWithoutValidation(ApiKeyHeader, apiKey);
-            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            using var response = await client!.SendAsync(request).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode)
-                return true;
-            Log.Error("Error: HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase);
+            var target = endpoint!;
+            for (var hop = 0; ; hop++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, target);
+                request.Headers.TryAddWithoutValidation(ApiKeyHeader, apiKey);
+                request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                using var response = await client!.SendAsync(request).ConfigureAwait(false);
+                if (response.IsSuccessStatusCode)
+                    return true;
+                var code = (int)response.StatusCode;
+                if (code is < 300 or > 399 || response.Headers.Location is not { } location)
+                {
+                    Log.Error("Error: HTTP " + code + " " + response.ReasonPhrase);
+                    return false;
+                }
+                var next = location.IsAbsoluteUri ? location : new Uri(target, location);
+                if (!SameOrigin(next, endpoint!))
+                {
+                    Log.Error("Error: HTTP " + code + " redirect to another origin not followed");
+                    return false;
+                }
+                if (hop == MaxRedirects)
+                {
+                    Log.Error("Error: more than " + MaxRedirects + " redirects");
+                    return false;
+                }
+                target = next;
+            }
         }
         catch (TaskCanceledException)
         {
@@ -92,4 +137,9 @@ public sealed class CpiEventSender
         }
         return false;
     }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase) &&
+        string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) &&
+        a.Port == b.Port;
 }

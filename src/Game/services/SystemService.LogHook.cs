@@ -7,7 +7,13 @@ public partial class SystemService
 {
     private const int MaxTracePieces = 8;
 
-    /// <summary>Errors and exceptions become <see cref="LastError"/>; exceptions are also queued as "vn_exception".</summary>
+    private bool reportingException;
+
+    /// <summary>
+    /// Errors and exceptions become <see cref="LastError"/>; exceptions are also queued as "vn_exception",
+    /// except those of the analytics back end itself (it would be handed its own failure, fail again and
+    /// recurse) and those raised while one is being reported.
+    /// </summary>
     public void OnLogReceived(string logString, string stackTrace, LogType type)
     {
         if (type == LogType.Error)
@@ -17,7 +23,17 @@ public partial class SystemService
         else if (type == LogType.Exception)
         {
             LastError = logString;
-            OnException(logString, stackTrace);
+            if (analytics.Sending || reportingException)
+                return;
+            reportingException = true;
+            try
+            {
+                OnException(logString, stackTrace);
+            }
+            finally
+            {
+                reportingException = false;
+            }
         }
     }
 

@@ -51,6 +51,55 @@ public sealed class SystemServiceTests : ServiceFixture
         Assert.StartsWith("{\"totalPlayTime\"", StoredRecord());
     }
 
+    private const string Groups = "\"testGroupAssigned\":true,\"testGroupValues\":[\"LevelTable_45\",\"AdInterval_30\",\"LevelIndexView_20\",\"Vibration_null\"]";
+    private const string Progress = "\"userData\":\"{\\\"levelIndex\\\":7,\\\"unlockedBulletNames\\\":[\\\"Shuriken\\\",\\\"Kunai\\\"]}\"";
+
+    [Theory]
+    [InlineData("{\"totalPlayTime\":1e400," + Groups + "," + Progress + "}")]
+    [InlineData("{" + Groups + ",\"msaa\":\"many\"," + Progress + ",\"prevFps\":\"NaN\"}")]
+    [InlineData("{" + Groups + "," + Progress + ",\"prevFps\":60,\"prevUrpDpi\":")]
+    public void A_record_with_a_bad_field_keeps_progress_and_groups_and_a_copy_of_itself(string stored)
+    {
+        PlayerPrefs.SetString(SystemService.SaveDataKey, stored);
+        PlayerPrefs.Save();
+        var service = NewService();
+        service.ManualStart(GameEntries());
+
+        Assert.Equal(0, FirstOpens(service));
+        Assert.Equal(["LevelTable_45", "AdInterval_30", "LevelIndexView_20", "Vibration_null"], service.Record.testGroupValues);
+        var progress = service.LoadUserData<SaveData>();
+        Assert.Equal(7, progress.LevelIndex);
+        Assert.Equal(["Shuriken", "Kunai"], progress.GetUnlockedBulletNames()!);
+        var error = Assert.Single(Logged, e => e.Type == LogType.Exception);
+        Assert.Contains(PlayerPrefs.Store.FilePath, error.Message);
+        Assert.Contains("SaveData: kept every field that reads", Logged.Single(e => e.Type == LogType.Warning && e.Message.StartsWith("SaveData:")).Message);
+        var copy = new KeyValueStore(PlayerPrefs.Store.FilePath + ".corrupt");
+        Assert.Equal(stored, copy.GetString(SystemService.SaveDataKey));
+
+        service.Save();
+        Assert.Equal(7, JsonUtility.FromJson<SaveData>(JsonUtility.FromJson<SystemService.SaveData>(StoredRecord())!.userData)!.LevelIndex);
+    }
+
+    [Fact]
+    public void Progress_with_a_bad_field_keeps_the_rest_and_each_damage_gets_its_own_copy()
+    {
+        PlayerPrefs.SetString(SystemService.SaveDataKey, "{" + Groups + ",\"userData\":\"{\\\"levelIndex\\\":4,\\\"usingBulletName\\\":5}\"}");
+        PlayerPrefs.Save();
+        var service = NewService();
+        service.ManualStart(GameEntries());
+        var progress = service.LoadUserData<SaveData>();
+        Assert.Equal((4, null), (progress.LevelIndex, progress.UsingBulletName));
+        Assert.Contains(Logged, e => e.Type == LogType.Warning && e.Message.Contains("$.usingBulletName: expected a string"));
+
+        // The same damage on the next start is kept again, beside the first copy.
+        Restart();
+        var again = NewService();
+        again.ManualStart(GameEntries());
+        Assert.Equal(4, again.LoadUserData<SaveData>().LevelIndex);
+        Assert.True(File.Exists(PlayerPrefs.Store.FilePath + ".corrupt"));
+        Assert.True(File.Exists(PlayerPrefs.Store.FilePath + ".corrupt.2"));
+    }
+
     [Fact]
     public void User_data_round_trips_and_a_fresh_install_gets_defaults()
     {
@@ -166,5 +215,49 @@ public sealed class SystemServiceTests : ServiceFixture
         Assert.True(SpinWait.SpinUntil(() => { service.Analytics.TrySend(); return service.Analytics.Pending.Count == 0; }, 5000));
         Assert.Contains(sdk.Events, e => e.StartsWith("vn_first_open(install_time=", StringComparison.Ordinal));
         Assert.Equal(4, sdk.UserProperties.Count);
+    }
+    /// <summary>An analytics SDK that is available but fails every call; it gives up failing after a while only so a faulty hook cannot kill the test run.</summary>
+    private sealed class BrokenSdk : IAnalyticsSdk
+    {
+        public const int GiveUp = 200;
+        public readonly List<string> Calls = new();
+
+        public Task<AnalyticsDependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(AnalyticsDependencyStatus.Available);
+
+        public void LogEvent(string name) => Fail(name);
+
+        public void LogEvent(string name, AnalyticsSdkParameter?[] parameters) => Fail(name);
+
+        public void SetUserProperty(string key, string value) => Fail("property " + key);
+
+        private void Fail(string call)
+        {
+            Calls.Add(call);
+            if (Calls.Count < GiveUp)
+                throw new InvalidOperationException("analytics back end down");
+        }
+    }
+
+    [Fact]
+    public void A_failing_analytics_back_end_is_logged_once_per_call_and_never_feeds_its_own_failures_back()
+    {
+        var service = NewService(holdAnalytics: false);
+        service.adjust = service.gameObject.AddComponent<AdjustWrapper>();
+        var sdk = new BrokenSdk();
+        service.analyticsSdk = sdk;
+        service.ManualStart(GameEntries());
+        Assert.True(SpinWait.SpinUntil(() => { service.Analytics.TrySend(); return service.Analytics.Pending.Count == 0 && sdk.Calls.Count > 0; }, 5000));
+        var afterStart = sdk.Calls.Count;
+
+        // The game's own exception is still reported: one attempt, which fails and is logged, and nothing more.
+        Log.Write("Boom", "at Somewhere()\n", LogType.Exception);
+        service.Analytics.TrySend();
+        PlayerLoop.RunFrame(1.0 / 60);
+
+        Assert.Equal(["vn_exception"], sdk.Calls.Skip(afterStart));
+        Assert.Empty(service.Analytics.Pending);
+        Assert.DoesNotContain("vn_exception", sdk.Calls.Take(afterStart));
+        Assert.Equal(sdk.Calls.Count, Logged.Count(e => e.Type == LogType.Exception && e.Message.Contains("analytics back end down")));
+        Assert.Contains("analytics back end down", service.LastError);
     }
 }

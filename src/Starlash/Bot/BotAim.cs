@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Starlash.Bot;
+
+/// <summary>
+/// Where the bot swipes: straight across the enemy, level, so the blade's plane cuts it in two — through the
+/// chest just under the head of an enemy that has one (its head and arms go), through the thighs of one that
+/// does not (its legs go).
+/// </summary>
+internal static class BotAim
+{
+    /// <summary>Swipe length as a share of the screen's shorter side; a longer swipe throws a bigger, harder blade.</summary>
+    public const float SwipeShare = 0.6f;
+
+    /// <summary>Height of the chest cut between hips (0) and head (1).</summary>
+    public const float ChestHeight = 0.55f;
+
+    /// <summary>Frames from press to release.</summary>
+    public const int SwipeFrames = 8;
+
+    /// <summary>The aim point on the enemy: the chest under the head, else the thighs.</summary>
+    public static Vector2 AimPoint(in EnemyOnScreen enemy) =>
+        enemy.head is { } head ? Vector2.Lerp(enemy.hips, head, ChestHeight) : enemy.legs;
+
+    /// <summary>
+    /// A level swipe through <paramref name="aim"/>, from the left or from the right, kept on the screen (the
+    /// screen reports no positions outside itself), starting in <paramref name="frame"/>.
+    /// </summary>
+    public static ScriptedDrag Swipe(Vector2 aim, Vector2 screen, bool fromLeft, int frame)
+    {
+        var shortSide = MathF.Min(screen.X, screen.Y);
+        var half = MathF.Min(SwipeShare * shortSide, screen.X - 2) * 0.5f;
+        var x = Math.Clamp(aim.X, half + 1, screen.X - half - 1);
+        var y = Math.Clamp(aim.Y, 1, screen.Y - 1);
+        var left = new Vector2(x - half, y);
+        var right = new Vector2(x + half, y);
+        return fromLeft
+            ? new ScriptedDrag(left, right, frame, SwipeFrames)
+            : new ScriptedDrag(right, left, frame, SwipeFrames);
+    }
+}
