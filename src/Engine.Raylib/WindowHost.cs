@@ -19,6 +19,12 @@ public sealed class WindowHost : IDisposable
     public Action? extraInput;
 
     /// <summary>
+    /// Tell the game when the window loses or gains the focus (it pauses); off for scripted runs, which nobody
+    /// plays and which must show what their script says even when another window takes the focus.
+    /// </summary>
+    public bool reportFocus = true;
+
+    /// <summary>
     /// When set, the time of each frame (by its index from 0) instead of the window's clock, and the window's own
     /// keys and pointers are not read: <see cref="extraInput"/> is the only input (a replay).
     /// </summary>
@@ -98,6 +104,7 @@ public sealed class WindowHost : IDisposable
         if (RL.IsWindowResized() || Platform.current.ScreenWidth != Screen.width || Platform.current.ScreenHeight != Screen.height)
             Platform.ScreenChanged();
         if (frameTimes == null)
+            if (reportFocus)
             Application.SetFocused(window.IsFocused);
     }
 

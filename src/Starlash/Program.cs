@@ -147,6 +147,7 @@ internal static class Program
         using var _ = recorder;
         Start(options);
         host.extraInput = Input(options, stdout);
+        host.reportFocus = interactive;
         Record(recorder);
         var clock = Stopwatch.StartNew();
         var code = host.Run(options.frames ?? -1, options.screenshot);
