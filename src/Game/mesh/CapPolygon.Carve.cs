@@ -100,7 +100,7 @@ internal sealed partial class CapPolygon
             i = ring;
             do
             {
-                Attach(i, piece.AddEdge(face, CapRecord(i)));
+                Attach(i, face.AddEdge(CapRecord(i)));
                 alive[i] = false;
                 i = next[i];
             } while (i != ring);
@@ -369,9 +369,9 @@ internal sealed partial class CapPolygon
         var p = prev[e];
         var q = next[e];
         var tri = piece.CreateEmptyFace(primitiveListIndex, capNormal);
-        Attach(p, piece.AddEdge(tri, CapRecord(p)));
-        Attach(e, piece.AddEdge(tri, CapRecord(e)));
-        var diagonal = piece.AddEdge(tri, CapRecord(q));
+        Attach(p, tri.AddEdge(CapRecord(p)));
+        Attach(e, tri.AddEdge(CapRecord(e)));
+        var diagonal = tri.AddEdge(CapRecord(q));
         next[p] = q;
         prev[q] = p;
         Remove(e);

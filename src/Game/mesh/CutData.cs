@@ -39,21 +39,27 @@ public sealed partial class CutData
     // grid that finds intersections that close to each other.
     private const float SamePointSq = 9.9999994e-11f;
     private const float InverseCell = 0.5e5f;
-    private readonly Dictionary<(int, int, int), VertexPosition> intersectionCells = new();
+    private readonly Dictionary<long, VertexPosition> intersectionCells = new();
 
     // The plane of the cut in progress and its effective tolerance.
     internal Plane plane;
     internal float tolerance;
 
-    // Per source position (by index): the signed distance. Per source face: where it goes. Per source edge: its copy
-    // in the piece its face went to whole.
+    // Per source position (by index): the signed distance. Per source face: where it goes, and its copy when it went
+    // whole into a piece; for the copied faces of many corners, the copy of each edge by its source edge.
     internal float[] distances = Array.Empty<float>();
     internal float[] recordDistances = Array.Empty<float>();
+
+    // Per source record: InFront, Behind, or 0 on the plane.
+    internal const byte InFront = 1;
+    internal const byte Behind = 2;
+    internal byte[] recordSides = Array.Empty<byte>();
     internal byte[] faceSides = Array.Empty<byte>();
-    internal HalfEdge?[] edgeCopies = Array.Empty<HalfEdge>();
+    internal Face?[] faceCopies = Array.Empty<Face>();
+    internal readonly Dictionary<HalfEdge, HalfEdge> edgeCopiesOfLargeFaces = new();
     private int sourcePositionCount;
     private int sourceVertexCount;
-    private int sourceEdgeCount;
+    private int sourceFaceCount;
 
     // Interpolated records and positions are numbered after the source's, so that both kinds map to their copies in
     // a piece through the same arrays.
@@ -63,10 +69,9 @@ public sealed partial class CutData
     internal readonly PieceCopies front = new();
     internal readonly PieceCopies back = new();
 
-    // The open edges of the piece being capped, in the order found, and the marks of those already traced.
+    // The open edges of the piece being capped, in the order found, and those already traced.
     internal readonly List<HalfEdge> cutEdgeOrder = new();
-    internal int[] traced = Array.Empty<int>();
-    internal int traceMark;
+    internal readonly HashSet<HalfEdge> traced = new();
 
     // The outlines of the piece being capped, corners in cap order with the piece edge each cap edge pairs with.
     private readonly List<Outline> outlines = new();
@@ -112,7 +117,9 @@ public sealed partial class CutData
     /// </summary>
     internal void Release()
     {
-        Array.Clear(edgeCopies, 0, sourceEdgeCount);
+        Array.Clear(faceCopies, 0, sourceFaceCount);
+        edgeCopiesOfLargeFaces.Clear();
+        traced.Clear();
         front.Release(sourceVertexCount + madeVertices, sourcePositionCount + madePositions);
         back.Release(sourceVertexCount + madeVertices, sourcePositionCount + madePositions);
         vertices.Clear();
@@ -139,10 +146,10 @@ public sealed partial class CutData
         var positions = source.Positions;
         sourcePositionCount = positions.Count;
         sourceVertexCount = source.Vertices.Count;
-        sourceEdgeCount = source.EdgeIdCount;
+        sourceFaceCount = source.FaceCount;
         Grow(ref distances, sourcePositionCount);
         Grow(ref faceSides, source.FaceCount);
-        Grow(ref edgeCopies, sourceEdgeCount);
+        Grow(ref faceCopies, sourceFaceCount);
         front.Prepare(sourceVertexCount, sourcePositionCount);
         back.Prepare(sourceVertexCount, sourcePositionCount);
         frontCount = 0;
@@ -163,8 +170,13 @@ public sealed partial class CutData
         // The same distances by record, one lookup fewer for each corner of each face.
         var records = source.Vertices;
         Grow(ref recordDistances, records.Count);
+        Grow(ref recordSides, records.Count);
         for (var i = 0; i < records.Count; i++)
-            recordDistances[i] = distances[records[i].position!.index];
+        {
+            var d = distances[records[i].position!.index];
+            recordDistances[i] = d;
+            recordSides[i] = d > tolerance ? InFront : d < -tolerance ? Behind : (byte)0;
+        }
     }
 
     internal static void Grow<T>(ref T[] array, int count)
@@ -234,7 +246,16 @@ public sealed partial class CutData
     private static (int, int, int) Cell(Vector3 p) =>
         ((int)MathF.Floor(p.X * InverseCell), (int)MathF.Floor(p.Y * InverseCell), (int)MathF.Floor(p.Z * InverseCell));
 
-    private void AddNearIntersection(VertexPosition p) => intersectionCells.TryAdd(Cell(p.value), p);
+    // A cell's three coordinates in one key, 21 bits each (cells further apart than that share keys, which only
+    // costs a distance test).
+    private static long CellKey(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    private void AddNearIntersection(VertexPosition p)
+    {
+        var (x, y, z) = Cell(p.value);
+        intersectionCells.TryAdd(CellKey(x, y, z), p);
+    }
 
     /// <summary>
     /// An intersection made earlier in this cut, or a source corner on the plane, within the same-point distance of
@@ -254,7 +275,7 @@ public sealed partial class CutData
         var dz = s.Z - c.Z < 0.5f ? -1 : 1;
         for (var i = 0; i < 8; i++)
         {
-            var key = (cx + ((i & 1) != 0 ? dx : 0), cy + ((i & 2) != 0 ? dy : 0), cz + ((i & 4) != 0 ? dz : 0));
+            var key = CellKey(cx + ((i & 1) != 0 ? dx : 0), cy + ((i & 2) != 0 ? dy : 0), cz + ((i & 4) != 0 ? dz : 0));
             if (intersectionCells.TryGetValue(key, out near!) && Vector3.DistanceSquared(near.value, p) < SamePointSq)
                 return true;
         }
