@@ -8,7 +8,7 @@ using Engine;
 /// decisions. Each thread keeps one and reuses it cut after cut, so that a cut allocates only what its pieces hold;
 /// everything the source model is asked for is kept in arrays by the source's own numbering.
 /// </summary>
-public sealed partial class CutData
+public sealed class CutData
 {
     /// <summary>
     /// Distance from the plane within which a corner counts as lying on it, whatever smaller tolerance the caller asks
@@ -22,18 +22,18 @@ public sealed partial class CutData
 
     internal readonly List<HalfEdge> faceEdges = new();
     internal readonly List<Vertex> faceVertices = new();
-
-    // The corners of the face being split (and of the whole face when it is split as a fan) with their distances.
-    internal readonly List<Vertex> splitCorners = new();
-    internal readonly List<float> splitDistances = new();
-    internal readonly List<Vertex> fanCorners = new();
-    internal readonly List<float> fanDistances = new();
     internal readonly Dictionary<EdgeRun, float> edgeCrossValues = new();
     internal readonly Dictionary<EdgePair, bool> edgeIntersections = new();
     internal readonly Dictionary<PointinclusionKey, bool> pointInclusions = new();
     internal readonly Dictionary<VertexPair, Vertex> vertices = new();
     internal readonly Dictionary<PositionPair, VertexPosition> vertexPositions = new();
     internal readonly Dictionary<Vector3, float> signedDistances = new(PositionComparer.Instance);
+
+    // The corners of the face being split (and of the whole face when it is split as a fan) with their distances.
+    internal readonly List<Vertex> splitCorners = new();
+    internal readonly List<float> splitDistances = new();
+    internal readonly List<Vertex> fanCorners = new();
+    internal readonly List<float> fanDistances = new();
 
     // Squared distance below which two points are the same corner (as the model's validation has it), and the
     // grid that finds intersections that close to each other.
@@ -45,14 +45,13 @@ public sealed partial class CutData
     internal Plane plane;
     internal float tolerance;
 
-    // Per source position (by index): the signed distance. Per source face: where it goes, and its copy when it went
-    // whole into a piece; for the copied faces of many corners, the copy of each edge by its source edge.
-    internal float[] distances = Array.Empty<float>();
-    internal float[] recordDistances = Array.Empty<float>();
-
-    // Per source record: InFront, Behind, or 0 on the plane.
+    // Per source position (by its index) the signed distance; per source record the same distance and its side
+    // (InFront, Behind, or 0 on the plane). Per source face where it goes, and its copy when it went whole into a
+    // piece; for copied faces of many corners, the copy of each edge by its source edge.
     internal const byte InFront = 1;
     internal const byte Behind = 2;
+    internal float[] distances = Array.Empty<float>();
+    internal float[] recordDistances = Array.Empty<float>();
     internal byte[] recordSides = Array.Empty<byte>();
     internal byte[] faceSides = Array.Empty<byte>();
     internal Face?[] faceCopies = Array.Empty<Face>();
