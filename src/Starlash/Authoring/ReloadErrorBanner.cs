@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Vornak.HyperCasual;
 
 namespace Starlash.Authoring;
 
@@ -28,12 +29,12 @@ internal sealed class ReloadErrorBanner
         scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(GameScene.CanvasShortSide, 1920);
         scaler.screenMatchMode = ScreenMatchMode.MatchShorterSide;
-        panel = Rect("Panel", root.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 0), new Vector2(0, 0));
+        panel = ServiceUi.Rect("Panel", root.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 0), new Vector2(0, 0));
         panel.pivot = new Vector2(0.5f, 1);
         var back = panel.gameObject.AddComponent<Image>();
         back.color = new Color(0.45f, 0.05f, 0.05f, 0.92f);
         back.raycastTarget = false;
-        var label = Rect("Text", panel, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, -40));
+        var label = ServiceUi.Rect("Text", panel, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48, -40));
         text = label.gameObject.AddComponent<Text>();
         text.fontSize = FontSize;
         text.color = Color.white;
@@ -74,18 +75,5 @@ internal sealed class ReloadErrorBanner
         }
         lines.Add(rest);
         return lines;
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.AddComponent(typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
     }
 }
