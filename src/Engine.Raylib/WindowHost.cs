@@ -19,6 +19,12 @@ public sealed class WindowHost : IDisposable
     public Action? extraInput;
 
     /// <summary>
+    /// Tell the game when the window loses or gains the focus (it pauses); off for scripted runs, which nobody
+    /// plays and which must show what their script says even when another window takes the focus.
+    /// </summary>
+    public bool reportFocus = true;
+
+    /// <summary>
     /// When set, the time of each frame (by its index from 0) instead of the window's clock, and the window's own
     /// keys and pointers are not read: <see cref="extraInput"/> is the only input (a replay).
     /// </summary>
@@ -97,7 +103,7 @@ public sealed class WindowHost : IDisposable
         Screen.fullScreen = window.IsFullscreen;
         if (RL.IsWindowResized() || Platform.current.ScreenWidth != Screen.width || Platform.current.ScreenHeight != Screen.height)
             Platform.ScreenChanged();
-        if (frameTimes == null)
+        if (frameTimes == null && reportFocus)
             Application.SetFocused(window.IsFocused);
     }
 

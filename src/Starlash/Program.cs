@@ -155,6 +155,7 @@ internal static class Program
             input();
             reload.Poll();
         };
+        host.reportFocus = interactive;
         Record(recorder);
         var clock = Stopwatch.StartNew();
         var code = host.Run(options.frames ?? -1, options.screenshot);
