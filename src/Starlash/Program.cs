@@ -51,6 +51,8 @@ internal static class Program
             return 1;
         }
         Log.SetMainThread();
+        if (options.assets != null)
+            Resources.rootPath = options.assets;
         if (options.replay != null)
             return Replay.ReplayRun.Run(options, stdout, stderr);
         var seed = options.seed ?? (options.headless || options.bot ? CommandLine.DefaultHeadlessSeed : ClockSeed());
@@ -167,7 +169,13 @@ internal static class Program
             return 1;
         using var _ = recorder;
         Start(options);
-        host.extraInput = Input(options, stdout);
+        using var reload = options.watch ? new Authoring.HotReload(Resources.rootPath, SceneManager.activeScene!) : null;
+        var input = Input(options, stdout);
+        host.extraInput = reload == null ? input : () =>
+        {
+            input();
+            reload.Poll();
+        };
         host.reportFocus = interactive;
         Record(recorder);
         var clock = Stopwatch.StartNew();
