@@ -99,6 +99,9 @@ public class BluredScreenRenderer : Component
             yield break;
         if (mainCamera != null)
             CopyView(mainCamera, grabPassCamera);
+        // The window may have changed size since the last capture: the picture follows the screen.
+        FitScreen(grabbedTexture, screenTextureScale);
+        FitScreen(bluredTexture!, bluredTextureScale);
         FillSamples(samples, random!, (float)grabbedTexture.width / grabbedTexture.height, blurWidthNormalizedVmin, brightness);
         var material = blurPassImage.material ??= new Material(Shader.Find(BlurShaderName)) { name = "Blur" };
         material.SetVectorArray(SamplesProperty, samples);
@@ -111,6 +114,15 @@ public class BluredScreenRenderer : Component
         blurPassCanvas.enabled = false;
         grabPassCamera.enabled = false;
         blurPassCamera.enabled = false;
+    }
+
+    private static void FitScreen(RenderTexture texture, float scale)
+    {
+        int w = Scaled(scale, Screen.width), h = Scaled(scale, Screen.height);
+        if (texture.width != w)
+            texture.width = w;
+        if (texture.height != h)
+            texture.height = h;
     }
 
     /// <summary>

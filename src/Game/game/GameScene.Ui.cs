@@ -21,8 +21,8 @@ public static partial class GameScene
 
     /// <summary>
     /// The game screen: target cursor, then in the safe area the heads-up layer (level number, bullet and gear
-    /// buttons, first-level hint, banners, failure line, level-move buttons), the settings panel and the kit's
-    /// debug buttons.
+    /// buttons, first-level hint, banners, failure line, level-move buttons) and the settings panel; then the
+    /// kit's own canvas.
     /// </summary>
     private static void BuildUi(Scene scene, Main main)
     {
@@ -72,18 +72,7 @@ public static partial class GameScene
 
         main.settingsPanel = BuildSettingsPanel(safe, main, gear);
 
-        // The service kit's overlay: the debug menu opened by a secret tap code (a build setting, unset = never
-        // opens) and its own debug level buttons, shown from the menu.
-        var service = main.systemService!;
-        service.canvasTransform = canvasObject.transform;
-        var command = canvasObject.AddComponent<HiddenCommand>();
-        command.password = Environment.GetEnvironmentVariable("STARLASH_DEBUG_TAP_CODE") ?? "";
-        service.hiddenCommand = command;
-        var debugMoves = Rect("DebugLevelButtons", safe, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(800, 120));
-        service.levelButtonsRoot = debugMoves.gameObject;
-        var debugTint = new Color(1, 0.8f, 0.4f, 1);
-        service.prevLevelButton = Button("DebugPrev", debugMoves, Centre, new Vector2(-200, 0), new Vector2(160, 100), debugTint);
-        service.nextLevelButton = Button("DebugNext", debugMoves, Centre, new Vector2(200, 0), new Vector2(160, 100), debugTint);
+        BuildServiceCanvas(scene, main.systemService!);
     }
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);

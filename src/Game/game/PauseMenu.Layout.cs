@@ -63,7 +63,7 @@ public partial class PauseMenu
         var button = rt.gameObject.AddComponent<MenuButton>();
         button.background = rt.gameObject.AddComponent<Image>();
         button.caption = Label("Caption", rt, Vector2.Zero, new Vector2(500, 100), caption, 48, Color.white);
-        button.Interactable = true;
+        button.SetInteractable(true);
         return button;
     }
 }

@@ -93,7 +93,7 @@ public partial class PauseMenu : Component, IStart, IUpdate
         if (Keyboard.GetKeyDown(Key.Up))
             Step(-1);
         if (Keyboard.GetKeyDown(Key.Enter) || Keyboard.GetKeyDown(Key.Space))
-            entries[selected]?.Press();
+            entries[selected]?.Click();
 
         if (resumeButton != null && resumeButton.PopClicked())
         {
@@ -114,7 +114,7 @@ public partial class PauseMenu : Component, IStart, IUpdate
     private void Refresh()
     {
         if (restartButton != null)
-            restartButton.Interactable = main != null && main.CanRestartLevel;
+            restartButton.SetInteractable(main != null && main.CanRestartLevel);
     }
 
     /// <summary>Moves the keyboard's choice to the next entry that can be taken.</summary>

@@ -95,6 +95,7 @@ public partial class SystemService
         if (canvas == null)
             return;
         canvas.enabled = (adService != null && adService.EmergencyButtonVisible)
+            || NoConnectionWindowVisible
             || menuVisible
             || (levelButtonsRoot != null && levelButtonsRoot.activeSelf)
             || FpsViewVisible;

@@ -104,6 +104,33 @@ public sealed class DebugMenuTests : ServiceFixture
         Assert.False(service.DebugMenuVisible);
     }
 
+    [Fact]
+    public void The_game_scene_gives_the_kit_a_canvas_of_its_own_that_shows_only_while_the_kit_shows_something()
+    {
+        var main = GameScene.Build();
+        var service = main.systemService!;
+        for (var i = 0; i < 5; i++)
+            PlayerLoop.RunFrame(1 / 60.0);
+        var canvas = service.canvas!;
+        Assert.NotSame(main.canvasTransform!.gameObject, canvas.gameObject);
+        Assert.Same(canvas.transform, service.canvasTransform);
+        Assert.True(canvas.sortingOrder > main.canvasTransform.GetComponent<Canvas>()!.sortingOrder);
+        Assert.False(canvas.enabled);
+        Assert.True(main.canvasTransform.GetComponent<Canvas>()!.enabled); // the game's screen stays
+
+        service.ShowDebugMenu();
+        PlayerLoop.RunFrame(1 / 60.0);
+        Assert.True(canvas.enabled);
+        Assert.Same(canvas.transform, canvas.GetComponentInChildren<DebugMenuBase>(true)!.transform.parent);
+        service.ToggleDebugMenu();
+        PlayerLoop.RunFrame(1 / 60.0);
+        Assert.False(canvas.enabled);
+        service.SetEnableLevelMoveDebug(true);
+        PlayerLoop.RunFrame(1 / 60.0);
+        Assert.True(canvas.enabled);
+        Assert.NotNull(service.adService!.emergencyNextButton);
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]
