@@ -91,8 +91,8 @@ public sealed class HotReloadTests : IDisposable
         Edit("Enemies/Humanoid.json", t => t.Replace("\"moveSpeed\": 0.5", "\"moveSpeed\": \"fast\""));
         RunUntil(() => reload.Shown.Length > 0, "the problem to show");
 
-        Assert.Matches(@"assets/Enemies/Humanoid\.json:9:\d+: ", reload.Shown);
-        Assert.Contains(log, l => l.StartsWith("Hot reload: assets/Enemies/Humanoid.json:9:", StringComparison.Ordinal));
+        Assert.Matches(@"assets/Enemies/Humanoid\.json:10:\d+: ", reload.Shown);
+        Assert.Contains(log, l => l.StartsWith("Hot reload: assets/Enemies/Humanoid.json:10:", StringComparison.Ordinal));
         for (var i = 0; i < 30; i++)
             PlayerLoop.RunFrame(1.0 / 60);
         Assert.Same(level, Main.Instance.CurrentLevel);

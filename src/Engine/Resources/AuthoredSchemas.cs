@@ -195,7 +195,7 @@ public static class AuthoredSchemas
         if (defs.ContainsKey(name))
             return name;
         var properties = new JsonObject();
-        var def = new JsonObject { ["type"] = "object", ["properties"] = properties, ["additionalProperties"] = false };
+        var def = new JsonObject { ["type"] = topLevel ? "object" : new JsonArray("object", "null"), ["properties"] = properties, ["additionalProperties"] = false };
         defs[name] = def;
         if (topLevel)
             properties["$schema"] = Str();
@@ -208,10 +208,8 @@ public static class AuthoredSchemas
     {
         ValueKind.Nullable => new JsonObject { ["anyOf"] = new JsonArray(new JsonObject { ["type"] = "null" }, RecordValue(plan.Element, defs, constraint)) },
         ValueKind.Array or ValueKind.List => ArrayOf(RecordValue(plan.Element, defs, constraint)),
-        ValueKind.Record => new JsonObject
-        {
-            ["anyOf"] = new JsonArray(new JsonObject { ["type"] = "null" }, Ref(RecordDefinition(plan.Type, defs, constraint))),
-        },
+        // A missing or null nested record reads as its defaults.
+        ValueKind.Record => Ref(RecordDefinition(plan.Type, defs, constraint)),
         _ => Plain(plan, defs, constraint) ?? new JsonObject { ["not"] = new JsonObject() },
     };
 

@@ -52,10 +52,12 @@ internal sealed class SchemaCheck
             var place = node.InstanceLocation.ToString();
             if (!byPlace.TryGetValue(place, out var messages))
                 byPlace[place] = messages = new List<string>();
-            foreach (var (_, message) in node.Errors)
+            foreach (var (keyword, message) in node.Errors)
             {
-                if (!messages.Contains(message))
-                    messages.Add(message);
+                // A key that no "properties" names meets the false schema of "additionalProperties".
+                var text = keyword == "false" || message.Contains("false schema", StringComparison.Ordinal) ? "unknown key" : message;
+                if (!messages.Contains(text))
+                    messages.Add(text);
             }
         }
         foreach (var child in node.Details ?? [])
