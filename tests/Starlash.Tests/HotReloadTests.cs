@@ -17,7 +17,7 @@ public sealed class HotReloadTests : IDisposable
     {
         EngineState.Reset();
         assets = Path.Combine(root, "assets");
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
+        ShippedAssets.CopyTo(assets);
         Resources.rootPath = assets;
         Platform.Use(new HeadlessPlatform { PersistentDataPath = Path.Combine(root, "data"), SimulatedClockStart = Program.HeadlessClockStart });
         PlayerPrefs.Initialize(Application.persistentDataPath);
@@ -39,15 +39,6 @@ public sealed class HotReloadTests : IDisposable
     }
 
     private int LevelLoads => log.Count(l => l.StartsWith("Load Level", StringComparison.Ordinal));
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 
     /// <summary>Runs frames, with a little real time for the watcher between them, until the condition holds (at most 10 s).</summary>
     private void RunUntil(Func<bool> condition, string what)

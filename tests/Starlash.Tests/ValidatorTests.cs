@@ -7,7 +7,6 @@ namespace Starlash.Tests;
 [Collection("Engine")]
 public sealed class ValidatorTests : IDisposable
 {
-    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "assets");
     private readonly string root = Path.Combine(Path.GetTempPath(), "starlash-validate-" + Guid.NewGuid().ToString("N"));
 
     public ValidatorTests() => EngineState.Reset();
@@ -42,7 +41,7 @@ public sealed class ValidatorTests : IDisposable
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Starlash.slnx")))
             dir = dir.Parent;
-        var folder = Path.Combine(dir?.FullName ?? Shipped, dir != null ? "assets" : "", SchemaFiles.Folder);
+        var folder = Path.Combine(dir?.FullName ?? ShippedAssets.Folder, dir != null ? "assets" : "", SchemaFiles.Folder);
         var made = SchemaFiles.All();
         Assert.Equal(made.Keys, Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var (name, text) in made)
@@ -92,7 +91,7 @@ public sealed class ValidatorTests : IDisposable
     [MemberData(nameof(Faults))]
     public void AFaultIsPrintedWithItsFileLineAndColumnAndFailsTheRun(string file, string text, string expected)
     {
-        CopyShipped();
+        ShippedAssets.CopyTo(Path.Combine(root, "assets"));
         var path = Path.Combine(root, "assets", file);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
@@ -105,22 +104,12 @@ public sealed class ValidatorTests : IDisposable
     [Fact]
     public void AFolderIsSearchedAndAMissingPathIsAProblem()
     {
-        CopyShipped();
+        ShippedAssets.CopyTo(Path.Combine(root, "assets"));
         File.Delete(Path.Combine(root, "assets", "LevelTables", "45.json"));
         var (code, output) = Validate(Path.Combine(root, "assets"), Path.Combine(root, "nowhere"));
         Assert.Equal(1, code);
         Assert.Contains("LevelTables/45.json:1:1: missing: the AB test \"LevelTable\" can choose table \"45\"", output);
         Assert.Contains("nowhere:1:1: no such file or folder", output);
         Assert.Contains("2 problems", output);
-    }
-
-    private void CopyShipped()
-    {
-        foreach (var file in Directory.GetFiles(Shipped, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(root, "assets", Path.GetRelativePath(Shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
     }
 }
