@@ -34,6 +34,14 @@ internal sealed class CommandLine
           --record FILE    record the run (its start, every frame's time and input) to FILE, window or headless
           --replay FILE    play a recording again, headless; it must reach the recorded state, else exit 1
           --window         with --replay: play it in a window
+          --watch          reload a level table, template, material or lighting scene when its file is saved
+                           (window runs); a file that does not load shows its problem on screen
+          --assets DIR     load the authored data from DIR instead of the assets folder beside the game
+          --validate [PATH...]
+                           check authored files or folders (default: the assets folder) against their schemas
+                           and the game's own readers; print path:line:column: problem; exit 1 on any
+          --write-schemas DIR
+                           write the JSON Schemas of the authored file kinds into DIR (assets/schemas)
           --startup-time   print how long after the process started the first level frame was drawn
           --bot            play the levels headless with the level bot, print its table, exit 0 when all were cleared
           --table NAME     level table the bot plays (default: the game's default table)
@@ -63,6 +71,11 @@ internal sealed class CommandLine
     public string? record;
     public string? replay;
     public bool window;
+    public bool watch;
+    public string? assets;
+    public bool validate;
+    public readonly List<string> validatePaths = new();
+    public string? writeSchemas;
     public readonly List<ScriptedKey> keys = new();
     public bool debugMenu;
     public bool fps;
@@ -156,6 +169,26 @@ internal sealed class CommandLine
                 case "--window":
                     options.window = true;
                     break;
+                case "--watch":
+                    options.watch = true;
+                    break;
+                case "--validate":
+                    options.validate = true;
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        options.validatePaths.Add(args[++i]);
+                    break;
+                case "--write-schemas":
+                    if (!TryValue(args, ref i, out var schemaFolder, out error))
+                        return false;
+                    options.writeSchemas = schemaFolder;
+                    break;
+                case "--assets":
+                    if (!TryValue(args, ref i, out var assets, out error))
+                        return false;
+                    if (string.IsNullOrWhiteSpace(assets) || !Directory.Exists(assets))
+                        return Fail($"--assets needs a folder that exists, not '{assets}'", out error);
+                    options.assets = assets;
+                    break;
                 case "--startup-time":
                     options.startupTime = true;
                     break;
@@ -243,6 +276,8 @@ internal sealed class CommandLine
             return Fail("--screenshot needs a window; with --replay add --window", out error);
         if (options.record != null && options.bot)
             return Fail("--record does not work with --bot", out error);
+        if (options.watch && (options.headless || options.bot || options.replay != null))
+            return Fail("--watch reloads files into a window run; it does not work with --headless, --bot or --replay", out error);
         return true;
     }
 

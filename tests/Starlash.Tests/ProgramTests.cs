@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Starlash.Tests;
@@ -34,6 +35,27 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void TheAssetsOptionLoadsTheAuthoredDataFromAnotherFolder()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "starlash-assets-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            ShippedAssets.CopyTo(root);
+            foreach (var table in Directory.GetFiles(Path.Combine(root, "LevelTables")))
+                File.WriteAllText(table, File.ReadAllText(table).Replace("\"Level_01\"", "\"Level_04\""));
+            var lines = new List<string>();
+            Log.MessageReceived += (m, _, _) => lines.Add(m);
+            Assert.Equal(0, Run("--headless", "--frames", "3", "--assets", root, "--data-dir", Path.Combine(root, "data")));
+            Assert.Equal(Path.GetFullPath(root), Resources.rootPath);
+            Assert.Contains("Load Level: 0 Main/Level_04", lines);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void TheDataFolderOptionMovesThePersistentDataPath()
     {
         var dir = Path.Combine(Path.GetTempPath(), "starlash-run-" + Guid.NewGuid().ToString("N"));
@@ -51,7 +73,7 @@ public sealed class ProgramTests : IDisposable
         var line = Assert.Single(lines);
         var ms = System.Text.RegularExpressions.Regex.Match(line, @"after (\d+) ms from process start");
         Assert.True(ms.Success, line);
-        Assert.True(int.Parse(ms.Groups[1].Value) > 0, line);
+        Assert.True(int.Parse(ms.Groups[1].Value, CultureInfo.InvariantCulture) > 0, line);
         Directory.Delete(dir, true);
     }
 
