@@ -126,6 +126,19 @@ internal static class Solids
         return l;
     }
 
+    /// <summary>The area of every face's fan triangulation, summed.</summary>
+    public static float SurfaceArea(Model m)
+    {
+        var a = 0f;
+        foreach (var f in Faces(m))
+        {
+            var c = Corners(f);
+            for (var k = 2; k < c.Count; k++)
+                a += Vector3.Cross(c[k - 1] - c[0], c[k] - c[0]).Length() / 2;
+        }
+        return a;
+    }
+
     /// <summary>Volume enclosed by the fan triangulation of the faces; positive when they wind outwards.</summary>
     public static float SignedVolume(Model m)
     {
