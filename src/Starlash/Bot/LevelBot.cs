@@ -94,7 +94,7 @@ internal sealed class LevelBot
         else if (now - attemptStart > options.attemptSeconds)
             TimeOut(main, now);
         else
-            TryThrow(main, level, now);
+            Look(main, level, now);
     }
 
     private void Begin(Main main, double now)
@@ -142,12 +142,19 @@ internal sealed class LevelBot
         idleSince = now;
     }
 
-    private void TryThrow(Main main, Level playing, double now)
+    /// <summary>Looks at the screen every frame (keeping count of the time no enemy is shown) and throws when it may.</summary>
+    private void Look(Main main, Level playing, double now)
     {
-        if (hand.Busy || now - lastThrow < ThrowInterval || main.mainCamera == null)
+        if (main.mainCamera == null)
             return;
         var screen = new Vector2(Screen.width, Screen.height);
         if (!eyes.TryFindNearest(main.mainCamera, playing.Enemies, screen, out var enemy))
+        {
+            if (playing.AnyEnemyAlive())
+                current!.unseen += Time.deltaTime;
+            return;
+        }
+        if (hand.Busy || now - lastThrow < ThrowInterval)
             return;
         hand.Play(BotAim.Swipe(BotAim.AimPoint(enemy), screen, fromLeft, Time.frameCount + 1));
         fromLeft = !fromLeft;
