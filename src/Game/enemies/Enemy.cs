@@ -243,7 +243,11 @@ public partial class Enemy : Component, IEnemy, IEnemyObject
             level?.OnHitEnemy(damage, type);
     }
 
-    private bool HeadLost() => hasHead && LevelSettings.headIsLethal && head == null;
+    /// <summary>
+    /// With lethal heads, the head is lost once it is cut off or cut through: a head sliced in two keeps only
+    /// the piece on its neck's side, often a sliver, and an enemy with half a head must not fight on.
+    /// </summary>
+    private bool HeadLost() => hasHead && LevelSettings.headIsLethal && (head == null || head.CutCount > 0);
 
     /// <summary>Adds shock; a strong enough one snaps the eyes wide open.</summary>
     public void Shock(float amount)
