@@ -3,14 +3,14 @@ using System.Numerics;
 namespace Starlash.Bot;
 
 /// <summary>
-/// Where the bot swipes: straight across the enemy, level, so the blade's plane cuts it in two — through the
-/// chest just under the head of an enemy that has one (its head and arms go), through the thighs of one that
-/// does not (its legs go).
+/// Where the bot swipes: straight across the enemy, so the blade's plane cuts it in two — level through the
+/// chest just under the head of an enemy that has one (its head and arms go), level through the thighs of one
+/// that does not (its legs go), and upright through the hips of one lying on the ground.
 /// </summary>
 internal static class BotAim
 {
     /// <summary>Swipe length as a share of the screen's shorter side; a longer swipe throws a bigger, harder blade.</summary>
-    public const float SwipeShare = 0.6f;
+    public const float SwipeShare = 0.65f;
 
     /// <summary>Height of the chest cut between hips (0) and head (1).</summary>
     public const float ChestHeight = 0.55f;
@@ -21,6 +21,15 @@ internal static class BotAim
     /// <summary>The aim point on the enemy: the chest under the head, else the thighs.</summary>
     public static Vector2 AimPoint(in EnemyOnScreen enemy) =>
         enemy.head is { } head ? Vector2.Lerp(enemy.hips, head, ChestHeight) : enemy.legs;
+
+    /// <summary>The swipe for this enemy: upright through the hips of one lying down, else level through its aim point.</summary>
+    public static ScriptedDrag Swipe(in EnemyOnScreen enemy, Vector2 screen, bool fromLeft, int frame)
+    {
+        if (!enemy.Lying)
+            return Swipe(AimPoint(enemy), screen, fromLeft, frame);
+        var d = Swipe(new Vector2(enemy.hips.Y, enemy.hips.X), new Vector2(screen.Y, screen.X), fromLeft, frame);
+        return d with { from = new Vector2(d.from.Y, d.from.X), to = new Vector2(d.to.Y, d.to.X) };
+    }
 
     /// <summary>
     /// A level swipe through <paramref name="aim"/>, from the left or from the right, kept on the screen (the

@@ -39,6 +39,7 @@ internal sealed class LevelBot
     private double attemptStart;
     private double lastThrow;
     private double lastTap;
+    private int attemptThrows;
     private double idleSince;
     private bool fromLeft = true;
 
@@ -117,6 +118,7 @@ internal sealed class LevelBot
             return;
         }
         r.attempts++;
+        attemptThrows = 0;
         attemptStart = now;
         lastThrow = now - ThrowInterval + FirstThrowDelay;
         attemptOver = false;
@@ -148,15 +150,16 @@ internal sealed class LevelBot
         if (main.mainCamera == null)
             return;
         var screen = new Vector2(Screen.width, Screen.height);
-        if (!eyes.TryFindNearest(main.mainCamera, playing.Enemies, screen, out var enemy))
+        if (!eyes.TryFindTarget(main.mainCamera, playing.Enemies, screen, out var enemy))
         {
             if (playing.AnyEnemyAlive())
                 current!.unseen += Time.deltaTime;
             return;
         }
-        if (hand.Busy || now - lastThrow < ThrowInterval)
+        if (hand.Busy || now - lastThrow < ThrowInterval || attemptThrows >= (options.maxThrows ?? int.MaxValue))
             return;
-        hand.Play(BotAim.Swipe(BotAim.AimPoint(enemy), screen, fromLeft, Time.frameCount + 1));
+        attemptThrows++;
+        hand.Play(BotAim.Swipe(enemy, screen, fromLeft, Time.frameCount + 1));
         fromLeft = !fromLeft;
         lastThrow = now;
         current!.throws++;
