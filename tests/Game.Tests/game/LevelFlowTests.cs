@@ -182,13 +182,17 @@ public sealed class LevelFlowTests : GameFixture
     [Fact]
     public void A_bullet_shown_before_it_unlocks_is_unlocked_silently_at_the_next_start()
     {
-        StoreGroups("41"); // Kunai: shown from progress 3, unlocked from 4
+        StoreGroups("41");
         var main = Boot();
+        // A table that shows Kunai from progress 3 and unlocks it only from 4 (the shipped ones show each bullet when it unlocks).
+        var kunai = main.LevelTable.bullets![main.LevelTable.FindBullet("Kunai")];
+        (kunai.unveiledLevelIndex, kunai.unlockedLevelIndex) = (3, 4);
         RunClearing(main, () => main.SaveData.LevelIndex == 4 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(4)) == true);
         Assert.False(main.SaveData.IsBulletUnlocked("Kunai"));
 
         Restart();
         var again = Boot();
+        // The shipped table unlocks Kunai at 4 too, and the start-up unlocks what the progress has reached.
         Assert.True(HasLog(LogType.Log, "Unlock at launch: Kunai"));
         Assert.True(again.SaveData.IsBulletUnlocked("Kunai"));
     }
