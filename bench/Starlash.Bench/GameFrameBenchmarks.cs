@@ -27,23 +27,12 @@ public class GameFrameBenchmarks
         dataFolder = Path.Combine(Path.GetTempPath(), "starlash-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         PlayerPrefs.Initialize(dataFolder);
-        Resources.rootPath = FindAssets();
+        Resources.rootPath = RepositoryAssets.Find();
         GameScene.Build();
         for (var i = 0; i < 10; i++)
             PlayerLoop.RunFrame(1.0 / 60);
     }
 
-    // The benchmark runs from its own build folder; the authored data lives in the repository.
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var assets = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(assets, "LevelTables")))
-                return assets;
-        }
-        throw new DirectoryNotFoundException("assets/LevelTables not found above " + AppContext.BaseDirectory);
-    }
 
     [GlobalCleanup]
     public void Cleanup()

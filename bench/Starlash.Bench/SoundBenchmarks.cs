@@ -30,7 +30,7 @@ public class SoundBenchmarks
     {
         EngineState.Reset();
         Log.ConsoleOutput = false;
-        Resources.rootPath = FindAssets();
+        Resources.rootPath = RepositoryAssets.Find("Sounds");
         manager = new GameObject("Sound", SceneManager.CreateScene("sound")).AddComponent<SoundManager>();
         manager.assetRootPath = "Sounds";
         manager.ManualStart();
@@ -41,17 +41,6 @@ public class SoundBenchmarks
         for (var i = 0; i < 3; i++)
             manager.PlaySe(Names[i], -6, true);
         manager.ManualUpdate(0);
-    }
-
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var assets = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(assets, "Sounds")))
-                return assets;
-        }
-        throw new DirectoryNotFoundException("assets/Sounds not found above " + AppContext.BaseDirectory);
     }
 
     [GlobalCleanup]

@@ -9,6 +9,8 @@ internal struct SurfaceParams
     public Vector4 emission;
     /// <summary>Texture scale in xy, offset in zw.</summary>
     public Vector4 tilingOffset;
+    /// <summary>World units per texture repeat when the texture is projected from world space; 0 = the mesh's uvs.</summary>
+    public float worldTiling;
     public uint texture;
     public bool lit;
     /// <summary>The material's queue is a transparent one.</summary>
@@ -35,6 +37,8 @@ internal struct DrawItem
     /// <summary>Casts its shadow but is not drawn itself.</summary>
     public bool shadowOnly;
     public bool receiveShadows;
+    /// <summary>The renderer has kept its pose for a while (merged with other still ones).</summary>
+    public bool still;
     /// <summary>Squared distance to the camera; orders transparent items back to front.</summary>
     public float distance;
 }

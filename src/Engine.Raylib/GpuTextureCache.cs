@@ -124,13 +124,21 @@ internal sealed class GpuTextureCache
         }
         e.texture = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
+        // Trilinear sampling needs the mip chain: interface sprites drawn well below their size stay smooth.
+        if (t.filterMode == FilterMode.Trilinear && e.texture.Id != 0)
+            RL.GenTextureMipmaps(ref e.texture);
     }
 
     private static void ApplySampling(GpuTexture gpu, Texture texture)
     {
         if (gpu.Id == 0)
             return;
-        RL.SetTextureFilter(gpu, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        RL.SetTextureFilter(gpu, texture.filterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when gpu.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
         RL.SetTextureWrap(gpu, texture.wrapMode switch
         {
             TextureWrapMode.Clamp => TextureWrap.Clamp,

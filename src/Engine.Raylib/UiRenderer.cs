@@ -136,6 +136,9 @@ internal sealed class UiRenderer
         var block = step * (lines - 1) + size;
         var y = top - (1f - text.verticalAlignment) * (top - bottom - block);
         var tint = ToBytes(text.color);
+        // The shadow takes the text's own alpha too, so fading text fades its shadow.
+        var shadow = ToBytes(new Color(text.shadowColor.r, text.shadowColor.g, text.shadowColor.b, text.shadowColor.a * text.color.a));
+        var offset = new Vector2(text.shadowOffset.X, -text.shadowOffset.Y) * size;
         while (true)
         {
             var end = s.IndexOf('\n');
@@ -144,6 +147,8 @@ internal sealed class UiRenderer
             {
                 var w = font.Measure(line, size).X;
                 var x = left + text.horizontalAlignment * (right - left - w);
+                if (shadow.A > 0)
+                    font.Draw(line, new Vector2(x, h - y) + offset, size, shadow);
                 font.Draw(line, new Vector2(x, h - y), size, tint);
             }
             if (end < 0)

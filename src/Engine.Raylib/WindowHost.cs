@@ -60,6 +60,7 @@ public sealed class WindowHost : IDisposable
                 break;
         }
         Application.isPlaying = false;
+        Application.NotifyQuitting();
         if (screenshotPath != null && !screenshotSaved)
         {
             // A quit before the last frame also leaves no picture: that is a failure of the run, not a success.
@@ -70,12 +71,24 @@ public sealed class WindowHost : IDisposable
         return Application.exitCode;
     }
 
+    /// <summary>The window itself: its size to remember, its mode.</summary>
+    public RaylibWindow Window => window;
+
+    /// <summary>
+    /// Keys, pointers and scripted input; then the window's own keys (F11 toggles full screen), its size (the
+    /// screen facts follow every change, also one made by the program) and its focus.
+    /// </summary>
     private void PollInput()
     {
-        if (RL.IsWindowResized())
-            Platform.ScreenChanged();
+        KeyboardInput.Poll();
         PointerInput.Poll();
         extraInput?.Invoke();
+        if (Keyboard.GetKeyDown(Key.F11))
+            window.ToggleFullscreen();
+        Screen.fullScreen = window.IsFullscreen;
+        if (RL.IsWindowResized() || Platform.current.ScreenWidth != Screen.width || Platform.current.ScreenHeight != Screen.height)
+            Platform.ScreenChanged();
+        Application.SetFocused(window.IsFocused);
     }
 
     private void Render()

@@ -7,6 +7,9 @@ internal sealed class CommandLine
 {
     public const double DefaultFrameTime = 1.0 / 60.0;
 
+    /// <summary>Seed of a headless run without <c>--seed</c>: headless runs repeat unless told otherwise.</summary>
+    public const int DefaultHeadlessSeed = 1;
+
     public const string Usage =
         """
         usage: starlash [options]
@@ -20,8 +23,15 @@ internal sealed class CommandLine
           --drag x0,y0,x1,y1@frame[:frames]
                            play a drag: down at (x0,y0) in that frame, up at (x1,y1) frames later
                            (default 10); pixels from the bottom-left; may be repeated
+          --key NAME@frame press a key in that frame (Escape, Enter, Space, Up, Down, F3, F11); may be repeated
+          --debug-menu     open the debug menu at start (F3 shows and hides it)
+          --fps            show the FPS view from the start
           --demo           show the engine's demo scene instead of the game
           --scene NAME     show the scene file assets/Scenes/NAME.json instead of the game
+          --seed N         seed of the run's random draws, a whole number other than 0
+                           (default: 1 for headless runs, the clock for window runs)
+          --digest         print 'state digest: <hex>' of the final game state at exit
+          --startup-time   print how long after the process started the first level frame was drawn
           --bot            play the levels headless with the level bot, print its table, exit 0 when all were cleared
           --table NAME     level table the bot plays (default: the game's default table)
           --levels A-B     levels the bot plays, numbered from 1 (default: the whole table)
@@ -44,7 +54,16 @@ internal sealed class CommandLine
     public int height = 960;
     public bool fullscreen;
     public string? screenshot;
+    public bool startupTime;
     public readonly List<ScriptedDrag> drags = new();
+    public int? seed;
+    public bool digest;
+    public readonly List<ScriptedKey> keys = new();
+    public bool debugMenu;
+    public bool fps;
+
+    /// <summary>The window's size came from <c>--size</c> (else a remembered size may be used).</summary>
+    public bool sizeGiven;
     public bool bot;
     public readonly Bot.BotOptions botOptions = new();
 
@@ -103,9 +122,23 @@ internal sealed class CommandLine
                         return false;
                     if (!TrySize(size, out options.width, out options.height))
                         return Fail($"--size needs WIDTHxHEIGHT in pixels between 1 and {MaxWindowSide}, not '{size}'", out error);
+                    options.sizeGiven = true;
                     break;
                 case "--fullscreen":
                     options.fullscreen = true;
+                    break;
+                case "--seed":
+                    if (!TryValue(args, ref i, out var seedText, out error))
+                        return false;
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed) || seed == 0)
+                        return Fail($"--seed needs a whole number other than 0 (0 would mean the clock), not '{seedText}'", out error);
+                    options.seed = seed;
+                    break;
+                case "--digest":
+                    options.digest = true;
+                    break;
+                case "--startup-time":
+                    options.startupTime = true;
                     break;
                 case "--screenshot":
                     if (!TryValue(args, ref i, out var shot, out error))
@@ -120,6 +153,19 @@ internal sealed class CommandLine
                     if (!ScriptedDrag.TryParse(drag, out var d2, out error))
                         return false;
                     options.drags.Add(d2);
+                    break;
+                case "--key":
+                    if (!TryValue(args, ref i, out var keyText, out error))
+                        return false;
+                    if (!ScriptedKey.TryParse(keyText, out var key, out error))
+                        return false;
+                    options.keys.Add(key);
+                    break;
+                case "--debug-menu":
+                    options.debugMenu = true;
+                    break;
+                case "--fps":
+                    options.fps = true;
                     break;
                 case "--bot":
                     options.bot = true;

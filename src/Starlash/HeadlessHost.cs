@@ -21,6 +21,7 @@ internal static class HeadlessHost
         finally
         {
             Application.isPlaying = false;
+            Application.NotifyQuitting();
         }
         return n;
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
+using Vornak;
 
 namespace Starlash;
 
@@ -29,23 +30,36 @@ internal static class Program
             return 1;
         }
         Log.SetMainThread();
+        var seed = options.seed ?? (options.headless || options.bot ? CommandLine.DefaultHeadlessSeed : ClockSeed());
+        SharedRandom.InitState(seed);
+        stdout.WriteLine($"starlash: seed {seed}");
         if (options.bot)
             return Bot.BotRun.Run(options, stdout, stderr);
-        var machine = options.dataDir == null ? new HeadlessPlatform() : new HeadlessPlatform { PersistentDataPath = options.dataDir };
+        // A headless run is a function of its options and data folder: its clocks follow simulated time.
+        var clockStart = options.headless ? HeadlessClockStart : (DateTime?)null;
+        var machine = options.dataDir == null
+            ? new HeadlessPlatform { SimulatedClockStart = clockStart }
+            : new HeadlessPlatform { PersistentDataPath = options.dataDir, SimulatedClockStart = clockStart };
         return options.headless ? RunHeadless(options, machine, stdout) : RunWindow(options, machine, stdout, stderr);
     }
+
+    /// <summary>The moment a headless run's simulated clock starts from.</summary>
+    public static readonly DateTime HeadlessClockStart = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private static int ClockSeed() => unchecked((int)((uint)DateTime.UtcNow.Ticks | 1u));
 
     private static int RunHeadless(CommandLine options, HeadlessPlatform machine, TextWriter stdout)
     {
         Platform.Use(machine);
         Start(options);
-        var drags = new DragPlayer(options.drags);
-        PlayerLoop.pollInput = drags.Poll;
+        PlayerLoop.pollInput = Input(options, stdout);
         try
         {
             var clock = Stopwatch.StartNew();
             var frames = HeadlessHost.Run(options.frameTime, options.frames);
             stdout.WriteLine($"starlash: {frames} frames, {Time.timeAsDouble:0.000} s of game time in {clock.Elapsed.TotalMilliseconds:0} ms");
+            if (options.digest)
+                stdout.WriteLine(StateDigest.Line());
         }
         finally
         {
@@ -64,9 +78,19 @@ internal static class Program
     private static int RunWindow(CommandLine options, HeadlessPlatform machine, TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost();
+        // A run played by hand opens as the last one was left; a scripted one always as its options say.
+        var interactive = options.frames == null;
+        var memory = interactive && !options.sizeGiven ? WindowMemory.Load(machine.PersistentDataPath) : null;
+        var window = new WindowOptions
+        {
+            width = memory?.width ?? options.width,
+            height = memory?.height ?? options.height,
+            fullscreen = options.fullscreen || memory is { fullscreen: true },
+            fitMonitor = memory != null,
+        };
         try
         {
-            host.Open(new WindowOptions { width = options.width, height = options.height, fullscreen = options.fullscreen }, machine);
+            host.Open(window, machine);
         }
         catch (NoDisplayException e)
         {
@@ -80,13 +104,34 @@ internal static class Program
             return 1;
         }
         Start(options);
-        host.extraInput = new DragPlayer(options.drags).Poll;
+        host.extraInput = Input(options, stdout);
         var clock = Stopwatch.StartNew();
         var code = host.Run(options.frames ?? -1, options.screenshot);
+        if (interactive)
+        {
+            var (w, h) = host.Window.WindowedSize;
+            WindowMemory.Save(machine.PersistentDataPath, w, h, host.Window.IsFullscreen);
+        }
         stdout.WriteLine($"starlash: {host.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:0} ms");
+        if (options.digest)
+            stdout.WriteLine(StateDigest.Line());
         if (options.screenshot != null && code == 0)
             stdout.WriteLine($"starlash: saved {options.screenshot}");
         return code;
+    }
+
+    /// <summary>The scripted drags and key presses, and the start-up report when asked for, read at the start of every frame.</summary>
+    private static Action Input(CommandLine options, TextWriter stdout)
+    {
+        var drags = new DragPlayer(options.drags);
+        var keys = options.keys;
+        var clock = options.startupTime ? new StartupClock(stdout) : null;
+        return () =>
+        {
+            clock?.Poll();
+            drags.Poll();
+            ScriptedKey.PressDue(keys);
+        };
     }
 
     private static bool TryPrepareDataDir(string dir, out string problem)
@@ -116,7 +161,9 @@ internal static class Program
         }
         if (!options.demo)
         {
-            GameScene.Build();
+            var service = GameScene.Build().systemService!;
+            service.debugMenuAtStart = options.debugMenu;
+            service.fpsViewAtStart = options.fps;
             return;
         }
         DemoScene.Build();

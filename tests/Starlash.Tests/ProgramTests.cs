@@ -43,6 +43,19 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void TheStartupTimeIsPrintedOnceWhenTheFirstLevelFrameIsDone()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "starlash-run-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(0, Run("--headless", "--frames", "6", "--startup-time", "--data-dir", dir));
+        var lines = stdout.ToString().Split('\n').Where(l => l.Contains("first level frame after")).ToList();
+        var line = Assert.Single(lines);
+        var ms = System.Text.RegularExpressions.Regex.Match(line, @"after (\d+) ms from process start");
+        Assert.True(ms.Success, line);
+        Assert.True(int.Parse(ms.Groups[1].Value) > 0, line);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void ADataFolderThatCannotBeMadeFailsTheRunBeforeItStarts()
     {
         var file = Path.Combine(Path.GetTempPath(), "starlash-file-" + Guid.NewGuid().ToString("N"));

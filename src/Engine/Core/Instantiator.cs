@@ -11,6 +11,9 @@ internal static class Instantiator
 {
     private static CopyContext? spare;
 
+    /// <summary>Object trees instantiated since the process started; profiling tools read its changes.</summary>
+    internal static int instantiated;
+
     public static GameObject Instantiate(GameObject template, Transform? parent, bool worldPositionStays,
         Vector3? position = null, Quaternion? rotation = null)
     {
@@ -19,6 +22,7 @@ internal static class Instantiator
         if (template.IsDestroyed)
             throw new InvalidOperationException($"{template.name} has been destroyed and cannot be instantiated");
         var copy = CopyDetached(template);
+        instantiated++;
         if (position.HasValue || rotation.HasValue)
         {
             var t = copy.transform;

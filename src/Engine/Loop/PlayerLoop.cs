@@ -1,7 +1,10 @@
+using System.Diagnostics;
+
 namespace Engine;
 
 /// <summary>
-/// One rendered frame of the engine, always in this order: advance time and audio play positions → poll input →
+/// One rendered frame of the engine, always in this order: advance time and audio play positions → poll input
+/// (keys pressed in the previous frame are forgotten first) →
 /// pointer events to UI handlers → pending starts →
 /// the fixed ticks that are due (each: pending starts, then the fixed-tick callbacks) → pending starts →
 /// updates → async operations → resumable sequences that are ready → late updates → UI layout → render → end of
@@ -26,11 +29,15 @@ public static class PlayerLoop
     /// <summary>Draws the frame; set by the window back end. Headless runs have none.</summary>
     public static Action? render { get; set; }
 
+    /// <summary>Told each fixed tick's start and end (<see cref="Stopwatch"/> timestamps); for profiling tools.</summary>
+    internal static Action<long, long>? tickObserver;
+
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> seconds of the host's clock.</summary>
     public static void RunFrame(double unscaledDeltaTime)
     {
         AdvanceTime(unscaledDeltaTime);
         AudioSource.AdvanceAll(Time.unscaledDeltaTime);
+        Keyboard.NextFrame();
         RunHook(pollInput);
         EventSystem.Process();
         LiveComponents.RunPendingStarts();
@@ -67,6 +74,7 @@ public static class PlayerLoop
             if (accumulator < step * (1 - TickTolerance))
                 break;
             accumulator -= step;
+            var started = tickObserver != null ? Stopwatch.GetTimestamp() : 0;
             Time.fixedTimeAsDouble += step;
             LiveComponents.RunPendingStarts();
             Time.inFixedTimeStep = true;
@@ -88,6 +96,7 @@ public static class PlayerLoop
             }
             Time.inFixedTimeStep = false;
             list.Compact();
+            tickObserver?.Invoke(started, Stopwatch.GetTimestamp());
         }
     }
 
@@ -153,5 +162,6 @@ public static class PlayerLoop
         accumulator = 0;
         pollInput = null;
         render = null;
+        tickObserver = null;
     }
 }

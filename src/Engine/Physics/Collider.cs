@@ -9,7 +9,7 @@ namespace Engine;
 /// <summary>
 /// A collision volume. It belongs to the nearest rigid body or articulated link on its object or its
 /// ancestors; without one it is static scenery. Scale comes from the transform's lossy scale. Changes of
-/// the authored fields (size, trigger flag, mesh) are picked up before the next step or query.
+/// the authored fields (size, trigger flag, mesh) are picked up before the next step and by this collider's own getters and queries.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -51,7 +51,7 @@ public abstract class Collider : Component
     {
         get
         {
-            world?.Refresh();
+            world?.EnsureStructure();
             return body;
         }
     }
@@ -65,7 +65,7 @@ public abstract class Collider : Component
     {
         get
         {
-            world?.Refresh();
+            world?.EnsureCollider(this);
             if (shapes.Count == 0)
                 return new Bounds(transform.position, Vector3.Zero);
             var box = shapes[0].WorldBoundingBox;
@@ -85,7 +85,7 @@ public abstract class Collider : Component
     /// <summary>The point of the collider nearest to <paramref name="point"/>; the point itself when it is inside.</summary>
     public Vector3 ClosestPoint(Vector3 point)
     {
-        world?.Refresh();
+        world?.EnsureCollider(this);
         var p = (JVector)point;
         var support = SupportPrimitives.CreatePoint();
         var best = point;
@@ -106,7 +106,7 @@ public abstract class Collider : Component
     /// <summary>Casts a ray against this collider only.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
     {
-        world?.Refresh();
+        world?.EnsureCollider(this);
         hit = default;
         var len = direction.Length();
         if (len < 1e-12f)

@@ -55,21 +55,9 @@ internal readonly struct PlacedShape(Collider owner, RigidBodyShape plain, Vecto
     {
         var offset = position - centerOfMass;
         var unturned = MathF.Abs(MathF.Abs(rotation.W) - 1f) < 1e-7f;
-        if (unturned && plain is PointCloudShape cloud)
-        {
-            try
-            {
-                cloud.Shift = offset;
-                return plain;
-            }
-            catch (InvalidOperationException)
-            {
-                // Shifting re-measures the hull; a sliver can fail where it passed unshifted. Carry it unshifted.
-                cloud.Shift = JVector.Zero;
-            }
-        }
         if (unturned && offset.LengthSquared() < 1e-14f)
             return plain;
+        // An offset wrapper moves mass and inertia by formula; shifting a point cloud would measure the hull again.
         return new ColliderTransformedShape(owner, plain, offset, JMatrix.CreateFromQuaternion(rotation));
     }
 }

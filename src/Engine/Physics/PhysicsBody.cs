@@ -295,7 +295,7 @@ public abstract class PhysicsBody : Component
             jbody.SetActivationState(true);
     }
 
-    internal void EnsureBuilt() => world?.Refresh();
+    internal void EnsureBuilt() => world?.EnsureBody(this);
 
     protected internal override void OnEnable() => gameObject.scene?.physicsScene.AddBody(this);
 

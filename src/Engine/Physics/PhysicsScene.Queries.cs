@@ -108,7 +108,7 @@ public sealed partial class PhysicsScene
         if (disposed)
             throw new ObjectDisposedException(nameof(PhysicsScene));
         results.Clear();
-        Refresh();
+        EnsurePoses();
         var length = direction.Length();
         if (!(length > 1e-12f) || !(maxDistance >= 0f) || float.IsNaN(origin.X + origin.Y + origin.Z))
             return false;

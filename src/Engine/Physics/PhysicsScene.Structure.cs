@@ -17,14 +17,21 @@ public sealed partial class PhysicsScene
     private bool structureDirty;
     private int seenHierarchyVersion = -1;
 
+    /// <summary>Full walks over every body and collider so far (see <see cref="Refresh"/>).</summary>
+    internal int fullRefreshes;
+
     /// <summary>
     /// Brings the Jitter2 world in line with the components: membership, which body owns which collider,
-    /// shapes and mass, motion types, joints, and poses moved by game code. Does nothing inside a step.
+    /// shapes and mass, motion types, joints, and poses moved by game code. Walks every body and collider, so
+    /// it runs once per step (and after the step's handlers); getters and queries between steps use the
+    /// narrower <see cref="EnsureStructure"/>, <see cref="EnsureBody"/>, <see cref="EnsureCollider"/> and
+    /// <see cref="EnsurePoses"/>. Does nothing inside a step.
     /// </summary>
     internal void Refresh()
     {
         if (locked || disposed)
             return;
+        fullRefreshes++;
         if (seenHierarchyVersion != Transform.hierarchyVersion)
         {
             seenHierarchyVersion = Transform.hierarchyVersion;
@@ -46,25 +53,7 @@ public sealed partial class PhysicsScene
                 BuildScenery(c);
         }
         for (var i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            if (b.shapesDirty || (b.builtMass != b.mass && b.hasTriggerShapes))
-                BuildBody(b);
-            else if (b.builtMass != b.mass)
-            {
-                // Only the mass changed: rescale mass and inertia, shapes and joints stay.
-                b.builtMass = b.mass;
-                b.jbody!.SetMassInertia(b.EffectiveMass);
-            }
-            var motion = b.WantedMotion;
-            if (motion != b.builtMotion)
-            {
-                b.jbody!.MotionType = motion;
-                b.builtMotion = motion;
-                if (motion != MotionType.Static)
-                    b.jbody.SetActivationState(true);
-            }
-        }
+            BuildIfChanged(bodies[i]);
         for (var i = 0; i < bodies.Count; i++)
         {
             if (bodies[i] is ArticulationBody link && link.JointOutdated())
@@ -79,6 +68,83 @@ public sealed partial class PhysicsScene
             SyncPoseFromTransform(bodies[i]);
         for (var i = 0; i < colliders.Count; i++)
             SyncScenery(colliders[i]);
+    }
+
+    /// <summary>
+    /// Membership and ownership are current: a full <see cref="Refresh"/> when bodies, colliders or joints came or
+    /// went or anything was re-parented since the last one. False inside a step or after disposal.
+    /// </summary>
+    internal bool EnsureStructure()
+    {
+        if (locked || disposed)
+            return false;
+        if (structureDirty || seenHierarchyVersion != Transform.hierarchyVersion)
+            Refresh();
+        return true;
+    }
+
+    /// <summary>One body's shapes, mass, motion type and pose are current (its joints follow at the next step).</summary>
+    internal void EnsureBody(PhysicsBody b)
+    {
+        if (!EnsureStructure() || b.jbody == null || !b.inWorld)
+            return;
+        for (var i = 0; i < b.colliders.Count; i++)
+        {
+            if (b.colliders[i].GeometryChanged())
+                b.shapesDirty = true;
+        }
+        BuildIfChanged(b);
+        SyncPoseFromTransform(b);
+    }
+
+    /// <summary>One collider's shapes and pose are current.</summary>
+    internal void EnsureCollider(Collider c)
+    {
+        if (!EnsureStructure() || !c.inWorld)
+            return;
+        if (c.body != null)
+        {
+            EnsureBody(c.body);
+            return;
+        }
+        if (c.GeometryChanged())
+            BuildScenery(c);
+        SyncScenery(c);
+    }
+
+    /// <summary>
+    /// Every body and collider stands where its transform is, for a query between steps. Authored changes of
+    /// shapes (sizes, meshes, scale) reach queries once their body is read or the next step has begun.
+    /// </summary>
+    internal void EnsurePoses()
+    {
+        if (!EnsureStructure())
+            return;
+        for (var i = 0; i < bodies.Count; i++)
+            SyncPoseFromTransform(bodies[i]);
+        for (var i = 0; i < colliders.Count; i++)
+            SyncScenery(colliders[i]);
+    }
+
+    /// <summary>Rebuilds a body whose colliders changed, rescales one whose mass alone changed, and applies its motion type.</summary>
+    private void BuildIfChanged(PhysicsBody b)
+    {
+        if (b.shapesDirty || (b.builtMass != b.mass && b.hasTriggerShapes))
+            BuildBody(b);
+        else if (b.builtMass != b.mass)
+        {
+            // Only the mass changed: rescale mass and inertia, shapes and joints stay.
+            b.builtMass = b.mass;
+            b.jbody!.SetMassInertia(b.EffectiveMass);
+        }
+        var motion = b.WantedMotion;
+        if (motion != b.builtMotion)
+        {
+            b.jbody!.MotionType = motion;
+            b.builtMotion = motion;
+            if (motion != MotionType.Static)
+                b.jbody.SetActivationState(true);
+        }
     }
 
     private void RebuildStructure()

@@ -6,11 +6,13 @@ namespace Engine;
 /// <summary>
 /// A scene's own physics world over a Jitter2 world. Nothing steps it automatically: its owner calls
 /// <see cref="Simulate"/> (the main scene's by the game's root object, the overlay's by the overlay).
-/// Contact and trigger handlers run after the step; bodies, colliders and joints they add, remove or
-/// reshape take effect once all handlers have run, before <see cref="Simulate"/> returns.
+/// Contact and trigger handlers run after the step; bodies, colliders and joints they add or remove take
+/// effect once all handlers have run, before <see cref="Simulate"/> returns, and what they reshape by the
+/// next read of it or the next step.
 /// </summary>
 /// <remarks>
-/// Steps are single-threaded, so a scene stepped twice from the same start gives identical poses.
+/// Steps are single-threaded and repeatable (see <see cref="MakeRepeatable"/>), so a scene built and stepped the
+/// same way twice gives identical poses, in one process or in two.
 /// Default solver settings: 4 substeps with 4 velocity and 2 relaxation iterations. Jointed chains hold
 /// their anchors within about a centimetre under strong hits at 120 Hz that way; more iterations do
 /// not help where more substeps do, and the cost is close to 2 substeps with (6, 4).
@@ -38,6 +40,7 @@ public sealed partial class PhysicsScene : IDisposable
         jitter.SolverIterations = DefaultIterations;
         jitter.Gravity = gravityValue;
         jitter.BroadPhaseFilter = new PairFilter();
+        MakeRepeatable(jitter);
     }
 
     /// <summary>Gravity of this world (default (0, −9.81, 0)).</summary>
@@ -104,9 +107,10 @@ public sealed partial class PhysicsScene : IDisposable
         {
             locked = false;
         }
-        // Without a handler nothing changed since the poses were written back.
+        // Bodies and colliders the handlers added or removed join or leave now; what they reshaped or moved is
+        // picked up by the next read of it, or by the next step.
         if (handlersRun > 0)
-            Refresh();
+            EnsureStructure();
     }
 
     public void Dispose()

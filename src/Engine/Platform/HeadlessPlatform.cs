@@ -48,9 +48,15 @@ public class HeadlessPlatform : IPlatform
 
     public string StreamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public double RealtimeSinceStartup => clock.Elapsed.TotalSeconds;
+    /// <summary>
+    /// When set, the clocks follow the player loop's unscaled time instead of the machine's, starting at this
+    /// moment: a headless run then reads the same times however fast the machine runs it.
+    /// </summary>
+    public DateTime? SimulatedClockStart { get; init; }
 
-    public DateTime UtcNow => DateTime.UtcNow;
+    public double RealtimeSinceStartup => SimulatedClockStart.HasValue ? Time.unscaledTimeAsDouble : clock.Elapsed.TotalSeconds;
+
+    public DateTime UtcNow => SimulatedClockStart is { } start ? start.AddSeconds(Time.unscaledTimeAsDouble) : DateTime.UtcNow;
 
     /// <summary>The platform's per-user data convention: XDG data home, %LOCALAPPDATA%, or Application Support.</summary>
     private static string DefaultUserDataFolder(string product) =>

@@ -13,15 +13,17 @@ namespace Engine;
 /// <remarks>
 /// <para>Keys are the field names exactly as written, in declaration order (base type first). Values:
 /// booleans; integers of every width; floats and doubles (integer literals accepted; written so that they
-/// read back bit-identical; NaN and infinities as the strings "NaN", "Infinity", "-Infinity"); strings;
+/// read back bit-identical; NaN and the infinities are not data: a field or vector component holding one is
+/// left out when writing, and reading refuses them, overflowing literals such as 1e400 included); strings;
 /// enums (written as integers, read from integers or member names); <c>Vector2/3/4</c> and <c>Quaternion</c>
 /// as objects with <c>x</c>, <c>y</c>, <c>z</c>, <c>w</c>; nullables; arrays and <c>List&lt;T&gt;</c> as
 /// JSON arrays; nested records as objects. Fields of other types (engine objects, interfaces, framework
 /// collections) are not serialised.</para>
 /// <para>Reading: unknown keys are ignored; a missing key keeps the field's current (construction) value;
 /// nested records are filled in place, and a missing or null nested record takes the record's defaults, so
-/// nested records are never null after a read. Strings, arrays and lists may be null. Malformed JSON or a
-/// value of the wrong kind throws a <see cref="JsonException"/> naming the line or the JSON path.</para>
+/// nested records are never null after a read. Strings, arrays and lists may be null; their entries may not.
+/// Malformed JSON or a value of the wrong kind throws a <see cref="JsonException"/> naming the line or the JSON
+/// path. <see cref="FromJsonSalvaging{T}"/> reads what it can of a damaged record instead.</para>
 /// </remarks>
 public static class JsonUtility
 {
@@ -71,6 +73,23 @@ public static class JsonUtility
         var record = plan.CreateRecord();
         new RecordReader().ReadRecordInto(doc.RootElement, plan, record);
         return record;
+    }
+
+    /// <summary>
+    /// What can still be read of a record that <see cref="FromJson{T}(string?)"/> refuses: every field whose value
+    /// reads is set, the others keep their defaults and are listed in <paramref name="problems"/> (JSON path and
+    /// why), and text cut off by a syntax error keeps the fields before it. None when not one field could be read.
+    /// </summary>
+    public static T? FromJsonSalvaging<T>(string? json, List<string> problems) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        var plan = RecordPlan(typeof(T));
+        if (string.IsNullOrWhiteSpace(json))
+            return null;
+        var record = plan.CreateRecord();
+        var reader = new RecordReader { Problems = problems };
+        reader.SalvageRecordInto(Encoding.UTF8.GetBytes(json), plan, record);
+        return reader.FieldsRead > 0 ? (T)record : null;
     }
 
     /// <summary>

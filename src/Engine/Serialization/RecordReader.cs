@@ -7,29 +7,107 @@ namespace Engine;
 /// <summary>
 /// Reads JSON values into records. Keys are matched to field names exactly; unknown keys are ignored and
 /// missing keys leave the field as it is. Nested records are filled in place, so a missing key inside
-/// them keeps their defaults too. A value of the wrong kind throws a <see cref="JsonException"/> whose
-/// message starts with the JSON path of the value.
+/// them keeps their defaults too. A value of the wrong kind, a number that is not finite (or does not fit
+/// its type) and a null entry of an array or list throw a <see cref="JsonException"/> whose message starts
+/// with the JSON path of the value.
 /// </summary>
 internal sealed class RecordReader
 {
+    private static readonly JsonReaderOptions salvageOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     private readonly List<string> path = new();
 
     /// <summary>What the JSON paths of errors start with: "$", or the place of the value in a larger document.</summary>
     internal string PathRoot = "$";
+
+    /// <summary>
+    /// When set, reading salvages: a field whose value cannot be read is recorded here (its JSON path and why)
+    /// and keeps its value, and the other fields are still read.
+    /// </summary>
+    internal List<string>? Problems;
+
+    /// <summary>Fields set so far, nested ones included.</summary>
+    internal int FieldsRead;
 
     public void ReadRecordInto(JsonElement e, ValuePlan plan, object target)
     {
         if (e.ValueKind != JsonValueKind.Object)
             throw Mismatch(e, "an object");
         foreach (var property in e.EnumerateObject())
-        {
-            if (!plan.TryGetField(property.Name, out var f))
-                continue;
-            path.Add("." + property.Name);
-            f.Field.SetValue(target, ReadValue(property.Value, f.Value, f.Field.GetValue(target)));
-            path.RemoveAt(path.Count - 1);
-        }
+            ReadField(property.Name, property.Value, plan, target);
         FillAbsentRecords(plan, target);
+    }
+
+    /// <summary>
+    /// Salvages a record from text that may be damaged anywhere: fields are read one by one as in
+    /// <see cref="Problems"/> mode, and at a syntax error (a truncated file) the fields before it are kept.
+    /// </summary>
+    public void SalvageRecordInto(ReadOnlySpan<byte> utf8, ValuePlan plan, object target)
+    {
+        Problems ??= new List<string>();
+        var reader = new Utf8JsonReader(utf8, salvageOptions);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                Problems.Add(PathRoot + ": expected an object");
+                return;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = reader.GetString()!;
+                if (!reader.Read())
+                    break;
+                using var value = JsonDocument.ParseValue(ref reader);
+                ReadField(name, value.RootElement, plan, target);
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            Problems.Add($"{PathRoot}: unreadable from line {LineOf(utf8, (int)reader.BytesConsumed)} on; the fields before it are kept");
+        }
+        finally
+        {
+            FillAbsentRecords(plan, target);
+        }
+    }
+
+    private static int LineOf(ReadOnlySpan<byte> utf8, int offset)
+    {
+        var line = 1;
+        for (var i = 0; i < offset && i < utf8.Length; i++)
+        {
+            if (utf8[i] == (byte)'\n')
+                line++;
+        }
+        return line;
+    }
+
+    private void ReadField(string name, JsonElement value, ValuePlan plan, object target)
+    {
+        if (!plan.TryGetField(name, out var f))
+            return;
+        var depth = path.Count;
+        path.Add("." + name);
+        try
+        {
+            f.Field.SetValue(target, ReadValue(value, f.Value, f.Field.GetValue(target)));
+            FieldsRead++;
+        }
+        // Invalid UTF-8 inside a string surfaces as InvalidOperationException when it is decoded.
+        catch (Exception e) when (Problems != null && e is JsonException or InvalidOperationException)
+        {
+            Problems.Add(e is JsonException ? e.Message : $"{PathText()}: {e.Message}");
+        }
+        finally
+        {
+            // A failure deep inside leaves the path of the value that failed; back to this field's level.
+            path.RemoveRange(depth, path.Count - depth);
+        }
     }
 
     /// <summary>A nested record is never left absent: a missing or null one takes the record's defaults.</summary>
@@ -50,6 +128,19 @@ internal sealed class RecordReader
                 throw Mismatch(e, TypeText(plan));
             return null;
         }
+        return ReadPresent(e, plan, current);
+    }
+
+    /// <summary>An entry of an array or list: null is no entry at all, and an error.</summary>
+    private object? ReadEntry(JsonElement e, ValuePlan element)
+    {
+        if (e.ValueKind == JsonValueKind.Null && element.Kind != ValueKind.Nullable)
+            throw Mismatch(e, element.Kind == ValueKind.Record ? "an object" : TypeText(element));
+        return ReadValue(e, element, null);
+    }
+
+    private object? ReadPresent(JsonElement e, ValuePlan plan, object? current)
+    {
         switch (plan.Kind)
         {
             case ValueKind.Bool:
@@ -109,7 +200,7 @@ internal sealed class RecordReader
         foreach (var item in e.EnumerateArray())
         {
             path.Add("[" + i + "]");
-            result.SetValue(ReadValue(item, element, null), i);
+            result.SetValue(ReadEntry(item, element), i);
             path.RemoveAt(path.Count - 1);
             i++;
         }
@@ -126,7 +217,7 @@ internal sealed class RecordReader
         foreach (var item in e.EnumerateArray())
         {
             path.Add("[" + i + "]");
-            result.Add(ReadValue(item, element, null));
+            result.Add(ReadEntry(item, element));
             path.RemoveAt(path.Count - 1);
             i++;
         }
@@ -165,35 +256,12 @@ internal sealed class RecordReader
         _ => true,
     };
 
-    private float ReadSingle(JsonElement e)
-    {
-        if (IsNumber(e) && e.TryGetSingle(out var f) && float.IsFinite(f))
-            return f;
-        if (e.ValueKind == JsonValueKind.String && TryNonFinite(e.GetString(), out var nf))
-            return (float)nf;
-        throw Mismatch(e, "a float");
-    }
+    // NaN and the infinities are not data: no field can use them, and they would reach the physics engine.
+    private float ReadSingle(JsonElement e) =>
+        IsNumber(e) && e.TryGetSingle(out var f) && float.IsFinite(f) ? f : throw Mismatch(e, "a float");
 
-    private double ReadDouble(JsonElement e)
-    {
-        if (IsNumber(e) && e.TryGetDouble(out var d) && double.IsFinite(d))
-            return d;
-        if (e.ValueKind == JsonValueKind.String && TryNonFinite(e.GetString(), out var nf))
-            return nf;
-        throw Mismatch(e, "a double");
-    }
-
-    private static bool TryNonFinite(string? s, out double v)
-    {
-        v = s switch
-        {
-            "NaN" => double.NaN,
-            "Infinity" => double.PositiveInfinity,
-            "-Infinity" => double.NegativeInfinity,
-            _ => 0,
-        };
-        return s is "NaN" or "Infinity" or "-Infinity";
-    }
+    private double ReadDouble(JsonElement e) =>
+        IsNumber(e) && e.TryGetDouble(out var d) && double.IsFinite(d) ? d : throw Mismatch(e, "a double");
 
     private void ReadComponents(JsonElement e, ref float x, ref float y)
     {
@@ -231,7 +299,7 @@ internal sealed class RecordReader
 
     private static bool IsNumber(JsonElement e) => e.ValueKind == JsonValueKind.Number;
 
-    private static string TypeText(ValuePlan plan) => "a value of " + plan.Type.Name;
+    private static string TypeText(ValuePlan plan) => plan.Kind == ValueKind.String ? "a string" : "a value of " + plan.Type.Name;
 
     private JsonException Mismatch(JsonElement e, string expected)
     {

@@ -17,8 +17,12 @@ internal static class RecordWriter
         w.WriteStartObject();
         foreach (var f in plan.Fields)
         {
+            var value = f.Field.GetValue(record);
+            // NaN and the infinities are not data; left out, the field reads back as its default.
+            if (IsNonFinite(value))
+                continue;
             w.WritePropertyName(f.Name);
-            WriteValue(w, f.Value, f.Field.GetValue(record), depth + 1);
+            WriteValue(w, f.Value, value, depth + 1);
         }
         w.WriteEndObject();
     }
@@ -84,13 +88,16 @@ internal static class RecordWriter
             w.WriteNumberValue(Convert.ToInt64(value));
     }
 
-    // JSON has no infinities or NaN; they are written as the strings the reader accepts back.
+    private static bool IsNonFinite(object? value) =>
+        value is float f ? !float.IsFinite(f) : value is double d && !double.IsFinite(d);
+
+    // JSON has no NaN or infinities; an array entry holding one is written as null, which no reader takes.
     private static void WriteSingle(Utf8JsonWriter w, float v)
     {
         if (float.IsFinite(v))
             w.WriteNumberValue(v);
         else
-            w.WriteStringValue(NonFiniteText(v));
+            w.WriteNullValue();
     }
 
     private static void WriteDouble(Utf8JsonWriter w, double v)
@@ -98,11 +105,8 @@ internal static class RecordWriter
         if (double.IsFinite(v))
             w.WriteNumberValue(v);
         else
-            w.WriteStringValue(NonFiniteText(v));
+            w.WriteNullValue();
     }
-
-    private static string NonFiniteText(double v) =>
-        double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity";
 
     private static void WriteComponents(Utf8JsonWriter w, string n0, float v0, string n1, float v1)
     {
@@ -134,7 +138,9 @@ internal static class RecordWriter
 
     private static void WriteComponent(Utf8JsonWriter w, string name, float v)
     {
+        if (!float.IsFinite(v))
+            return;
         w.WritePropertyName(name);
-        WriteSingle(w, v);
+        w.WriteNumberValue(v);
     }
 }

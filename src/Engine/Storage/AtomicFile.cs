@@ -6,10 +6,14 @@ public static class AtomicFile
     // One temporary name per file, so writers of the same file in this process take turns.
     private static readonly Dictionary<string, object> pathLocks = new(StringComparer.Ordinal);
 
+    /// <summary>How many temporary names are tried when folders stand where the first ones would go.</summary>
+    internal const int TemporaryNameCount = 10;
+
     /// <summary>
     /// Writes the bytes to a temporary file beside <paramref name="path"/>, flushes it to the disk and renames
     /// it over the old file (a rename within one folder is atomic). Creates the folder when missing. A stale
-    /// temporary file left by a crash is overwritten. Writers of the same path in this process take turns.
+    /// temporary file left by a crash is overwritten; a folder in the way of the temporary name is stepped around
+    /// (<c>.tmp</c>, then <c>.tmp1</c> … <c>.tmp9</c>). Writers of the same path in this process take turns.
     /// </summary>
     /// <exception cref="IOException">The file could not be written; the old file is untouched.</exception>
     /// <exception cref="UnauthorizedAccessException">No permission to write there; the old file is untouched.</exception>
@@ -17,9 +21,22 @@ public static class AtomicFile
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temporary = full + ".tmp";
         lock (LockOf(full))
-            Replace(full, temporary, bytes);
+            Replace(full, FreeTemporaryName(full), bytes);
+    }
+
+    /// <summary>The temporary names of a file, in the order they are tried.</summary>
+    internal static string TemporaryName(string full, int i) => full + (i == 0 ? ".tmp" : ".tmp" + i);
+
+    private static string FreeTemporaryName(string full)
+    {
+        for (var i = 0; i < TemporaryNameCount; i++)
+        {
+            var name = TemporaryName(full, i);
+            if (!Directory.Exists(name))
+                return name;
+        }
+        throw new IOException($"folders stand where every temporary file of \"{full}\" would go ({TemporaryName(full, 0)} …)");
     }
 
     private static object LockOf(string path)

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -12,9 +13,10 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// Integers and floats are stored as invariant-culture text, so reading a key with another type than it
-/// was written with yields the text's value when it parses and the default otherwise. An unreadable file is
-/// treated as empty (logged as an error naming the file) and kept aside as "&lt;file&gt;.corrupt" so that the
-/// next save does not destroy the only copy. Safe to call from several threads.
+/// was written with yields the text's value when it parses and the default otherwise. An unreadable file keeps
+/// the entries that can still be read (logged as an error naming the file) and is kept aside as the next free
+/// "&lt;file&gt;.corrupt", "&lt;file&gt;.corrupt.2" … so that the next save does not destroy the only copy.
+/// Safe to call from several threads.
 /// </remarks>
 public sealed class KeyValueStore
 {
@@ -147,6 +149,20 @@ public sealed class KeyValueStore
         return buffer.WrittenSpan.ToArray();
     }
 
+    /// <summary>
+    /// Writes the store as it is now to the next free numbered copy beside its file (<c>&lt;file&gt;.corrupt</c>,
+    /// then <c>.corrupt.2</c>, <c>.corrupt.3</c> …; an existing copy is never overwritten), for a value that its
+    /// reader could not read: the copy keeps that value as stored. Returns the copy's path, or none (logged) when
+    /// it could not be written.
+    /// </summary>
+    public string? KeepCopy()
+    {
+        byte[] bytes;
+        lock (entries)
+            bytes = Serialise();
+        return KeepAside(bytes);
+    }
+
     private void Load()
     {
         byte[] bytes;
@@ -177,21 +193,79 @@ public sealed class KeyValueStore
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             entries.Clear();
-            Log.Error($"Key-value store \"{FilePath}\" is unreadable ({e.Message}); starting empty. {KeepAside()}");
+            var kept = Salvage(Utf8Bom.Skip(bytes).Span, entries);
+            var aside = KeepAside(bytes);
+            Log.Error($"Key-value store \"{FilePath}\" is unreadable ({e.Message}); " +
+                      (kept > 0 ? $"kept the {kept} readable entries." : "starting empty.") +
+                      (aside != null ? $" The unreadable file is kept as \"{aside}\"." : ""));
         }
     }
 
-    private string KeepAside()
+    /// <summary>
+    /// The string entries that can still be read from a damaged file: entries of another kind are skipped, text
+    /// that is not valid UTF-8 is decoded with replacement characters (so a record inside keeps its other fields),
+    /// and reading stops at the first syntax error. Returns the number of entries kept.
+    /// </summary>
+    private static int Salvage(ReadOnlySpan<byte> json, SortedDictionary<string, string> into)
     {
-        var aside = FilePath + ".corrupt";
+        var reader = new Utf8JsonReader(json);
         try
         {
-            File.Copy(FilePath, aside, overwrite: true);
-            return $"The unreadable file is kept as \"{aside}\".";
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return 0;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = LenientString(ref reader);
+                if (!reader.Read())
+                    break;
+                if (reader.TokenType == JsonTokenType.String && name != null && LenientString(ref reader) is { } value)
+                    into[name] = value;
+                else
+                    reader.Skip();
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (JsonException)
         {
-            return $"It could not be kept aside ({e.Message}).";
+            // What was read before the damage is kept.
+        }
+        return into.Count;
+    }
+
+    private static string? LenientString(ref Utf8JsonReader reader)
+    {
+        if (!reader.ValueIsEscaped)
+            return Encoding.UTF8.GetString(reader.ValueSpan);
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Writes the bytes to the first free numbered copy name; none (logged) when that fails.</summary>
+    private string? KeepAside(byte[] bytes)
+    {
+        for (var n = 1; ; n++)
+        {
+            var aside = FilePath + ".corrupt" + (n == 1 ? "" : "." + n.ToString(CultureInfo.InvariantCulture));
+            try
+            {
+                // CreateNew: an earlier copy is never overwritten, even by another process racing for the name.
+                using var stream = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                stream.Write(bytes);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside) || Directory.Exists(aside))
+            {
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Could not keep a copy of the key-value store \"{FilePath}\" as \"{aside}\": {e.Message}");
+                return null;
+            }
         }
     }
 }

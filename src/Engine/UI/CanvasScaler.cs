@@ -10,6 +10,18 @@ public enum CanvasScaleMode
     ScaleWithScreenSize,
 }
 
+/// <summary>How <see cref="CanvasScaleMode.ScaleWithScreenSize"/> compares the target with the reference resolution.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>By the width, the height or a logarithmic blend of both (<see cref="CanvasScaler.matchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>
+    /// The target's shorter side against the reference's shorter side, whatever the orientation: a layout made
+    /// for a portrait phone keeps its size on a landscape window of the same height.
+    /// </summary>
+    MatchShorterSide,
+}
+
 /// <summary>Chooses its canvas's scale factor from the target size, so layouts authored for one resolution fit others.</summary>
 public sealed class CanvasScaler : Component
 {
@@ -20,6 +32,7 @@ public sealed class CanvasScaler : Component
     public Vector2 referenceResolution = new(800, 600);
     /// <summary>0 matches the width, 1 the height; between blends them logarithmically.</summary>
     public float matchWidthOrHeight;
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>Pixels per canvas unit for a target of <paramref name="target"/> pixels.</summary>
     public float ScaleFor(Vector2 target)
@@ -28,6 +41,8 @@ public sealed class CanvasScaler : Component
             return scaleFactor;
         if (referenceResolution.X <= 0 || referenceResolution.Y <= 0 || target.X <= 0 || target.Y <= 0)
             return 1f;
+        if (screenMatchMode == ScreenMatchMode.MatchShorterSide)
+            return MathF.Min(target.X, target.Y) / MathF.Min(referenceResolution.X, referenceResolution.Y);
         var w = MathF.Log2(target.X / referenceResolution.X);
         var h = MathF.Log2(target.Y / referenceResolution.Y);
         var m = Math.Clamp(matchWidthOrHeight, 0f, 1f);

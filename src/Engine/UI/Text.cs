@@ -23,6 +23,10 @@ public sealed class Text : Graphic
     public TextAnchor alignment = TextAnchor.UpperLeft;
     /// <summary>Extra distance between lines as a multiple of the font size (1 = the font's own spacing).</summary>
     public float lineSpacing = 1f;
+    /// <summary>A copy of the text drawn first in this colour, offset by <see cref="shadowOffset"/>; none while fully transparent.</summary>
+    public Color shadowColor = Color.clear;
+    /// <summary>Offset of the shadow copy as a share of the font size (x right, y up).</summary>
+    public System.Numerics.Vector2 shadowOffset = new(0.05f, -0.07f);
 
     public Text() => color = new Color(0.196f, 0.196f, 0.196f, 1);
 

@@ -107,6 +107,7 @@ public sealed partial class EnemyPart
         copy.ManualStartForCutRoot(this, other, owner, m * (1 - keptShare));
         cutCount++;
         copy.cutCount = cutCount;
+        cutsMade++;
 
         RemoveCutBodies(this, worldPlane, owner, mainInFront);
         RemoveCutBodies(copy, worldPlane, owner, !mainInFront);

@@ -115,6 +115,9 @@ public sealed partial class EnemyPart : Component, ICollisionEnter
     /// <summary>Cuts in this piece's history.</summary>
     public int CutCount => cutCount;
 
+    /// <summary>Cuts made by every part since the process started; profiling tools read its changes.</summary>
+    internal static int cutsMade;
+
     /// <summary>True for every piece made by a cut and for the parts below it.</summary>
     public bool Splitted => splitted;
 

@@ -1,11 +1,18 @@
 using Engine;
 
-/// <summary>The level number on the game screen, drawn with one digit image per slot (slot 0 is the ones digit).</summary>
+/// <summary>
+/// The level number on the game screen, drawn with one digit image per slot (slot 0 is the ones digit) after
+/// its caption; caption and shown digits are centred together on the view's rectangle.
+/// </summary>
 public class LevelIndexView : Component
 {
     public Sprite?[] digitSprites = new Sprite?[10];
     public Image?[] digits = Array.Empty<Image?>();
     public Image? label;
+    /// <summary>Space between the caption and the number, in canvas units.</summary>
+    public float labelGap = 16;
+    /// <summary>Horizontal overlap of neighbouring digits (their outlines touch), in canvas units.</summary>
+    public float digitOverlap = 10;
 
     /// <summary>The level index last shown.</summary>
     public int Index { get; private set; }
@@ -46,6 +53,39 @@ public class LevelIndexView : Component
         }
         if (label != null)
             label.enabled = true;
+        Arrange();
+    }
+
+    /// <summary>Lays the caption and the shown digits out left to right, centred, bottoms aligned.</summary>
+    private void Arrange()
+    {
+        var labelSize = label?.sprite != null ? label.sprite.rect.size : System.Numerics.Vector2.Zero;
+        var width = labelSize.X > 0 ? labelSize.X + labelGap : 0;
+        var height = labelSize.Y;
+        var shown = 0;
+        for (var i = 0; i < digits.Length; i++)
+        {
+            if (digits[i] is { } d && d.gameObject.activeSelf && d.rectTransform is { } r)
+            {
+                width += r.sizeDelta.X - (shown++ > 0 ? digitOverlap : 0);
+                height = MathF.Max(height, r.sizeDelta.Y);
+            }
+        }
+        var x = -width / 2;
+        if (label?.rectTransform is { } lr && labelSize.X > 0)
+        {
+            lr.anchorMin = lr.anchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+            lr.sizeDelta = labelSize;
+            lr.anchoredPosition = new System.Numerics.Vector2(x + labelSize.X / 2, (labelSize.Y - height) / 2);
+            x += labelSize.X + labelGap;
+        }
+        for (var i = digits.Length - 1; i >= 0; i--)
+        {
+            if (digits[i] is not { } d || !d.gameObject.activeSelf || d.rectTransform is not { } r)
+                continue;
+            r.anchoredPosition = new System.Numerics.Vector2(x + r.sizeDelta.X / 2, (r.sizeDelta.Y - height) / 2);
+            x += r.sizeDelta.X - digitOverlap;
+        }
     }
 
     public void Hide()

@@ -5,6 +5,19 @@ public partial class LevelTable
     /// <summary>Number of level names.</summary>
     public int Count => levelNames?.Length ?? 0;
 
+    /// <summary>Passes through the table that saved progress may count; far beyond any player, far below overflow.</summary>
+    public const int MaxLoopCount = 100_000;
+
+    /// <summary>
+    /// Saved progress brought into the range the table can play: never negative (−1 would wrap to the last
+    /// level), and at most <see cref="MaxLoopCount"/> passes, so that clearing levels never overflows it.
+    /// </summary>
+    public int ClampLevelIndex(int index)
+    {
+        var max = (int)Math.Min(int.MaxValue - 1L, Math.Max(1, Count) * (long)MaxLoopCount - 1);
+        return Math.Clamp(index, 0, max);
+    }
+
     /// <summary>Maps any index, negative ones too, into 0 … Count − 1; an empty table returns the index unchanged.</summary>
     public int NormalizeLevelIndex(int index)
     {

@@ -8,6 +8,7 @@ public partial class Main
     public void Update()
     {
         var dt = Time.deltaTime;
+        UpdateScreen(Time.unscaledDeltaTime);
         if (!coLevelRunning)
         {
             coLevelRunning = true;
@@ -31,6 +32,8 @@ public partial class Main
         UpdateCameraZoom(dt);
         if (levelTable.targetCursorEnabled)
             UpdateTargetCursor();
+        // Unscaled: the switch sits in the settings panel, which stops the game clock while open.
+        UpdateVibrationToggle(Time.unscaledDeltaTime);
     }
 
     /// <summary>

@@ -10,6 +10,7 @@ public partial class Main
         TryShowSettingsButton();
         particleRenderer?.Clear();
         levelComplete?.Hide();
+        failBanner?.Hide();
 
         if (level != null)
         {
@@ -46,6 +47,7 @@ public partial class Main
         HideFailMessage();
         if (mainCamera != null)
             mainCamera.fieldOfView = fovDefault;
+        TryShowHint();
         levelIndexView?.Hide();
         if (abTests.LevelIndexViewVersion >= LevelIndexViewThresholdVersion && saveData.LevelIndex > 0)
             levelIndexView?.Show(currentLevelIndex);

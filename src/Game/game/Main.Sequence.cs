@@ -79,6 +79,7 @@ public partial class Main
             }
             else
             {
+                failBanner?.Show();
                 TryShowFailMessage();
                 if (currentLevelIndex == saveData.LevelIndex)
                     systemService.OnLevelFail(true);
@@ -109,7 +110,7 @@ public partial class Main
     private void ApplyLevelMove(int request)
     {
         if (request > 0 && currentLevelIndex == saveData.LevelIndex)
-            saveData.levelIndex = currentLevelIndex + 1;
+            saveData.IncrementLevelIndex();
         currentLevelIndex += request;
         levelMoveRequest = null;
     }

@@ -32,6 +32,7 @@ public partial class Main
         }
 
         saveData = service.LoadUserData<SaveData>();
+        ClampSavedLevelIndex();
         currentLevelIndex = saveData.LevelIndex;
 
         if (!levelTable.targetCursorEnabled)
@@ -50,6 +51,9 @@ public partial class Main
         uiFingerTip?.SetActive(false);
         FitSafeArea();
         levelIndexView?.Hide();
+        StartVibrationToggle();
+        settingsPanel?.ManualStart(service);
+        firstLevelHint?.Hide();
 
         HideFailMessage();
         cameraController?.ManualStart();
@@ -122,6 +126,17 @@ public partial class Main
         }
     }
 
+    /// <summary>Progress outside what the table can play (a negative or absurd index in the record) is brought into range.</summary>
+    private void ClampSavedLevelIndex()
+    {
+        var clamped = levelTable.ClampLevelIndex(saveData.levelIndex);
+        if (clamped == saveData.levelIndex)
+            return;
+        Log.Warning($"SaveData: levelIndex {saveData.levelIndex} in \"{PlayerPrefs.Store.FilePath}\" is outside 0..{levelTable.ClampLevelIndex(int.MaxValue)}; using {clamped}.");
+        saveData.levelIndex = clamped;
+        systemService!.SaveUserData(saveData);
+    }
+
     /// <summary>Worker threads of the per-frame pool: a quarter of the processors, 1 when that is below 2.</summary>
     public static int CalcWorkerThreadCount(int processorCount)
     {
@@ -142,6 +157,10 @@ public partial class Main
 
     private void FitSafeArea()
     {
+        fittedWidth = Screen.width;
+        fittedHeight = Screen.height;
+        // The canvas takes its size for the current window first; the offsets are in its units.
+        Canvas.UpdateAllLayouts();
         var area = Screen.safeArea;
         var canvasWidth = canvasTransform != null ? canvasTransform.rect.width : Screen.width;
         var o = CalcSafeAreaOffsets(area, Screen.width, Screen.height, canvasWidth);

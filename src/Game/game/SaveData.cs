@@ -17,7 +17,12 @@ public class SaveData
 
     public bool SettingsBudgeVisible => settingsBudgeVisible;
 
-    public void IncrementLevelIndex() => levelIndex++;
+    /// <summary>Adds 1; at the largest int it stays, rather than wrapping to a negative progress.</summary>
+    public void IncrementLevelIndex()
+    {
+        if (levelIndex < int.MaxValue)
+            levelIndex++;
+    }
 
     public void SetUsingBulletName(string? name) => usingBulletName = name;
 

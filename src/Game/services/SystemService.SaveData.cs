@@ -35,9 +35,10 @@ public partial class SystemService
             this.shadowCascadeEnabled = shadowCascadeEnabled;
         }
 
-        /// <summary>Repairs a loaded record: no anti-aliasing count of 0, no render density of 0.</summary>
+        /// <summary>Repairs a loaded record: no anti-aliasing count of 0, no render density of 0, no missing group list.</summary>
         public void Verify(float defaultUrpDpi)
         {
+            testGroupValues ??= new List<string>();
             if (msaa == 0)
                 msaa = 1;
             if (urpDpi == 0)

@@ -78,15 +78,7 @@ public partial class SystemService : Component, IUpdate
         if (hiddenCommand != null)
             hiddenCommand.onMatch = ShowDebugMenu;
 
-        SaveData? loaded = null;
-        try
-        {
-            loaded = JsonUtility.FromJson<SaveData>(PlayerPrefs.GetString(SaveDataKey, ""));
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        var loaded = ReadStored<SaveData>(PlayerPrefs.GetString(SaveDataKey, ""), "SaveData");
         if (loaded == null)
         {
             saveData = new SaveData(resolutionSettings.defaultUrpDpi, false)
@@ -118,12 +110,24 @@ public partial class SystemService : Component, IUpdate
         {
             Log.MessageReceived += OnLogReceived;
             Application.lowMemory += OnLowMemory;
+            Application.quitting += OnQuitting;
         }
         started = true;
 
         levelButtonsRoot?.SetActive(false);
         soundManager?.ManualStart();
         StartCoroutine(CoStart());
+        if (debugMenuAtStart)
+            ShowDebugMenu();
+        if (fpsViewAtStart)
+            SetEnableFpsView(true);
+    }
+
+    // Play time since the last write would be lost otherwise; after a reset nothing may be written.
+    private void OnQuitting()
+    {
+        if (!onceSaveDataReseted)
+            Save();
     }
 
     /// <summary>Starts the ad service, then attaches the attribution and analytics back ends and reads the build number.</summary>
@@ -158,22 +162,13 @@ public partial class SystemService : Component, IUpdate
         PlayerPrefs.Save();
     }
 
-    /// <summary>The game's record, or a default one when none is stored or it cannot be read (logged).</summary>
+    /// <summary>
+    /// The game's record, or a default one when none is stored; a record that does not read whole keeps the fields
+    /// that do (logged, and the stored text is kept in a copy of the store).
+    /// </summary>
     public T LoadUserData<T>() where T : class, new()
     {
-        T? data = null;
-        if (!string.IsNullOrEmpty(saveData.userData))
-        {
-            try
-            {
-                data = JsonUtility.FromJson<T>(saveData.userData);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-        return data ?? new T();
+        return ReadStored<T>(saveData.userData, "userData (" + typeof(T).Name + ")") ?? new T();
     }
 
     /// <summary>Stores the game's record inside the service record and saves; false (logged) when it cannot be serialised.</summary>
@@ -234,5 +229,6 @@ public partial class SystemService : Component, IUpdate
             return;
         Log.MessageReceived -= OnLogReceived;
         Application.lowMemory -= OnLowMemory;
+        Application.quitting -= OnQuitting;
     }
 }

@@ -205,14 +205,27 @@ public class JsonUtilityTests
     [InlineData(-1.17549435E-38f)]
     [InlineData(16777216f)]
     [InlineData(-0f)]
-    [InlineData(float.NaN)]
-    [InlineData(float.PositiveInfinity)]
-    [InlineData(float.NegativeInfinity)]
     public void FloatsReadBackBitIdentical(float value)
     {
         var back = JsonUtility.FromJson<HitStop>(JsonUtility.ToJson(new HitStop { decay = value }))!;
 
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(back.decay));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void NonFiniteValuesAreLeftOutWhenWrittenAndReadBackAsTheDefaults(float value)
+    {
+        var json = JsonUtility.ToJson(new Table { clearWait = value, totalPlayTime = value, offset = new Vector2(value, 2) });
+
+        Assert.DoesNotContain("clearWait", json);
+        Assert.DoesNotContain("totalPlayTime", json);
+        var back = JsonUtility.FromJson<Table>(json)!;
+        Assert.Equal(1f, back.clearWait);
+        Assert.Equal(0d, back.totalPlayTime);
+        Assert.Equal(new Vector2(0, 2), back.offset);
     }
 
     [Fact]
@@ -259,6 +272,13 @@ public class JsonUtilityTests
     [InlineData("""{"clearWait":"abc"}""", "$.clearWait")]
     [InlineData("""{"clearWait":null}""", "$.clearWait")]
     [InlineData("""{"clearWait":1e39}""", "$.clearWait")]
+    [InlineData("""{"clearWait":"NaN"}""", "$.clearWait")]
+    [InlineData("""{"clearWait":"-Infinity"}""", "$.clearWait")]
+    [InlineData("""{"totalPlayTime":1e400}""", "$.totalPlayTime")]
+    [InlineData("""{"totalPlayTime":"Infinity"}""", "$.totalPlayTime")]
+    [InlineData("""{"offset":{"x":"NaN"}}""", "$.offset.x")]
+    [InlineData("""{"levelNames":["a",null]}""", "$.levelNames[1]")]
+    [InlineData("""{"bullets":[{"prefabName":"a"},null]}""", "$.bullets[1]")]
     [InlineData("""{"targetCursorEnabled":1}""", "$.targetCursorEnabled")]
     [InlineData("""{"rootPath":5}""", "$.rootPath")]
     [InlineData("""{"camera":{"version":1.5}}""", "$.camera.version")]
@@ -290,6 +310,37 @@ public class JsonUtilityTests
     public void MalformedJsonThrows(string json)
     {
         Assert.ThrowsAny<JsonException>(() => JsonUtility.FromJson<Table>(json));
+    }
+
+    [Theory]
+    // text, clearWait and camera.proximityFactor salvaged, the problem reported
+    [InlineData("""{"clearWait":2,"totalPlayTime":1e400,"camera":{"proximityFactor":3}}""", 2f, 3f, "$.totalPlayTime: expected a double")]
+    [InlineData("""{"camera":{"version":"x","proximityFactor":3},"clearWait":2}""", 2f, 3f, "$.camera.version: expected an int")]
+    [InlineData("""{"levelNames":["a",7],"clearWait":2,"camera":{"proximityFactor":3}}""", 2f, 3f, "$.levelNames[1]: expected a string")]
+    [InlineData("{\"clearWait\":2,\n\"camera\":{\"proximityFactor\":3},\n\"levelNames\":[\"a\",", 2f, 3f, "$: unreadable from line 3 on")]
+    public void A_damaged_record_keeps_every_field_that_reads(string json, float clearWait, float proximityFactor, string problem)
+    {
+        Assert.ThrowsAny<JsonException>(() => JsonUtility.FromJson<Table>(json));
+        var problems = new List<string>();
+
+        var t = JsonUtility.FromJsonSalvaging<Table>(json, problems)!;
+
+        Assert.Equal(clearWait, t.clearWait);
+        Assert.Equal(proximityFactor, t.camera.proximityFactor);
+        Assert.Equal(0d, t.totalPlayTime);
+        Assert.NotNull(t.hitStop);
+        Assert.StartsWith(problem, Assert.Single(problems));
+    }
+
+    [Theory]
+    [InlineData("[1]")]
+    [InlineData("""{"clearWait":"x"}""")]
+    [InlineData("""{"clearW""")]
+    public void A_record_with_nothing_readable_salvages_none(string json)
+    {
+        var problems = new List<string>();
+        Assert.Null(JsonUtility.FromJsonSalvaging<Table>(json, problems));
+        Assert.NotEmpty(problems);
     }
 
     [Fact]

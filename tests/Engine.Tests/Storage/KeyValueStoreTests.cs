@@ -127,23 +127,56 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("{")]
-    [InlineData("[]")]
-    [InlineData("\"text\"")]
-    [InlineData("""{"a":1}""")]
-    [InlineData("""{"a":"ok","b":null}""")]
-    [InlineData("""{"a":"ok"} {"b":"x"}""")]
-    public void UnreadableFileIsEmptyWithAnErrorNamingItAndIsKeptAside(string content)
+    // content, the entry "a" ("ok") that still reads
+    [InlineData("", false)]
+    [InlineData("{", false)]
+    [InlineData("[]", false)]
+    [InlineData("\"text\"", false)]
+    [InlineData("""{"a":1}""", false)]
+    [InlineData("""{"a":"ok","b":null}""", true)]
+    [InlineData("""{"b":{"x":1},"a":"ok"}""", true)]
+    [InlineData("""{"a":"ok"} {"b":"x"}""", true)]
+    [InlineData("""{"a":"ok","b":"cut off""", true)]
+    public void UnreadableFileKeepsWhatReadsWithAnErrorNamingItAndIsKeptAside(string content, bool kept)
     {
         File.WriteAllText(StoreFile, content);
 
         var s = new KeyValueStore(StoreFile);
 
-        Assert.False(s.HasKey("a"));
+        Assert.Equal(kept ? "ok" : "", s.GetString("a"));
+        Assert.False(s.HasKey("b"));
         var error = Assert.Single(log.Errors);
         Assert.Contains(StoreFile, error);
         Assert.Equal(content, File.ReadAllText(StoreFile + ".corrupt"));
+    }
+
+    [Fact]
+    public void Copies_of_unreadable_files_are_numbered_and_never_overwritten()
+    {
+        File.WriteAllText(StoreFile, "{ first");
+        _ = new KeyValueStore(StoreFile);
+        File.WriteAllText(StoreFile, "{ second");
+        var s = new KeyValueStore(StoreFile);
+        s.SetString("a", "value read by nobody");
+
+        var third = s.KeepCopy();
+
+        Assert.Equal("{ first", File.ReadAllText(StoreFile + ".corrupt"));
+        Assert.Equal("{ second", File.ReadAllText(StoreFile + ".corrupt.2"));
+        Assert.Equal(StoreFile + ".corrupt.3", third);
+        Assert.Equal("value read by nobody", new KeyValueStore(third!).GetString("a"));
+    }
+
+    [Fact]
+    public void Text_that_is_not_utf8_inside_a_value_keeps_the_value_with_replacement_characters()
+    {
+        File.WriteAllBytes(StoreFile, [.. "{\"a\":\"o"u8, 0xFF, .. "k\",\"b\":\"x\"}"u8]);
+
+        var s = new KeyValueStore(StoreFile);
+
+        Assert.Equal("o\uFFFDk", s.GetString("a"));
+        Assert.Equal("x", s.GetString("b"));
+        Assert.Contains(StoreFile, Assert.Single(log.Errors));
     }
 
     [Fact]
@@ -170,8 +203,9 @@ public sealed class KeyValueStoreTests : IDisposable
         var s = new KeyValueStore(StoreFile);
         s.SetString("a", "old");
         s.Save();
-        // A folder where the temporary file must go makes the write fail.
-        Directory.CreateDirectory(StoreFile + ".tmp");
+        // Folders wherever the temporary file could go make the write fail.
+        for (var i = 0; i < AtomicFile.TemporaryNameCount; i++)
+            Directory.CreateDirectory(AtomicFile.TemporaryName(StoreFile, i));
         s.SetString("a", "new");
 
         Assert.False(s.Save());
@@ -180,9 +214,28 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.True(s.HasUnsavedChanges);
         Assert.Equal("old", new KeyValueStore(StoreFile).GetString("a"));
 
-        Directory.Delete(StoreFile + ".tmp");
+        Directory.Delete(AtomicFile.TemporaryName(StoreFile, 3));
         Assert.True(s.Save());
         Assert.Equal("new", new KeyValueStore(StoreFile).GetString("a"));
+    }
+
+    [Fact]
+    public void A_folder_named_like_the_temporary_file_is_stepped_around_and_left_alone()
+    {
+        var s = new KeyValueStore(StoreFile);
+        Directory.CreateDirectory(StoreFile + ".tmp");
+        File.WriteAllText(Path.Combine(StoreFile + ".tmp", "inside"), "keep");
+
+        for (var i = 0; i < 3; i++)
+        {
+            s.SetInt("saves", i);
+            Assert.True(s.Save());
+        }
+
+        Assert.Equal(2, new KeyValueStore(StoreFile).GetInt("saves"));
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(StoreFile + ".tmp", "inside")));
+        Assert.False(File.Exists(StoreFile + ".tmp1"));
+        Assert.Empty(log.Errors);
     }
 
     [Fact]

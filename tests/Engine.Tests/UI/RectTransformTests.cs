@@ -104,6 +104,27 @@ public class RectTransformTests : EngineTestBase
         Assert.Equal(1920f, root.rect.height, 3);
     }
 
+    [Theory]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(1280, 720, 720f / 1080f)] // landscape: the height is the shorter side
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1080, 1080, 1f)]
+    [InlineData(3440, 1440, 1440f / 1080f)]
+    public void Scaler_matching_the_shorter_side_keeps_portrait_sizes_in_any_orientation(int w, int h, float expected)
+    {
+        Screen.SetSize(w, h);
+        var canvas = MakeCanvas();
+        var scaler = canvas.gameObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.screenMatchMode = ScreenMatchMode.MatchShorterSide;
+        canvas.UpdateLayout();
+        var root = (RectTransform)canvas.transform;
+        Assert.Equal(expected, canvas.scaleFactor, 5);
+        Assert.Equal(1080f, MathF.Min(root.rect.width, root.rect.height), 2);
+        Assert.Equal(new Vector3(w, h, 0), Corners(root)[2]);
+    }
+
     [Fact]
     public void Moving_an_element_directly_moves_its_anchored_position_and_native_size_takes_the_sprite_size()
     {

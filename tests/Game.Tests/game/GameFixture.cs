@@ -30,6 +30,20 @@ public class GameFixture : IDisposable
         Log.MessageReceived += (m, s, t) => Logged.Add((m, s, t));
     }
 
+    /// <summary>Runs frames of 1/60 s until <paramref name="done"/> holds; fails when it does not within the limit.</summary>
+    public static void PlayUntil(Func<bool> done, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++)
+            PlayerLoop.RunFrame(1.0 / 60);
+        Assert.True(done(), "the game did not get there in time");
+    }
+
+    public static void PlayFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            PlayerLoop.RunFrame(1.0 / 60);
+    }
+
     public bool HasLog(LogType type, string text) => Logged.Exists(e => e.Type == type && e.Message.Contains(text, StringComparison.Ordinal));
 
     public virtual void Dispose()

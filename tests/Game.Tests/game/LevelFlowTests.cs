@@ -135,15 +135,35 @@ public sealed class LevelFlowTests : GameFixture
         RunUntil(() => main.HitStop.hitStopPower == 0);
     }
 
-    private static void StoreGroups(string table)
+    private static void StoreGroups(string table, int? levelIndex = null)
     {
         var record = new SystemService.SaveData
         {
             testGroupAssigned = true,
             testGroupValues = new List<string> { "LevelTable_" + table, "AdInterval_60", "LevelIndexView_20", "Vibration_null" },
+            userData = levelIndex is { } i ? JsonUtility.ToJson(new SaveData { levelIndex = i, usingBulletName = "Shuriken" }) : null,
         };
         PlayerPrefs.SetString(SystemService.SaveDataKey, JsonUtility.ToJson(record));
         PlayerPrefs.Save();
+    }
+
+    [Theory]
+    // stored progress, the progress played (12 levels, at most 100,000 passes)
+    [InlineData(-1, 0)]
+    [InlineData(int.MinValue, 0)]
+    [InlineData(int.MaxValue, 1_199_999)]
+    [InlineData(1_199_999, 1_199_999)]
+    public void Stored_progress_is_clamped_to_what_the_table_can_play_and_a_clear_still_moves_it_on(int stored, int played)
+    {
+        StoreGroups("41", stored);
+        var main = Boot();
+        Assert.Equal(played, main.CurrentLevelIndex);
+        Assert.StartsWith(main.LevelTable.GetLevelName(played), main.CurrentLevel!.name);
+        Assert.Equal(stored != played, HasLog(LogType.Warning, $"SaveData: levelIndex {stored} in"));
+        Assert.Equal(played, StoredLevelIndex(this));
+
+        RunClearing(main, () => main.SaveData.LevelIndex == played + 1 && main.CurrentLevel != null);
+        Assert.Equal(played + 1, main.CurrentLevelIndex);
     }
 
     [Fact]

@@ -39,19 +39,6 @@ public sealed class OverlayTests : GameFixture
         PlayerPrefs.Save();
     }
 
-    private static void RunUntil(Func<bool> done, int maxFrames = 2000)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++)
-            PlayerLoop.RunFrame(Frame);
-        Assert.True(done(), "the game did not get there in time");
-    }
-
-    private static void Run(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-            PlayerLoop.RunFrame(Frame);
-    }
-
     private static Vector2 ScreenOf(OverlaySceneMain overlay, string bulletName)
     {
         var holders = overlay.bulletSelectionView!.BulletHolders;
@@ -69,14 +56,14 @@ public sealed class OverlayTests : GameFixture
         // Beam and Bomb unlock at start-up; Triple, in a table that shows it from progress 10, unlocks only at 12.
         Store(10, "Shuriken", "Kunai");
         var main = GameScene.Build();
-        RunUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
         var triple = main.LevelTable.bullets![main.LevelTable.FindBullet("Triple")];
         (triple.unveiledLevelIndex, triple.unlockedLevelIndex) = (10, 12);
         var overlay = OverlayInput.Find()!;
         Assert.False(overlay.Visible);
 
         main.settingsButton!.OnPointerDown(null!);
-        RunUntil(() => overlay.Visible);
+        PlayUntil(() => overlay.Visible);
         var view = overlay.bulletSelectionView!;
         var holders = view.BulletHolders;
         Assert.Equal(["Shuriken", "Kunai", "Beam", "Bomb", "Triple"], holders.Select(h => h.BulletName));
@@ -87,6 +74,18 @@ public sealed class OverlayTests : GameFixture
         Assert.All(holders, h => Assert.Equal(r, h.transform.localPosition.Length(), 3));
         Assert.Equal(-0.25f * r, view.bulletsRoot!.localPosition.Y, 3);
         Assert.Equal(-r, holders[0].transform.localPosition.X, 3);
+
+        // Each bullet has its caption just under it; the locked one says when it unlocks, beside a lock.
+        var captions = view.NameLabels;
+        Assert.Equal(["Shuriken", "Kunai", "Beam", "Bomb", "Triple\nfrom level 13"], captions.Select(c => c.text));
+        Assert.Equal([false, false, false, false, true], captions.Select(c => c.transform.GetChild(0).gameObject.activeSelf));
+        for (var i = 0; i < holders.Count; i++)
+        {
+            var under = OverlayInput.ScreenOf(overlay, holders[i].transform.position - new Vector3(0, view.labelDrop, 0));
+            Assert.True(captions[i].gameObject.activeInHierarchy);
+            Assert.True(Vector2.Distance(under, new Vector2(captions[i].transform.position.X, captions[i].transform.position.Y)) < 0.5f,
+                $"{captions[i].text} at {captions[i].transform.position}, its bullet's foot at {under}");
+        }
 
         // A locked bullet beeps and the wheel stays.
         OverlayInput.Tap(ScreenOf(overlay, "Triple"));
@@ -102,7 +101,7 @@ public sealed class OverlayTests : GameFixture
         Assert.True(overlay.Visible);
         Assert.Null(overlay.SelectedBulletName);
         Assert.True(view.rotationBody.angularVelocity.Z > 1, $"the wheel turns with the finger: {view.rotationBody.angularVelocity}");
-        Run(30);
+        PlayFrames(30);
         Assert.True(view.rotationBody.angularVelocity.Z > 0.1f, "and spins on after the release");
         Assert.Equal(0, view.rotationBody.transform.localPosition.Length(), 2);
 
@@ -112,33 +111,66 @@ public sealed class OverlayTests : GameFixture
         Assert.Equal(ticks, Time.fixedTimeAsDouble);
         Assert.Equal("Kunai", overlay.SelectedBulletName);
         Assert.False(overlay.Visible);
-        RunUntil(() => main.SaveData.UsingBulletName == "Kunai");
+        PlayUntil(() => main.SaveData.UsingBulletName == "Kunai");
 
         // The wheel is torn down and rebuilt for the next selection.
-        Run(2);
+        PlayFrames(2);
         Assert.Empty(view.BulletHolders);
         Assert.Equal(0, view.rotationCenter!.childCount - 1);
     }
+
+    [Fact]
+    public void The_close_button_leaves_the_wheel_without_a_choice_and_takes_its_captions_away()
+    {
+        Store(10, "Shuriken", "Kunai");
+        var main = GameScene.Build();
+        PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        var overlay = OverlayInput.Find()!;
+        main.settingsButton!.OnPointerDown(null!);
+        PlayUntil(() => overlay.Visible);
+        var view = overlay.bulletSelectionView!;
+        Assert.NotEmpty(view.NameLabels);
+        var captions = view.NameLabels.ToList();
+
+        // A real press on the close button's spot: the overlay's own canvas takes it before the wheel does.
+        var close = view.closeButton!;
+        var c = new Vector3[4];
+        close.graphic!.rectTransform!.GetWorldCorners(c);
+        OverlayInput.Tap(new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2));
+        PlayUntil(() => !overlay.Visible && main.mainCamera!.enabled);
+        Assert.Null(overlay.SelectedBulletName);
+        Assert.Equal("Shuriken", main.SaveData.UsingBulletName);
+        PlayFrames(2);
+        Assert.Empty(view.NameLabels);
+        Assert.All(captions, t => Assert.True(t.gameObject.IsDestroyed));
+    }
+
+    [Theory]
+    [InlineData(9f / 16, 40f)] // the screen it was made for
+    [InlineData(3f / 4, 30.54f)] // a wider portrait sees the same width
+    [InlineData(16f / 9, 27.61f)] // landscape: the height sees 1.2 times that width
+    public void The_overlay_camera_shows_the_reference_width_across_the_shorter_side(float aspect, float expected) =>
+        Assert.Equal(expected, OverlaySceneMain.FieldOfViewFor(40, 9f / 16, aspect, 1.2f), 2);
 
     [Fact]
     public void A_bullet_chosen_mid_level_is_the_very_next_throw()
     {
         Store(10, "Shuriken", "Kunai");
         var main = GameScene.Build();
-        RunUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
         var overlay = OverlayInput.Find()!;
         var level = main.CurrentLevel!;
         var player = level.Player!;
 
         main.settingsButton!.OnPointerDown(null!);
-        RunUntil(() => overlay.Visible);
+        PlayUntil(() => overlay.Visible);
         OverlayInput.Tap(ScreenOf(overlay, "Kunai"));
-        RunUntil(() => !overlay.Visible && main.mainCamera!.enabled);
+        PlayUntil(() => !overlay.Visible && main.mainCamera!.enabled);
         Assert.Same(level, main.CurrentLevel);
 
         // Up the middle of the screen, as a player aims at the enemies.
         OverlayInput.Drag(new Vector2(Screen.width / 2f, Screen.height * 0.3f), new Vector2(Screen.width / 2f, Screen.height * 0.7f), 12);
-        Run(2);
+        PlayFrames(2);
         Assert.NotEmpty(player.Bullets);
         Assert.Equal("Kunai_0", player.Bullets[^1].gameObject.name);
         Assert.Same(player.BulletTemplate, main.LevelTable.LoadBulletTemplate("Kunai"));
@@ -152,7 +184,7 @@ public sealed class OverlayTests : GameFixture
         Store(1, "Shuriken"); // the clear that reaches progress 2 unveils and unlocks Kunai
         var main = GameScene.Build();
         // Enemies hold the level open; clear it as a player would, to reach the new bullet's presentation.
-        RunUntil(() =>
+        PlayUntil(() =>
         {
             main.CurrentLevel?.ForceClear();
             return OverlayInput.Find() is { Visible: true };
@@ -162,12 +194,14 @@ public sealed class OverlayTests : GameFixture
         Assert.True(view.gameObject.activeSelf);
         Assert.False(overlay.bulletSelectionView!.gameObject.activeSelf);
         Assert.Equal("Kunai", view.bulletHolder!.BulletName);
+        Assert.Equal("Kunai", view.nameLabel!.text);
+        Assert.True(view.prompt!.isActiveAndEnabled && view.prompt.text.Length > 0);
         var bullet = view.bulletHolder.bullet!;
         Assert.False(view.bulletHolder.Locked);
 
         // The bullet turns at the view's speed about the view axis.
         var before = view.bulletRoot!.localRotation;
-        Run(10);
+        PlayFrames(10);
         var turned = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, view.bulletRoot.localRotation)), 0, 1)) / MathEx.Deg2Rad;
         Assert.Equal(60, turned, 0);
 
@@ -175,7 +209,7 @@ public sealed class OverlayTests : GameFixture
         OverlayInput.Drag(at, at + new Vector2(drag * Screen.width, 0), 6);
         Assert.False(overlay.Visible);
         Assert.Equal(clicked, overlay.NewBulletClicked);
-        RunUntil(() => main.SaveData.LevelIndex >= 2 && !main.levelComplete!.Visible);
+        PlayUntil(() => main.SaveData.LevelIndex >= 2 && !main.levelComplete!.Visible);
         Assert.Equal(clicked ? "Kunai" : "Shuriken", main.SaveData.UsingBulletName);
         Assert.True(bullet.IsDestroyed);
     }

@@ -51,6 +51,55 @@ public sealed class SystemServiceTests : ServiceFixture
         Assert.StartsWith("{\"totalPlayTime\"", StoredRecord());
     }
 
+    private const string Groups = "\"testGroupAssigned\":true,\"testGroupValues\":[\"LevelTable_45\",\"AdInterval_30\",\"LevelIndexView_20\",\"Vibration_null\"]";
+    private const string Progress = "\"userData\":\"{\\\"levelIndex\\\":7,\\\"unlockedBulletNames\\\":[\\\"Shuriken\\\",\\\"Kunai\\\"]}\"";
+
+    [Theory]
+    [InlineData("{\"totalPlayTime\":1e400," + Groups + "," + Progress + "}")]
+    [InlineData("{" + Groups + ",\"msaa\":\"many\"," + Progress + ",\"prevFps\":\"NaN\"}")]
+    [InlineData("{" + Groups + "," + Progress + ",\"prevFps\":60,\"prevUrpDpi\":")]
+    public void A_record_with_a_bad_field_keeps_progress_and_groups_and_a_copy_of_itself(string stored)
+    {
+        PlayerPrefs.SetString(SystemService.SaveDataKey, stored);
+        PlayerPrefs.Save();
+        var service = NewService();
+        service.ManualStart(GameEntries());
+
+        Assert.Equal(0, FirstOpens(service));
+        Assert.Equal(["LevelTable_45", "AdInterval_30", "LevelIndexView_20", "Vibration_null"], service.Record.testGroupValues);
+        var progress = service.LoadUserData<SaveData>();
+        Assert.Equal(7, progress.LevelIndex);
+        Assert.Equal(["Shuriken", "Kunai"], progress.GetUnlockedBulletNames()!);
+        var error = Assert.Single(Logged, e => e.Type == LogType.Exception);
+        Assert.Contains(PlayerPrefs.Store.FilePath, error.Message);
+        Assert.Contains("SaveData: kept every field that reads", Logged.Single(e => e.Type == LogType.Warning && e.Message.StartsWith("SaveData:")).Message);
+        var copy = new KeyValueStore(PlayerPrefs.Store.FilePath + ".corrupt");
+        Assert.Equal(stored, copy.GetString(SystemService.SaveDataKey));
+
+        service.Save();
+        Assert.Equal(7, JsonUtility.FromJson<SaveData>(JsonUtility.FromJson<SystemService.SaveData>(StoredRecord())!.userData)!.LevelIndex);
+    }
+
+    [Fact]
+    public void Progress_with_a_bad_field_keeps_the_rest_and_each_damage_gets_its_own_copy()
+    {
+        PlayerPrefs.SetString(SystemService.SaveDataKey, "{" + Groups + ",\"userData\":\"{\\\"levelIndex\\\":4,\\\"usingBulletName\\\":5}\"}");
+        PlayerPrefs.Save();
+        var service = NewService();
+        service.ManualStart(GameEntries());
+        var progress = service.LoadUserData<SaveData>();
+        Assert.Equal((4, null), (progress.LevelIndex, progress.UsingBulletName));
+        Assert.Contains(Logged, e => e.Type == LogType.Warning && e.Message.Contains("$.usingBulletName: expected a string"));
+
+        // The same damage on the next start is kept again, beside the first copy.
+        Restart();
+        var again = NewService();
+        again.ManualStart(GameEntries());
+        Assert.Equal(4, again.LoadUserData<SaveData>().LevelIndex);
+        Assert.True(File.Exists(PlayerPrefs.Store.FilePath + ".corrupt"));
+        Assert.True(File.Exists(PlayerPrefs.Store.FilePath + ".corrupt.2"));
+    }
+
     [Fact]
     public void User_data_round_trips_and_a_fresh_install_gets_defaults()
     {

@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Starlash.Bench;
+
+/// <summary>The `play` command line: options of a measured session, then its tables on standard output.</summary>
+internal static class PlayCommand
+{
+    public const string Usage = """
+        play [--level N] [--frames N] [--throw-every FRAMES] [--window] [--size WxH]
+          --level N            level index to play (default 11)
+          --frames N           frames to run (default 3600)
+          --throw-every N      frames between throws; 0 throws nothing (default 60)
+          --window             a real window (under Xvfb on a machine without a display)
+          --size WxH           window size (default 540x960)
+        """;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var session = new PlaySession();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var ok = args[i] switch
+            {
+                "--level" => Int(args, ++i, out session.level),
+                "--frames" => Int(args, ++i, out session.frames),
+                "--throw-every" => Int(args, ++i, out session.throwEvery),
+                "--window" => session.window = true,
+                "--size" => Size(args, ++i, session),
+                _ => false,
+            };
+            if (!ok)
+            {
+                stderr.WriteLine(Usage);
+                return 2;
+            }
+        }
+        if (!session.Run(stderr))
+            return 1;
+        PlayReport.Write(session, stdout);
+        return 0;
+    }
+
+    private static bool Int(string[] args, int i, out int value)
+    {
+        value = 0;
+        return i < args.Length && int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    }
+
+    private static bool Size(string[] args, int i, PlaySession session)
+    {
+        if (i >= args.Length)
+            return false;
+        var wh = args[i].Split('x');
+        return wh.Length == 2 && int.TryParse(wh[0], out session.width) && int.TryParse(wh[1], out session.height) &&
+               session.width > 0 && session.height > 0;
+    }
+}
