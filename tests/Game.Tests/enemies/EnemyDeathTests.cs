@@ -3,7 +3,8 @@ using Engine;
 
 /// <summary>
 /// The shipped enemies die once they can no longer fight: a body cut in two, a head cut off or through, a
-/// walking enemy that has lost a leg, a humanoid that has lost both; they live on after a lost arm or shin.
+/// walking enemy that has lost a leg or a shin, a humanoid that has lost both legs; they live on after a lost
+/// arm, a humanoid's shin or a walking enemy's foot.
 /// Each case slices, with one plane, every still-attached part of the named roles that the plane meets, as
 /// one big blade does.
 /// </summary>
@@ -28,15 +29,42 @@ public sealed class EnemyDeathTests : EnemyWorld
         { "Walker", "vertical through the middle", true },
         { "Walker", "through the left thigh", true },
         { "Walker", "through both thighs", true },
-        { "Walker", "through the left shin", false },
+        { "Walker", "through the left shin", true },
+        { "Walker", "through the left foot", false },
         { "Bird", "vertical through the middle", true },
         { "Bird", "through the left thigh", true },
-        { "Bird", "through both shins", false },
+        { "Bird", "through both shins", true },
+        { "Bird", "through the left foot", false },
+        { "Heron", "through the heron's head", true },
+        { "Heron", "through the left thigh", true },
+        { "Heron", "through the left foot", false },
+        { "Brute", "vertical through the middle", true },
+        { "Brute", "through the left upper arm", false },
+        { "Scout", "through the head low", true },
     };
 
     [Theory]
     [MemberData(nameof(Cuts))]
     public void ATemplateDiesExactlyWhenTheCutLeavesItUnableToFight(string template, string cut, bool dies)
+    {
+        var enemy = Slice(template, cut, Enemy.DamageType.Cut);
+        var share = enemy.CurrentSurfaceAreaSum / enemy.InitialSurfaceAreaSum;
+        Assert.True(share < 1, $"{cut} cut nothing");
+        Assert.True(dies != enemy.Alive, $"{template}, {cut}: alive {enemy.Alive} with {share:0.000} of its surface");
+    }
+
+    [Theory]
+    [InlineData(Enemy.DamageType.Deflect, true)]
+    [InlineData(Enemy.DamageType.Impale, true)]
+    [InlineData(Enemy.DamageType.Impact, false)]
+    public void ABlowThatCutsKillsByTheSurfaceLeftWhateverItIsCalledButAnImpact(Enemy.DamageType reported, bool dies)
+    {
+        // An explosion reports its cuts as deflections; impacts are left out of the surface test.
+        var enemy = Slice("Walker", "vertical through the middle", reported);
+        Assert.Equal(!dies, enemy.Alive);
+    }
+
+    private Enemy Slice(string template, string cut, Enemy.DamageType reported)
     {
         var level = Level(controlVersion: 32, headIsLethal: true, landDetectorVersion: 8, failureVersion: 8);
         var enemy = GameObject.Instantiate(Resources.Load<GameObject>("Enemies/" + template)!, Vector3.Zero, Quaternion.Identity, null)
@@ -53,12 +81,9 @@ public sealed class EnemyDeathTests : EnemyWorld
             var bullet = TestBullet.At(Scene, point, normal);
             part.Damage(bullet, bullet.GetPlane(), 0, 100, out var piece);
             if (piece != null)
-                part.PostDamage(1, Enemy.DamageType.Cut, 1);
+                part.PostDamage(1, reported, 1);
         }
-
-        var share = enemy.CurrentSurfaceAreaSum / enemy.InitialSurfaceAreaSum;
-        Assert.True(share < 1, $"{cut} cut nothing");
-        Assert.True(dies != enemy.Alive, $"{template}, {cut}: alive {enemy.Alive} with {share:0.000} of its surface");
+        return enemy;
     }
 
     private static (Vector3 Point, Vector3 Normal, Func<string, bool> Roles) Plane(string cut) => cut switch
@@ -71,6 +96,8 @@ public sealed class EnemyDeathTests : EnemyWorld
         "through the hips" => (new(0, 0.9f, 0), Vector3.UnitY, n => n == "Hips"),
         "through the left upper arm" => (new(0, 1.3f, 0), Vector3.UnitY, n => n == "UpperArmL"),
         "through the left shin" => (new(0, 0.25f, 0), Vector3.UnitY, n => n == "LowerLegL"),
+        "through the heron's head" => (new(0, 1.32f, 0), Vector3.UnitY, n => n == "Head"),
+        "through the left foot" => (new(0, 0.09f, 0), Vector3.UnitY, n => n == "LowerLegL"),
         "through both shins" => (new(0, 0.25f, 0), Vector3.UnitY, n => n.StartsWith("LowerLeg", StringComparison.Ordinal)),
         "through the left thigh" => (new(0, 0.6f, 0), Vector3.UnitY, n => n == "UpperLegL"),
         "through both thighs" => (new(0, 0.6f, 0), Vector3.UnitY, n => n.StartsWith("UpperLeg", StringComparison.Ordinal)),
