@@ -32,17 +32,21 @@ internal static class BotAim
     }
 
     /// <summary>
-    /// A level swipe through <paramref name="aim"/>, from the left or from the right, kept on the screen (the
-    /// screen reports no positions outside itself), starting in <paramref name="frame"/>.
+    /// A swipe of the bot's length centred on <paramref name="aim"/> (a blade that spreads its throws starts from
+    /// the middle of the line), from the left or from the right, starting in <paramref name="frame"/>. It is
+    /// level where the screen leaves room (the screen reports no positions outside itself); nearer an edge it
+    /// tilts upwards until both ends fit, and in a corner it shortens.
     /// </summary>
     public static ScriptedDrag Swipe(Vector2 aim, Vector2 screen, bool fromLeft, int frame)
     {
-        var shortSide = MathF.Min(screen.X, screen.Y);
-        var half = MathF.Min(SwipeShare * shortSide, screen.X - 2) * 0.5f;
-        var x = Math.Clamp(aim.X, half + 1, screen.X - half - 1);
-        var y = Math.Clamp(aim.Y, 1, screen.Y - 1);
-        var left = new Vector2(x - half, y);
-        var right = new Vector2(x + half, y);
+        var half = SwipeShare * MathF.Min(screen.X, screen.Y) * 0.5f;
+        // An aim in a corner still gets a line a third of the length: the centre keeps that far from the edges.
+        var margin = new Vector2(MathF.Min(half / 3, screen.X / 2), MathF.Min(half / 3, screen.Y / 2));
+        var centre = Vector2.Clamp(aim, margin, screen - margin);
+        var across = MathF.Min(half, MathF.Min(centre.X, screen.X - centre.X) - 1);
+        var up = MathF.Min(MathF.Sqrt(half * half - across * across), MathF.Min(centre.Y, screen.Y - centre.Y) - 1);
+        var left = centre + new Vector2(-across, -up);
+        var right = centre + new Vector2(across, up);
         return fromLeft
             ? new ScriptedDrag(left, right, frame, SwipeFrames)
             : new ScriptedDrag(right, left, frame, SwipeFrames);
