@@ -148,13 +148,18 @@ public sealed class LevelFlowTests : GameFixture
     }
 
     [Theory]
-    // stored progress, the progress played (12 levels, at most 100,000 passes)
-    [InlineData(-1, 0)]
-    [InlineData(int.MinValue, 0)]
-    [InlineData(int.MaxValue, 1_199_999)]
-    [InlineData(1_199_999, 1_199_999)]
-    public void Stored_progress_is_clamped_to_what_the_table_can_play_and_a_clear_still_moves_it_on(int stored, int played)
+    // stored progress, the progress played; "last" is the table's last level in its last counted pass
+    [InlineData(-1, "0")]
+    [InlineData(int.MinValue, "0")]
+    [InlineData(int.MaxValue, "last")]
+    [InlineData(-2, "last")]
+    public void Stored_progress_is_clamped_to_what_the_table_can_play_and_a_clear_still_moves_it_on(int stored, string expected)
     {
+        var last = LevelTable.MaxLoopCount * LevelTable.Load("41")!.Count - 1;
+        // -2 stands for the last level itself, which is kept.
+        if (stored == -2)
+            stored = last;
+        var played = expected == "last" ? last : 0;
         StoreGroups("41", stored);
         var main = Boot();
         Assert.Equal(played, main.CurrentLevelIndex);
