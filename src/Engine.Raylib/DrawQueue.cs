@@ -49,12 +49,8 @@ internal struct DrawItem
 /// </summary>
 internal sealed class DrawQueue
 {
-    private sealed class FarthestFirst : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem x, DrawItem y) => y.distance.CompareTo(x.distance);
-    }
-
-    private static readonly FarthestFirst Order = new();
+    // A comparison delegate made once: sorting with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<DrawItem> FarthestFirst = (x, y) => y.distance.CompareTo(x.distance);
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> transparent = new();
 
@@ -72,7 +68,7 @@ internal sealed class DrawQueue
             opaque.Add(item);
     }
 
-    public void Sort() => transparent.Sort(Order);
+    public void Sort() => transparent.Sort(FarthestFirst);
 
     public List<DrawItem> Opaque => opaque;
 

@@ -31,6 +31,9 @@ internal sealed class CommandLine
           --seed N         seed of the run's random draws, a whole number other than 0
                            (default: 1 for headless runs, the clock for window runs)
           --digest         print 'state digest: <hex>' of the final game state at exit
+          --record FILE    record the run (its start, every frame's time and input) to FILE, window or headless
+          --replay FILE    play a recording again, headless; it must reach the recorded state, else exit 1
+          --window         with --replay: play it in a window
           --startup-time   print how long after the process started the first level frame was drawn
           --bot            play the levels headless with the level bot, print its table, exit 0 when all were cleared
           --table NAME     level table the bot plays (default: the game's default table)
@@ -58,6 +61,9 @@ internal sealed class CommandLine
     public readonly List<ScriptedDrag> drags = new();
     public int? seed;
     public bool digest;
+    public string? record;
+    public string? replay;
+    public bool window;
     public readonly List<ScriptedKey> keys = new();
     public bool debugMenu;
     public bool fps;
@@ -136,6 +142,20 @@ internal sealed class CommandLine
                     break;
                 case "--digest":
                     options.digest = true;
+                    break;
+                case "--record":
+                case "--replay":
+                    if (!TryValue(args, ref i, out var recording, out error))
+                        return false;
+                    if (string.IsNullOrWhiteSpace(recording))
+                        return Fail($"{arg} needs a file", out error);
+                    if (arg == "--record")
+                        options.record = recording;
+                    else
+                        options.replay = recording;
+                    break;
+                case "--window":
+                    options.window = true;
                     break;
                 case "--startup-time":
                     options.startupTime = true;
@@ -223,7 +243,26 @@ internal sealed class CommandLine
             return Fail("--bot plays the game headless; it does not work with --screenshot, --demo or --scene", out error);
         if (options.headless && options.screenshot != null)
             return Fail("--screenshot needs a window; it does not work with --headless", out error);
+        if (options.replay != null && NotWithReplay(args) is { } other)
+            return Fail($"--replay plays what the recording holds; it does not take {other}", out error);
+        if (options.window && options.replay == null)
+            return Fail("--window goes with --replay (a run without --headless already has a window)", out error);
+        if (options.replay != null && options.screenshot != null && !options.window)
+            return Fail("--screenshot needs a window; with --replay add --window", out error);
+        if (options.record != null && options.bot)
+            return Fail("--record does not work with --bot", out error);
         return true;
+    }
+
+    private static string? NotWithReplay(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i].StartsWith("--", StringComparison.Ordinal)
+                && args[i] is not ("--replay" or "--window" or "--digest" or "--screenshot" or "--assets" or "--help"))
+                return args[i];
+        }
+        return null;
     }
 
     private static string? BotOnly(IReadOnlyList<string> args)

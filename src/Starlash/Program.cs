@@ -30,6 +30,8 @@ internal static class Program
             return 1;
         }
         Log.SetMainThread();
+        if (options.replay != null)
+            return Replay.ReplayRun.Run(options, stdout, stderr);
         var seed = options.seed ?? (options.headless || options.bot ? CommandLine.DefaultHeadlessSeed : ClockSeed());
         SharedRandom.InitState(seed);
         stdout.WriteLine($"starlash: seed {seed}");
@@ -40,7 +42,8 @@ internal static class Program
         var machine = options.dataDir == null
             ? new HeadlessPlatform { SimulatedClockStart = clockStart }
             : new HeadlessPlatform { PersistentDataPath = options.dataDir, SimulatedClockStart = clockStart };
-        return options.headless ? RunHeadless(options, machine, stdout) : RunWindow(options, machine, stdout, stderr);
+        var clock = clockStart ?? DateTime.UtcNow;
+        return options.headless ? RunHeadless(options, machine, seed, clock, stdout, stderr) : RunWindow(options, machine, seed, clock, stdout, stderr);
     }
 
     /// <summary>The moment a headless run's simulated clock starts from.</summary>
@@ -48,15 +51,20 @@ internal static class Program
 
     private static int ClockSeed() => unchecked((int)((uint)DateTime.UtcNow.Ticks | 1u));
 
-    private static int RunHeadless(CommandLine options, HeadlessPlatform machine, TextWriter stdout)
+    private static int RunHeadless(CommandLine options, HeadlessPlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
     {
         Platform.Use(machine);
+        if (!TryStartRecording(options, seed, clockStart, stderr, out var recorder))
+            return 1;
+        using var _ = recorder;
         Start(options);
         PlayerLoop.pollInput = Input(options, stdout);
+        Record(recorder);
         try
         {
             var clock = Stopwatch.StartNew();
             var frames = HeadlessHost.Run(options.frameTime, options.frames);
+            recorder?.Finish();
             stdout.WriteLine($"starlash: {frames} frames, {Time.timeAsDouble:0.000} s of game time in {clock.Elapsed.TotalMilliseconds:0} ms");
             if (options.digest)
                 stdout.WriteLine(StateDigest.Line());
@@ -68,6 +76,37 @@ internal static class Program
         return Application.exitCode;
     }
 
+    /// <summary>Opens the recording <c>--record</c> asks for; false, with the reason on stderr, when the file cannot be written.</summary>
+    private static bool TryStartRecording(CommandLine options, int seed, DateTime clockStart, TextWriter stderr, out Replay.InputRecorder? recorder)
+    {
+        recorder = null;
+        if (options.record == null)
+            return true;
+        try
+        {
+            recorder = new Replay.InputRecorder(options.record, Replay.InputRecorder.Header(options, seed, clockStart, Application.persistentDataPath));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"starlash: cannot record to {options.record}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Makes the recorder see each frame's input once the loop's whole input poll has run.</summary>
+    private static void Record(Replay.InputRecorder? recorder)
+    {
+        if (recorder == null)
+            return;
+        var poll = PlayerLoop.pollInput;
+        PlayerLoop.pollInput = () =>
+        {
+            poll?.Invoke();
+            recorder.Capture();
+        };
+    }
+
     public const string NoDisplayHint =
         """
         The game needs a display for its window. On a machine without one, run it on a virtual display:
@@ -75,7 +114,7 @@ internal static class Program
         or without a window at all: dotnet run --project src/Starlash -- --headless --frames 120
         """;
 
-    private static int RunWindow(CommandLine options, HeadlessPlatform machine, TextWriter stdout, TextWriter stderr)
+    private static int RunWindow(CommandLine options, HeadlessPlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost();
         // A run played by hand opens as the last one was left; a scripted one always as its options say.
@@ -103,10 +142,20 @@ internal static class Program
             stderr.WriteLine($"starlash: {e.Message}");
             return 1;
         }
+        if (!TryStartRecording(options, seed, clockStart, stderr, out var recorder))
+            return 1;
+        using var _ = recorder;
         Start(options);
         host.extraInput = Input(options, stdout);
+        host.reportFocus = interactive;
+        Record(recorder);
         var clock = Stopwatch.StartNew();
         var code = host.Run(options.frames ?? -1, options.screenshot);
+        if (recorder != null)
+        {
+            recorder.Finish();
+            PlayerLoop.pollInput = null;
+        }
         if (interactive)
         {
             var (w, h) = host.Window.WindowedSize;
@@ -150,7 +199,7 @@ internal static class Program
     }
 
     // After the platform is in place: the saved data's folder comes from it.
-    private static void Start(CommandLine options)
+    internal static void Start(CommandLine options)
     {
         PlayerPrefs.Initialize(Application.persistentDataPath);
         if (options.scene != null)

@@ -53,6 +53,15 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void ReadsTheRecordingOptions()
+    {
+        Assert.True(CommandLine.TryParse(["--replay", "r.jsonl", "--window", "--digest", "--screenshot", "s.png"], out var o, out var error), error);
+        Assert.Equal(("r.jsonl", true, true), (o.replay, o.window, o.digest));
+        Assert.True(CommandLine.TryParse(["--headless", "--record", "out/r.jsonl", "--seed", "9"], out o, out error), error);
+        Assert.Equal("out/r.jsonl", o.record);
+    }
+
+    [Fact]
     public void ADragMovesInAStraightLineFromItsDownFrameToItsUpFrame()
     {
         var d = new ScriptedDrag(new(0, 100), new(40, 20), 10, 4);
@@ -104,6 +113,13 @@ public sealed class CommandLineTests
     [InlineData("--seed 1.5", "--seed needs a whole number other than 0")]
     [InlineData("--seed 9999999999", "--seed needs a whole number other than 0")]
     [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--record", "--record needs a value")]
+    [InlineData("--replay r.jsonl --seed 3", "--replay plays what the recording holds; it does not take --seed")]
+    [InlineData("--replay r.jsonl --headless", "--replay plays what the recording holds; it does not take --headless")]
+    [InlineData("--replay r.jsonl --record s.jsonl", "it does not take --record")]
+    [InlineData("--window", "--window goes with --replay")]
+    [InlineData("--replay r.jsonl --screenshot a.png", "--screenshot needs a window; with --replay add --window")]
+    [InlineData("--bot --record r.jsonl", "--record does not work with --bot")]
     [InlineData("--fast", "unknown option '--fast'")]
     [InlineData("headless", "unknown option 'headless'")]
     public void RejectsBadOptionsSayingWhatIsWrong(string line, string expected)

@@ -61,7 +61,7 @@ public static class PlayerLoop
         Time.frameCount++;
         Time.unscaledTimeAsDouble += unscaled;
         Time.frameTime += scaled;
-        Time.SetFrameDelta((float)scaled, (float)unscaled);
+        Time.SetFrameDelta((float)scaled, unscaled);
         accumulator += scaled;
     }
 

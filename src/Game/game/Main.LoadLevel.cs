@@ -39,6 +39,7 @@ public partial class Main
             level.ManualStart(this, playerSettings, bulletTemplate, levelSettings, materialSet, loopHp);
         }
 
+        CutWarmUp.RunOnce();
         cpiTestKit?.OnLevelStart();
         systemService!.OnLevelStart(levelName, true, level != null && level.OpaqueTextureNeeded, level != null && level.DepthTextureNeeded);
 
