@@ -103,8 +103,7 @@ public sealed class WindowHost : IDisposable
         Screen.fullScreen = window.IsFullscreen;
         if (RL.IsWindowResized() || Platform.current.ScreenWidth != Screen.width || Platform.current.ScreenHeight != Screen.height)
             Platform.ScreenChanged();
-        if (frameTimes == null)
-            if (reportFocus)
+        if (frameTimes == null && reportFocus)
             Application.SetFocused(window.IsFocused);
     }
 

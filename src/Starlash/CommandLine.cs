@@ -34,6 +34,9 @@ internal sealed class CommandLine
           --record FILE    record the run (its start, every frame's time and input) to FILE, window or headless
           --replay FILE    play a recording again, headless; it must reach the recorded state, else exit 1
           --window         with --replay: play it in a window
+          --watch          reload a level table, template, material or lighting scene when its file is saved
+                           (window runs); a file that does not load shows its problem on screen
+          --assets DIR     load the authored data from DIR instead of the assets folder beside the game
           --startup-time   print how long after the process started the first level frame was drawn
           --bot            play the levels headless with the level bot, print its table, exit 0 when all were cleared
           --table NAME     level table the bot plays (default: the game's default table)
@@ -64,6 +67,8 @@ internal sealed class CommandLine
     public string? record;
     public string? replay;
     public bool window;
+    public bool watch;
+    public string? assets;
     public readonly List<ScriptedKey> keys = new();
     public bool debugMenu;
     public bool fps;
@@ -156,6 +161,16 @@ internal sealed class CommandLine
                     break;
                 case "--window":
                     options.window = true;
+                    break;
+                case "--watch":
+                    options.watch = true;
+                    break;
+                case "--assets":
+                    if (!TryValue(args, ref i, out var assets, out error))
+                        return false;
+                    if (string.IsNullOrWhiteSpace(assets) || !Directory.Exists(assets))
+                        return Fail($"--assets needs a folder that exists, not '{assets}'", out error);
+                    options.assets = assets;
                     break;
                 case "--startup-time":
                     options.startupTime = true;
@@ -251,6 +266,8 @@ internal sealed class CommandLine
             return Fail("--screenshot needs a window; with --replay add --window", out error);
         if (options.record != null && options.bot)
             return Fail("--record does not work with --bot", out error);
+        if (options.watch && (options.headless || options.bot || options.replay != null))
+            return Fail("--watch reloads files into a window run; it does not work with --headless, --bot or --replay", out error);
         return true;
     }
 

@@ -7,7 +7,28 @@ namespace Starlash;
 
 internal static class Program
 {
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        StartJitProfile();
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>
+    /// Multi-core JIT: the methods compiled during one start are recorded beside the program, and the next start
+    /// compiles them ahead on background threads while the window opens and the game starts. A folder that cannot
+    /// be written only loses the speed-up.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+            System.Runtime.ProfileOptimization.StartProfile("Starlash.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
 
     /// <summary>The whole executable; returns the exit code (0 success, 1 failure, 2 bad options).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -30,6 +51,8 @@ internal static class Program
             return 1;
         }
         Log.SetMainThread();
+        if (options.assets != null)
+            Resources.rootPath = options.assets;
         if (options.replay != null)
             return Replay.ReplayRun.Run(options, stdout, stderr);
         var seed = options.seed ?? (options.headless || options.bot ? CommandLine.DefaultHeadlessSeed : ClockSeed());
@@ -146,7 +169,13 @@ internal static class Program
             return 1;
         using var _ = recorder;
         Start(options);
-        host.extraInput = Input(options, stdout);
+        using var reload = options.watch ? new Authoring.HotReload(Resources.rootPath, SceneManager.activeScene!) : null;
+        var input = Input(options, stdout);
+        host.extraInput = reload == null ? input : () =>
+        {
+            input();
+            reload.Poll();
+        };
         host.reportFocus = interactive;
         Record(recorder);
         var clock = Stopwatch.StartNew();

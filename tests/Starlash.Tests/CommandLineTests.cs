@@ -120,6 +120,9 @@ public sealed class CommandLineTests
     [InlineData("--window", "--window goes with --replay")]
     [InlineData("--replay r.jsonl --screenshot a.png", "--screenshot needs a window; with --replay add --window")]
     [InlineData("--bot --record r.jsonl", "--record does not work with --bot")]
+    [InlineData("--assets /no/such/folder", "--assets needs a folder that exists")]
+    [InlineData("--watch --headless", "--watch reloads files into a window run")]
+    [InlineData("--replay r.jsonl --watch", "it does not take --watch")]
     [InlineData("--fast", "unknown option '--fast'")]
     [InlineData("headless", "unknown option 'headless'")]
     public void RejectsBadOptionsSayingWhatIsWrong(string line, string expected)

@@ -34,6 +34,33 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void TheAssetsOptionLoadsTheAuthoredDataFromAnotherFolder()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "starlash-assets-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var from = Path.Combine(AppContext.BaseDirectory, "assets");
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(root, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            foreach (var table in Directory.GetFiles(Path.Combine(root, "LevelTables")))
+                File.WriteAllText(table, File.ReadAllText(table).Replace("\"Level_01\"", "\"Level_04\""));
+            var lines = new List<string>();
+            Log.MessageReceived += (m, _, _) => lines.Add(m);
+            Assert.Equal(0, Run("--headless", "--frames", "3", "--assets", root, "--data-dir", Path.Combine(root, "data")));
+            Assert.Equal(Path.GetFullPath(root), Resources.rootPath);
+            Assert.Contains("Load Level: 0 Main/Level_04", lines);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void TheDataFolderOptionMovesThePersistentDataPath()
     {
         var dir = Path.Combine(Path.GetTempPath(), "starlash-run-" + Guid.NewGuid().ToString("N"));
