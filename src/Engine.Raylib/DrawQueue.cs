@@ -20,8 +20,8 @@ internal struct SurfaceParams
     /// <summary>Drawn without back-face culling.</summary>
     public bool doubleSided;
 
-    /// <summary>Blended after the opaque items: a transparent queue, or a base colour faded below full alpha.</summary>
-    public readonly bool IsTransparent => transparent || baseColor.W < 0.999f;
+    /// <summary>Blended after the opaque items: a transparent queue, a base colour faded below full alpha, or particles (added to what is behind them).</summary>
+    public readonly bool IsTransparent => transparent || particles || baseColor.W < 0.999f;
 }
 
 /// <summary>One sub-mesh to draw with its pose and surface.</summary>

@@ -42,6 +42,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, int, int, void> texParameteri;
     private static delegate* unmanaged<int, uint, void> bindTexture;
     private static delegate* unmanaged<int, void> depthFunc;
+    private static delegate* unmanaged<int, int, void> blendFunc;
     private static delegate* unmanaged<int, int> checkFramebufferStatus;
 
     public const int Lequal = 0x0203;
@@ -94,6 +95,7 @@ internal static unsafe class Gl
         texParameteri = (delegate* unmanaged<int, int, int, void>)Pointer(lib, "glad_glTexParameteri");
         bindTexture = (delegate* unmanaged<int, uint, void>)Pointer(lib, "glad_glBindTexture");
         depthFunc = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glDepthFunc");
+        blendFunc = (delegate* unmanaged<int, int, void>)Pointer(lib, "glad_glBlendFunc");
         checkFramebufferStatus = (delegate* unmanaged<int, int>)Pointer(lib, "glad_glCheckFramebufferStatus");
         Loaded = true;
     }
@@ -148,6 +150,12 @@ internal static unsafe class Gl
     public static void DrawArrays(int mode, int first, int count) => drawArrays(mode, first, count);
 
     public static void DepthFunc(int func) => depthFunc(func);
+
+    /// <summary>
+    /// Adds the source (times its alpha) to what is drawn, or (false) blends by alpha as raylib's default mode does.
+    /// Raw GL so that raylib does not flush its batch, which rebinds vertex arrays behind our back.
+    /// </summary>
+    public static void BlendAdditive(bool additive) => blendFunc(0x0302, additive ? 1 : 0x0303); // SRC_ALPHA, ONE or ONE_MINUS_SRC_ALPHA
 
     /// <summary>A multisampled renderbuffer of <paramref name="format"/> (0 on failure); binds no renderbuffer afterwards.</summary>
     public static uint CreateRenderbuffer(int samples, int format, int width, int height)

@@ -190,7 +190,10 @@ internal sealed class Renderer3D
                     bound = particles.Id;
                 }
                 particles.SetColor(item.surface.baseColor);
+                // Sparks glow: their light adds to what is behind them.
+                Gl.BlendAdditive(true);
                 item.mesh.Draw(item.subMesh);
+                Gl.BlendAdditive(false);
                 continue;
             }
             // The plain program serves surfaces without a texture on meshes without vertex colours.

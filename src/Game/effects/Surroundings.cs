@@ -33,10 +33,7 @@ public class Surroundings : Component
     private static readonly float[] RingRadii = [0, 2, 4, 6, 8, 10, 12.5f, 15, 18, 21, 25, 29, 34, 40, 47, 56, 67, 80, 96, 116, 140];
     private const int GroundSegments = 48;
 
-    private readonly List<Vector3> positions = new();
-    private readonly List<Vector3> normals = new();
-    private readonly List<Color32> colors = new();
-    private readonly List<int> indices = new();
+    private readonly FlatMeshBuilder builder = new();
     private Random32 random = new(1);
 
     /// <summary>The generated mesh (after the object woke).</summary>
@@ -54,10 +51,7 @@ public class Surroundings : Component
     /// <summary>Builds the land's mesh from the fields.</summary>
     public Mesh Build()
     {
-        positions.Clear();
-        normals.Clear();
-        colors.Clear();
-        indices.Clear();
+        builder.Clear();
         random = new Random32(seed);
         AddGround();
         for (var i = 0; i < hillCount; i++)
@@ -72,12 +66,7 @@ public class Surroundings : Component
             if (TryPlace(9f, 26f, 1f, out var p))
                 AddRock(p);
         }
-        var mesh = new Mesh("Surroundings");
-        mesh.SetVertices(positions);
-        mesh.SetNormals(normals);
-        mesh.SetColors(colors);
-        mesh.SetTriangles(indices, 0);
-        return mesh;
+        return builder.ToMesh("Surroundings");
     }
 
     private void AddGround()
@@ -98,8 +87,8 @@ public class Surroundings : Component
                 var p10 = GroundPoint(r1, a0);
                 var p11 = GroundPoint(r1, a1);
                 // Each facet a shade apart: a quiet low-poly pattern rather than a flat fill.
-                Triangle(p00, p10, p01, Vary(groundColor, 0.035f));
-                Triangle(p01, p10, p11, Vary(groundColor, 0.035f));
+                builder.Triangle(p00, p10, p01, Vary(groundColor, 0.035f));
+                builder.Triangle(p01, p10, p11, Vary(groundColor, 0.035f));
             }
         }
     }
@@ -128,11 +117,10 @@ public class Surroundings : Component
     private void AddTree(Vector3 p)
     {
         var scale = random.Range(0.8f, 1.5f);
-        var trunk = Vary(trunkColor, 0.04f);
-        Prism(p, 0.18f * scale, 0.9f * scale, 5, trunk);
+        builder.Frustum(p, Vector3.UnitY, 0.9f * scale, 0.18f * scale, 0.18f * scale, 5, Vary(trunkColor, 0.04f), false, false);
         var crown = Vary(treeColor, 0.06f);
-        Cone(p + new Vector3(0, 0.7f * scale, 0), 1.1f * scale, 1.8f * scale, 7, crown);
-        Cone(p + new Vector3(0, 1.7f * scale, 0), 0.8f * scale, 1.5f * scale, 7, Lighter(crown, 0.06f));
+        builder.Frustum(p + new Vector3(0, 0.7f * scale, 0), Vector3.UnitY, 1.8f * scale, 1.1f * scale, 0f, 7, crown);
+        builder.Frustum(p + new Vector3(0, 1.7f * scale, 0), Vector3.UnitY, 1.5f * scale, 0.8f * scale, 0f, 7, Lighter(crown, 0.06f));
     }
 
     private void AddRock(Vector3 p)
@@ -176,67 +164,9 @@ public class Surroundings : Component
         for (var i = 0; i < sides; i++)
         {
             var j = (i + 1) % sides;
-            Quad(low[i], low[j], mid[i], mid[j], Vary(color, 0.03f));
-            Triangle(mid[i], mid[j], top, Lighter(Vary(color, 0.03f), 0.04f));
+            builder.Quad(low[i], low[j], mid[i], mid[j], Vary(color, 0.03f));
+            builder.Triangle(mid[i], mid[j], top, Lighter(Vary(color, 0.03f), 0.04f));
         }
-    }
-
-    private void Cone(Vector3 at, float r, float height, int sides, Color color)
-    {
-        var top = at + new Vector3(0, height, 0);
-        for (var i = 0; i < sides; i++)
-        {
-            var a0 = i * MathF.Tau / sides;
-            var a1 = (i + 1) * MathF.Tau / sides;
-            var p0 = at + new Vector3(r * MathF.Sin(a0), 0, r * MathF.Cos(a0));
-            var p1 = at + new Vector3(r * MathF.Sin(a1), 0, r * MathF.Cos(a1));
-            Triangle(p0, p1, top, Vary(color, 0.03f));
-            Triangle(p1, p0, at, Darker(color, 0.25f));
-        }
-    }
-
-    private void Prism(Vector3 at, float r, float height, int sides, Color color)
-    {
-        var up = new Vector3(0, height, 0);
-        for (var i = 0; i < sides; i++)
-        {
-            var a0 = i * MathF.Tau / sides;
-            var a1 = (i + 1) * MathF.Tau / sides;
-            var p0 = at + new Vector3(r * MathF.Sin(a0), 0, r * MathF.Cos(a0));
-            var p1 = at + new Vector3(r * MathF.Sin(a1), 0, r * MathF.Cos(a1));
-            Quad(p0, p1, p0 + up, p1 + up, color);
-        }
-    }
-
-    // Corners a, b at the bottom and c, d above them, in the same turning order.
-    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
-    {
-        Triangle(a, b, c, color);
-        Triangle(b, d, c, color);
-    }
-
-    /// <summary>One flat-shaded triangle; its front (clockwise seen from outside in this left-handed world) faces cross(b − a, c − a).</summary>
-    private void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        var length = n.Length();
-        if (length < 1e-8f)
-            return;
-        n /= length;
-        var first = positions.Count;
-        positions.Add(a);
-        positions.Add(b);
-        positions.Add(c);
-        normals.Add(n);
-        normals.Add(n);
-        normals.Add(n);
-        Color32 c32 = color;
-        colors.Add(c32);
-        colors.Add(c32);
-        colors.Add(c32);
-        indices.Add(first);
-        indices.Add(first + 1);
-        indices.Add(first + 2);
     }
 
     private Color Vary(Color c, float amount)
@@ -246,6 +176,4 @@ public class Surroundings : Component
     }
 
     private static Color Lighter(Color c, float amount) => Color.Lerp(c, Color.white, amount);
-
-    private static Color Darker(Color c, float amount) => new(c.r * (1 - amount), c.g * (1 - amount), c.b * (1 - amount), 1);
 }

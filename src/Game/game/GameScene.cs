@@ -64,6 +64,9 @@ public static partial class GameScene
         main.lineRenderer = new GameObject("Aim Line", scene).AddComponent<LineRenderer>();
         main.particleRenderer = new GameObject("Particles", scene).AddComponent<ParticleRenderer>();
         main.particleRenderer.camera = camera;
+        // Room for the sparks of a few cuts, an explosion's embers and the blades' trails at once; sparks thrown at
+        // tens of units a second stop within a few units, so a cut's burst stays around the cut.
+        main.particleSettings = new ParticleRenderer.Settings { particleCount = 1024, airResistance = 6, decay = 3 };
         BuildUi(scene, main);
         main.pauseMenu = PauseMenu.Create(scene, main);
         return main;
