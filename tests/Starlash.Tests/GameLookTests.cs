@@ -20,7 +20,7 @@ public sealed class GameLookTests : IDisposable
     public void TheFirstLevelStandsOnLandUnderAGradientSkyWithNoVoidShowing(int width, int height)
     {
         var path = Path.Combine(dir, $"level-{width}x{height}.png");
-        var r = XvfbRun.Game(["--frames", "20", "--size", $"{width}x{height}", "--screenshot", path, "--data-dir", Path.Combine(dir, "data")]);
+        var r = XvfbRun.Game(["--frames", "60", "--size", $"{width}x{height}", "--screenshot", path, "--data-dir", Path.Combine(dir, "data")]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var shot = new ScreenshotImage(path);
         // The camera's plain background would show wherever neither sky nor land is drawn.
