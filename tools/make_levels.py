@@ -215,6 +215,7 @@ def level_object(name, plan, seed):
     children += blocks(plan, seed)
     children.append(scenery("Back wall", (0, 1.5, BACK_WALL_Z), (2 * FLOOR_HALF_WIDTH, 3, 0.3), (0.4, 0.42, 0.5)))
     return {
+        "$schema": "../../schemas/level.schema.json",
         "name": name,
         "components": [{"type": "Level", "fields": {"landDetectorOverride": -1, "shadowDistanceOverride": -1,
                                                     "opaqueTextureNeeded": False, "depthTextureNeeded": False}}],

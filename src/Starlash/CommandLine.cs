@@ -37,6 +37,11 @@ internal sealed class CommandLine
           --watch          reload a level table, template, material or lighting scene when its file is saved
                            (window runs); a file that does not load shows its problem on screen
           --assets DIR     load the authored data from DIR instead of the assets folder beside the game
+          --validate [PATH...]
+                           check authored files or folders (default: the assets folder) against their schemas
+                           and the game's own readers; print path:line:column: problem; exit 1 on any
+          --write-schemas DIR
+                           write the JSON Schemas of the authored file kinds into DIR (assets/schemas)
           --startup-time   print how long after the process started the first level frame was drawn
           --bot            play the levels headless with the level bot, print its table, exit 0 when all were cleared
           --table NAME     level table the bot plays (default: the game's default table)
@@ -69,6 +74,9 @@ internal sealed class CommandLine
     public bool window;
     public bool watch;
     public string? assets;
+    public bool validate;
+    public readonly List<string> validatePaths = new();
+    public string? writeSchemas;
     public readonly List<ScriptedKey> keys = new();
     public bool debugMenu;
     public bool fps;
@@ -164,6 +172,16 @@ internal sealed class CommandLine
                     break;
                 case "--watch":
                     options.watch = true;
+                    break;
+                case "--validate":
+                    options.validate = true;
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        options.validatePaths.Add(args[++i]);
+                    break;
+                case "--write-schemas":
+                    if (!TryValue(args, ref i, out var schemaFolder, out error))
+                        return false;
+                    options.writeSchemas = schemaFolder;
                     break;
                 case "--assets":
                     if (!TryValue(args, ref i, out var assets, out error))

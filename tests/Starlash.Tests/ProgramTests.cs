@@ -39,13 +39,7 @@ public sealed class ProgramTests : IDisposable
         var root = Path.Combine(Path.GetTempPath(), "starlash-assets-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var from = Path.Combine(AppContext.BaseDirectory, "assets");
-            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(root, Path.GetRelativePath(from, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
+            ShippedAssets.CopyTo(root);
             foreach (var table in Directory.GetFiles(Path.Combine(root, "LevelTables")))
                 File.WriteAllText(table, File.ReadAllText(table).Replace("\"Level_01\"", "\"Level_04\""));
             var lines = new List<string>();
