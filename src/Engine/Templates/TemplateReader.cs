@@ -206,7 +206,7 @@ internal sealed partial class TemplateReader
         return go;
     }
 
-    private GameObject CopyTemplate(JsonElement e, string at)
+    private static GameObject CopyTemplate(JsonElement e, string at)
     {
         var path = ReadString(e, at);
         var loaded = Resources.LoadQuiet(path, typeof(GameObject), out var found) as GameObject;
