@@ -37,11 +37,17 @@ internal sealed class CommandLine
           --watch          reload a level table, template, material or lighting scene when its file is saved
                            (window runs); a file that does not load shows its problem on screen
           --assets DIR     load the authored data from DIR instead of the assets folder beside the game
+          --validate [PATH...]
+                           check authored files or folders (default: the assets folder) against their schemas
+                           and the game's own readers; print path:line:column: problem; exit 1 on any
+          --write-schemas DIR
+                           write the JSON Schemas of the authored file kinds into DIR (assets/schemas)
           --startup-time   print how long after the process started the first level frame was drawn
           --bot            play the levels headless with the level bot, print its table, exit 0 when all were cleared
           --table NAME     level table the bot plays (default: the game's default table)
           --levels A-B     levels the bot plays, numbered from 1 (default: the whole table)
           --attempts N     tries per level before the bot moves on (default: 3)
+          --max-throws N   throws per attempt after which the bot only watches (default: no limit)
           --attempt-seconds S
                            game seconds after which the bot restarts a level that has not ended (default: 60)
           --report FILE    write the bot's results as JSON
@@ -68,6 +74,9 @@ internal sealed class CommandLine
     public bool window;
     public bool watch;
     public string? assets;
+    public bool validate;
+    public readonly List<string> validatePaths = new();
+    public string? writeSchemas;
     public readonly List<ScriptedKey> keys = new();
     public bool debugMenu;
     public bool fps;
@@ -164,6 +173,16 @@ internal sealed class CommandLine
                 case "--watch":
                     options.watch = true;
                     break;
+                case "--validate":
+                    options.validate = true;
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        options.validatePaths.Add(args[++i]);
+                    break;
+                case "--write-schemas":
+                    if (!TryValue(args, ref i, out var schemaFolder, out error))
+                        return false;
+                    options.writeSchemas = schemaFolder;
+                    break;
                 case "--assets":
                     if (!TryValue(args, ref i, out var assets, out error))
                         return false;
@@ -226,6 +245,13 @@ internal sealed class CommandLine
                         return Fail($"--attempts needs a positive whole number, not '{tries}'", out error);
                     options.botOptions.attempts = attempts;
                     break;
+                case "--max-throws":
+                    if (!TryValue(args, ref i, out var most, out error))
+                        return false;
+                    if (!int.TryParse(most, NumberStyles.None, CultureInfo.InvariantCulture, out var maxThrows))
+                        return Fail($"--max-throws needs a whole number, not '{most}'", out error);
+                    options.botOptions.maxThrows = maxThrows;
+                    break;
                 case "--attempt-seconds":
                     if (!TryValue(args, ref i, out var limit, out error))
                         return false;
@@ -278,7 +304,7 @@ internal sealed class CommandLine
     {
         for (var i = 0; i < args.Count; i++)
         {
-            if (args[i] is "--table" or "--levels" or "--attempts" or "--attempt-seconds" or "--report")
+            if (args[i] is "--table" or "--levels" or "--attempts" or "--max-throws" or "--attempt-seconds" or "--report")
                 return args[i];
         }
         return null;

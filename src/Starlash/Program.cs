@@ -53,6 +53,14 @@ internal static class Program
         Log.SetMainThread();
         if (options.assets != null)
             Resources.rootPath = options.assets;
+        if (options.writeSchemas != null)
+        {
+            Authoring.SchemaFiles.Write(options.writeSchemas);
+            stdout.WriteLine($"starlash: wrote the schemas into {options.writeSchemas}");
+            return 0;
+        }
+        if (options.validate)
+            return Authoring.Validator.Run(options.validatePaths, stdout);
         if (options.replay != null)
             return Replay.ReplayRun.Run(options, stdout, stderr);
         var seed = options.seed ?? (options.headless || options.bot ? CommandLine.DefaultHeadlessSeed : ClockSeed());

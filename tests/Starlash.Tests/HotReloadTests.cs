@@ -17,7 +17,7 @@ public sealed class HotReloadTests : IDisposable
     {
         EngineState.Reset();
         assets = Path.Combine(root, "assets");
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
+        ShippedAssets.CopyTo(assets);
         Resources.rootPath = assets;
         Platform.Use(new HeadlessPlatform { PersistentDataPath = Path.Combine(root, "data"), SimulatedClockStart = Program.HeadlessClockStart });
         PlayerPrefs.Initialize(Application.persistentDataPath);
@@ -40,17 +40,8 @@ public sealed class HotReloadTests : IDisposable
 
     private int LevelLoads => log.Count(l => l.StartsWith("Load Level", StringComparison.Ordinal));
 
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
-
     /// <summary>Runs frames, with a little real time for the watcher between them, until the condition holds (at most 10 s).</summary>
-    private void RunUntil(Func<bool> condition, string what)
+    private static void RunUntil(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -91,8 +82,8 @@ public sealed class HotReloadTests : IDisposable
         Edit("Enemies/Humanoid.json", t => t.Replace("\"moveSpeed\": 0.5", "\"moveSpeed\": \"fast\""));
         RunUntil(() => reload.Shown.Length > 0, "the problem to show");
 
-        Assert.Matches(@"assets/Enemies/Humanoid\.json:9:\d+: ", reload.Shown);
-        Assert.Contains(log, l => l.StartsWith("Hot reload: assets/Enemies/Humanoid.json:9:", StringComparison.Ordinal));
+        Assert.Matches(@"assets/Enemies/Humanoid\.json:10:\d+: ", reload.Shown);
+        Assert.Contains(log, l => l.StartsWith("Hot reload: assets/Enemies/Humanoid.json:10:", StringComparison.Ordinal));
         for (var i = 0; i < 30; i++)
             PlayerLoop.RunFrame(1.0 / 60);
         Assert.Same(level, Main.Instance.CurrentLevel);
@@ -101,6 +92,22 @@ public sealed class HotReloadTests : IDisposable
         File.WriteAllText(Path.Combine(assets, "Enemies/Humanoid.json"), good);
         RunUntil(() => reload.Shown.Length == 0 && LevelLoads == 2, "the fixed file to restart the level");
     }
+
+    [Fact]
+    public void ASavedLightingSceneReplacesTheOneInUse()
+    {
+        RunUntil(() => Lightings().Count == 1, "the level's lighting");
+        var name = Lightings()[0].name;
+        Edit($"Scenes/{name}.json", t => System.Text.RegularExpressions.Regex.Replace(t, @"(""skyTopColor"":\s*\[)[^\]]*\]", "${1}1, 0.1, 0.1]"));
+
+        RunUntil(() => LevelLoads == 2 && Lightings().Count == 1 && SkyTop(Lightings()[0]).r == 1, "the new lighting alone");
+        Assert.Equal(name, Lightings()[0].name);
+    }
+
+    private static List<Scene> Lightings() => SceneManager.loadedScenes.Where(s => s.name.StartsWith("Lighting_", StringComparison.Ordinal)).ToList();
+
+    private static Color SkyTop(Scene lighting) =>
+        lighting.rootObjects.Select(o => o.GetComponentInChildren<SceneLighting>()).First(l => l != null)!.skyTopColor;
 
     [Fact]
     public void ASavedLevelTableAppliesFromTheCurrentIndex()

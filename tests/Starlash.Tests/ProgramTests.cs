@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Starlash.Tests;
@@ -39,13 +40,7 @@ public sealed class ProgramTests : IDisposable
         var root = Path.Combine(Path.GetTempPath(), "starlash-assets-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var from = Path.Combine(AppContext.BaseDirectory, "assets");
-            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(root, Path.GetRelativePath(from, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
+            ShippedAssets.CopyTo(root);
             foreach (var table in Directory.GetFiles(Path.Combine(root, "LevelTables")))
                 File.WriteAllText(table, File.ReadAllText(table).Replace("\"Level_01\"", "\"Level_04\""));
             var lines = new List<string>();
@@ -78,7 +73,7 @@ public sealed class ProgramTests : IDisposable
         var line = Assert.Single(lines);
         var ms = System.Text.RegularExpressions.Regex.Match(line, @"after (\d+) ms from process start");
         Assert.True(ms.Success, line);
-        Assert.True(int.Parse(ms.Groups[1].Value) > 0, line);
+        Assert.True(int.Parse(ms.Groups[1].Value, CultureInfo.InvariantCulture) > 0, line);
         Directory.Delete(dir, true);
     }
 

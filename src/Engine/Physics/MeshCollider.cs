@@ -70,7 +70,7 @@ public sealed class MeshCollider : Collider
             // big one is thinned to sampled support points first, which costs a few hundred passes over the points.
             if (unique > MaxDirectHullPoints)
                 points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ShapeHelper.SampleHull(points, HullSubdivisions));
-            into.Add(Place(new ColliderPointCloudShape(this, points), Vector3.Zero, Quaternion.Identity));
+            into.Add(Place(HullCache.Get(points), Vector3.Zero, Quaternion.Identity));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {

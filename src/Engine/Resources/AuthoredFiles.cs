@@ -8,10 +8,11 @@ public static class AuthoredFiles
 {
     /// <summary>
     /// The errors the engine's reader reports for <paramref name="bytes"/> as the file <paramref name="relativeFile"/>
-    /// (its path under the resource folder, extension included); empty when it would load. Templates it nests are
-    /// loaded through <see cref="Resources"/> as a load would. Main thread only.
+    /// (its path under the resource folder, extension included), read as a scene file when <paramref name="scene"/>;
+    /// empty when it would load. Templates it nests are loaded through <see cref="Resources"/> as a load would.
+    /// Main thread only.
     /// </summary>
-    public static List<string> Check(string relativeFile, byte[] bytes)
+    public static List<string> Check(string relativeFile, byte[] bytes, bool scene)
     {
         var relative = relativeFile.Replace('\\', '/');
         var key = relative.EndsWith(PrimitiveMeshFiles.Extension, StringComparison.OrdinalIgnoreCase) ? relative[..^PrimitiveMeshFiles.Extension.Length]
@@ -32,7 +33,7 @@ public static class AuthoredFiles
                 Drop(PrimitiveMeshFiles.Load(file));
             else if (relative.EndsWith(".mat.json", StringComparison.OrdinalIgnoreCase))
                 Drop(TemplateReader.ReadMaterial(file));
-            else if (relative.StartsWith("Scenes/", StringComparison.Ordinal))
+            else if (scene)
                 TemplateReader.ReadScene(file)?.ForEach(Drop);
             else
                 Drop(TemplateReader.ReadTemplate(file));

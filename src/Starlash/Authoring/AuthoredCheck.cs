@@ -6,11 +6,13 @@ namespace Starlash.Authoring;
 /// <summary>Reads an authored file with the reader the game loads its kind with and reports what that reader refuses.</summary>
 internal static class AuthoredCheck
 {
-    /// <summary>The problems of <paramref name="bytes"/> as the file <paramref name="relative"/> under the assets folder; empty when it loads.</summary>
-    public static List<FileProblem> Problems(string relative, byte[] bytes)
+    /// <summary>
+    /// The problems of <paramref name="bytes"/> as the file <paramref name="relative"/> under the assets folder, named
+    /// <paramref name="shown"/> in them; empty when it loads.
+    /// </summary>
+    public static List<FileProblem> Problems(string relative, byte[] bytes, string shown)
     {
-        var kind = AuthoredKinds.Of(relative);
-        var shown = "assets/" + relative.Replace('\\', '/');
+        var kind = AuthoredKinds.Of(relative, bytes);
         var problems = new List<FileProblem>();
         if (kind == AuthoredKind.None)
             return problems;
@@ -19,7 +21,7 @@ internal static class AuthoredCheck
             // The game reads a table with the record serialiser; its errors name the line or the JSON path.
             try
             {
-                var text = Encoding.UTF8.GetString(Utf8BomSkip(bytes));
+                var text = Encoding.UTF8.GetString(bytes, AuthoredKinds.Utf8BomLength(bytes), bytes.Length - AuthoredKinds.Utf8BomLength(bytes));
                 if (string.IsNullOrWhiteSpace(text))
                     problems.Add(new FileProblem(shown, 1, 1, "the level table is empty"));
                 else if (JsonUtility.FromJson<LevelTable>(text) == null)
@@ -31,11 +33,8 @@ internal static class AuthoredCheck
             }
             return problems;
         }
-        foreach (var error in AuthoredFiles.Check(relative, bytes))
+        foreach (var error in AuthoredFiles.Check(relative, bytes, AuthoredKinds.IsScene(kind)))
             problems.Add(FileProblem.FromReaderMessage(shown, bytes, error));
         return problems;
     }
-
-    private static byte[] Utf8BomSkip(byte[] bytes) =>
-        bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes[3..] : bytes;
 }

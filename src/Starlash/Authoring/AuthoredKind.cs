@@ -22,7 +22,38 @@ internal enum AuthoredKind
 
 internal static class AuthoredKinds
 {
-    /// <summary>The kind of the file at <paramref name="relative"/> (its path under the assets folder, with '/').</summary>
+    /// <summary>
+    /// The kind of the file at <paramref name="relative"/> (its path under the assets folder, with '/') holding
+    /// <paramref name="bytes"/>: by its folder and name, and a file of root objects (<c>{"objects": …}</c>) is a scene
+    /// wherever it lies.
+    /// </summary>
+    public static AuthoredKind Of(string relative, byte[] bytes)
+    {
+        var kind = Of(relative);
+        if (kind is AuthoredKind.None or AuthoredKind.Material or AuthoredKind.Mesh or AuthoredKind.LevelTable or AuthoredKind.Scene or AuthoredKind.LightingScene)
+            return kind;
+        return HoldsRootObjects(bytes) ? AuthoredKind.Scene : kind;
+    }
+
+    public static bool IsScene(AuthoredKind kind) => kind is AuthoredKind.Scene or AuthoredKind.LightingScene;
+
+    private static bool HoldsRootObjects(byte[] bytes)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(bytes.AsMemory(Utf8BomLength(bytes)),
+                new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("objects", out _);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
+    public static int Utf8BomLength(byte[] bytes) => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+
+    /// <summary>The kind by folder and name alone.</summary>
     public static AuthoredKind Of(string relative)
     {
         var p = relative.Replace('\\', '/');

@@ -47,7 +47,7 @@ internal sealed class HotReload : IDisposable
 
     private void Take(string relative, byte[]? bytes, string? readError)
     {
-        var kind = AuthoredKinds.Of(relative);
+        var kind = bytes == null ? AuthoredKinds.Of(relative) : AuthoredKinds.Of(relative, bytes);
         if (kind == AuthoredKind.None)
             return;
         var shown = "assets/" + relative;
@@ -56,7 +56,7 @@ internal sealed class HotReload : IDisposable
             problem = readError != null ? $"{shown}: cannot read it: {readError}" : $"{shown}: deleted";
         else
         {
-            var found = AuthoredCheck.Problems(relative, bytes);
+            var found = AuthoredCheck.Problems(relative, bytes, shown);
             if (found.Count > 0)
                 problem = found[0].ToString();
         }

@@ -179,7 +179,22 @@ public class TemplateLoadingTests : AssetFolderTestBase
         { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'v3': [1, 2] } } ] }", "expected 3 numbers", "$.components[0].fields.v3" },
         { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'tint': '#GG0000' } } ] }", "expected a colour", "$.components[0].fields.tint" },
         { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'target': 'root' } } ] }", "expected a reference", "$.components[0].fields.target" },
+        // Only the top of a file may name its schema.
+        { "{ '$schema': 's.json', 'children': [ { '$schema': 's.json' } ] }", "unknown key", "$.children[0].$schema" },
     };
+
+    [Fact]
+    public void The_top_of_a_template_scene_or_material_may_name_its_schema()
+    {
+        Write("Named/Robot.json", "{ '$schema': '../schemas/enemy.schema.json', 'name': 'Robot', 'components': [ { 'type': 'Part', 'fields': { 'hp': 3 } } ] }");
+        Write("Named/Shiny.mat.json", "{ '$schema': '../schemas/material.schema.json', 'floats': { '_Smoothness': 0.5 } }");
+        Write("Scenes/Named.json", "{ '$schema': '../schemas/scene.schema.json', 'objects': [ { 'name': 'A' } ] }");
+
+        Assert.Equal(3, Engine.Resources.Load<GameObject>("Named/Robot")!.GetComponent<Part>()!.hp);
+        Assert.Equal(0.5f, Engine.Resources.Load<Material>("Named/Shiny")!.GetFloat("_Smoothness"));
+        Assert.Equal("A", Assert.Single(SceneManager.LoadScene("Named", LoadSceneMode.Additive)!.rootObjects).name);
+        Assert.Empty(Errors());
+    }
 
     [Theory]
     [MemberData(nameof(BadTemplates))]

@@ -102,4 +102,29 @@ public sealed class MeshHullTests : PhysicsFixture
         Assert.True(world.Raycast(Center + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Equal(Center.Y + 0.5f, hit.point.Y, 2);
     }
+
+    [Fact]
+    public void Bodies_built_alike_share_one_measured_hull_yet_each_shape_is_its_own_colliders()
+    {
+        var points = new Jitter2.LinearMath.JVector[] { new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(0, 0, 1), new(1, 1, 1) };
+        var first = HullCache.Get(points);
+        var second = HullCache.Get(points);
+        Assert.NotSame(first, second);
+        first.CalculateMassInertia(out _, out var com1, out var m1);
+        second.CalculateMassInertia(out _, out var com2, out var m2);
+        Assert.Equal(m1, m2);
+        Assert.Equal(com1, com2);
+
+        var a = Body(FlatCube(Center, 1f));
+        var b = Body(FlatCube(Center, 1f));
+        b.transform.position = new Vector3(5, 0, 0);
+        Step();
+        Assert.True(world.Raycast(new Vector3(Center.X, 5, Center.Z), -Vector3.UnitY, out var hitA));
+        Assert.True(world.Raycast(new Vector3(Center.X + 5, 5, Center.Z), -Vector3.UnitY, out var hitB));
+        Assert.Same(a.GetComponent<MeshCollider>(), hitA.collider);
+        Assert.Same(b.GetComponent<MeshCollider>(), hitB.collider);
+        a.AddTorque(new Vector3(0, 0, 1), ForceMode.Impulse);
+        b.AddTorque(new Vector3(0, 0, 1), ForceMode.Impulse);
+        Assert.Equal(a.angularVelocity.Z, b.angularVelocity.Z, 4);
+    }
 }
