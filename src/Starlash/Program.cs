@@ -71,8 +71,8 @@ internal static class Program
         // A headless run is a function of its options and data folder: its clocks follow simulated time.
         var clockStart = options.headless ? HeadlessClockStart : (DateTime?)null;
         var machine = options.dataDir == null
-            ? new HeadlessPlatform { SimulatedClockStart = clockStart }
-            : new HeadlessPlatform { PersistentDataPath = options.dataDir, SimulatedClockStart = clockStart };
+            ? new MachinePlatform { SimulatedClockStart = clockStart }
+            : new MachinePlatform { PersistentDataPath = options.dataDir, SimulatedClockStart = clockStart };
         var clock = clockStart ?? machine.UtcNow;
         return options.headless ? RunHeadless(options, machine, seed, clock, stdout, stderr) : RunWindow(options, machine, seed, clock, stdout, stderr);
     }
@@ -89,7 +89,7 @@ internal static class Program
 
     private static int ClockSeed() => unchecked((int)((uint)Platform.current.UtcNow.Ticks | 1u));
 
-    private static int RunHeadless(CommandLine options, HeadlessPlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
+    private static int RunHeadless(CommandLine options, MachinePlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
     {
         Platform.Use(machine);
         if (!TryStartRecording(options, seed, clockStart, stderr, out var recorder))
@@ -152,7 +152,7 @@ internal static class Program
         or without a window at all: dotnet run --project src/Starlash -- --headless --frames 120
         """;
 
-    private static int RunWindow(CommandLine options, HeadlessPlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
+    private static int RunWindow(CommandLine options, MachinePlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost();
         // A run played by hand opens as the last one was left; a scripted one always as its options say.
