@@ -184,7 +184,7 @@ internal static class Program
             return 1;
         using var _ = recorder;
         Start(options);
-        using var reload = options.watch ? new Authoring.HotReload(Resources.rootPath, SceneManager.activeScene!) : null;
+        using var reload = options.watch ? StartWatching(stderr) : null;
         var input = Input(options, stdout);
         host.extraInput = reload == null ? input : () =>
         {
@@ -211,6 +211,20 @@ internal static class Program
         if (options.screenshot != null && code == 0)
             stdout.WriteLine($"starlash: saved {options.screenshot}");
         return code;
+    }
+
+    /// <summary>The hot reload of <c>--watch</c>; none, with the reason on stderr, when the folder cannot be watched (the game runs on).</summary>
+    private static Authoring.HotReload? StartWatching(TextWriter stderr)
+    {
+        try
+        {
+            return new Authoring.HotReload(Resources.rootPath, SceneManager.activeScene!);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"starlash: --watch cannot watch {Resources.rootPath}: {e.Message}; the game runs without reloading");
+            return null;
+        }
     }
 
     /// <summary>The scripted drags and key presses, and the start-up report when asked for, read at the start of every frame.</summary>
