@@ -2,11 +2,11 @@
 """A long headless run of the game with a throw every second, watched for faults, memory growth and progress.
 
 Builds the executable in Release into a temporary folder, runs it headless (a fresh data folder, so it starts at
-the first level) for the given frames with a throw up the middle of the screen every 60 frames, samples the
+the first level) for the given frames with a throw every 60 frames (up the middle and to either side in turn), samples the
 process's resident memory while it runs, and reports:
   - the exit code, and every error or exception line of the log (there must be none);
-  - resident memory: peak, final, and the medians of the first and last tenths of the run (flat means the last
-    tenth is no more than 15 % above the first);
+  - resident memory: peak, final, and the median of each tenth of the run (flat means the last tenth is no more
+    than 15 % above the second; the first is start-up); every sample goes to memory.csv beside the log;
   - the level index: the levels loaded, first and last index (it must advance).
 Exits 0 when all of that holds, 1 otherwise. Not run by CI: 600,000 frames take minutes.
 
@@ -23,7 +23,9 @@ import threading
 import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
-THROW = "270,150,270,650"  # pixels from the bottom-left of the 540x960 screen: up the middle
+# Throws in turn up the middle and to either side (pixels from the bottom-left of the 540x960 screen), so that
+# enemies off the centre line fall too and the run gets through the levels.
+THROWS = ["270,150,270,650", "270,150,150,700", "270,150,390,700", "270,150,230,800", "270,150,310,800"]
 INTERVAL = 60  # frames between throws: one a second at the default 1/60 s
 SAMPLE_SECONDS = 0.5
 
@@ -47,8 +49,8 @@ def main():
                    check=True, stdout=subprocess.DEVNULL)
     args = ["dotnet", os.path.join(app, "Starlash.dll"), "--headless", "--frames", str(frames),
             "--data-dir", os.path.join(work, "data")]
-    for f in range(INTERVAL // 2, frames, INTERVAL):
-        args += ["--drag", f"{THROW}@{f}"]
+    for n, f in enumerate(range(INTERVAL // 2, frames, INTERVAL)):
+        args += ["--drag", f"{THROWS[n % len(THROWS)]}@{f}"]
     log_path = os.path.join(work, "run.log")
 
     started = time.monotonic()
@@ -83,12 +85,18 @@ def main():
     for l in faults[:10]:
         print("   ", l[:200])
     ok &= not faults
+    with open(os.path.join(work, "memory.csv"), "w") as f:
+        f.write("sample,rss_kb\n")
+        for i, kb in enumerate(samples):
+            f.write(f"{i},{kb}\n")
     if len(samples) >= 20:
-        tenth = max(1, len(samples) // 10)
-        first, last = statistics.median(samples[:tenth]), statistics.median(samples[-tenth:])
-        print(f"resident memory: peak {max(samples) / 1024:.0f} MB, final {samples[-1] / 1024:.0f} MB, "
-              f"first tenth {first / 1024:.0f} MB, last tenth {last / 1024:.0f} MB ({len(samples)} samples)")
-        ok &= last <= first * 1.15
+        tenth = len(samples) // 10
+        medians = [statistics.median(samples[i * tenth:(i + 1) * tenth]) for i in range(10)]
+        print(f"resident memory: peak {max(samples) / 1024:.0f} MB, final {samples[-1] / 1024:.0f} MB "
+              f"({len(samples)} samples every {SAMPLE_SECONDS} s)")
+        print("  median of each tenth (MB): " + " ".join(f"{m / 1024:.0f}" for m in medians))
+        # The first tenth is start-up and the first levels; flat means the rest does not keep climbing.
+        ok &= medians[9] <= medians[1] * 1.15
     else:
         print(f"resident memory: too few samples ({len(samples)})")
     if levels:

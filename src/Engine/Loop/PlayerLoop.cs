@@ -49,6 +49,7 @@ public static class PlayerLoop
         RunHook(render);
         DestroyQueue.Flush();
         Log.DeliverPending();
+        RepeatedExceptions.EndFrame();
     }
 
     private static void AdvanceTime(double raw)
@@ -89,7 +90,7 @@ public static class PlayerLoop
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e);
+                    RepeatedExceptions.Report(e);
                 }
             }
             Time.inFixedTimeStep = false;
@@ -113,7 +114,7 @@ public static class PlayerLoop
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                RepeatedExceptions.Report(e);
             }
         }
         list.Compact();
@@ -134,7 +135,7 @@ public static class PlayerLoop
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                RepeatedExceptions.Report(e);
             }
         }
         list.Compact();
@@ -150,7 +151,7 @@ public static class PlayerLoop
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            RepeatedExceptions.Report(e);
         }
     }
 

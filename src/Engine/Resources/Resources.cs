@@ -258,6 +258,12 @@ public static class Resources
         return null;
     }
 
+    /// <summary>
+    /// Whether a path names a place inside the resource folder (relative, no "." or ".." parts, no drive); data
+    /// that builds paths checks its names with this before anything is loaded.
+    /// </summary>
+    public static bool IsResourcePath(string? path) => path != null && TryNormalise(path, out _);
+
     /// <summary>Resource paths are relative, use '/', and never leave the resource folder.</summary>
     internal static bool TryNormalise(string path, out string key)
     {

@@ -96,7 +96,7 @@ public static class EventSystem
             }
             catch (Exception ex)
             {
-                Log.Exception(ex);
+                RepeatedExceptions.Report(ex);
             }
         }
         // Insertion sort: stable and allocation-free for the few hits a pointer has.
@@ -216,7 +216,7 @@ public static class EventSystem
             }
             catch (Exception ex)
             {
-                Log.Exception(ex);
+                RepeatedExceptions.Report(ex);
             }
         }
         handlerScratch.Clear();
