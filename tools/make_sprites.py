@@ -12,13 +12,14 @@ import struct
 import sys
 import zlib
 
-# Palette: white glyphs on a deep navy outline, gold for success, red for failure, green for "on".
-INK = (27, 34, 51)
+# Palette of docs/art.md: white glyphs, charcoal outlines and plates, accent yellow, danger red, locked grey.
+INK = (20, 22, 31)  # charcoal #14161F
 WHITE = (255, 255, 255)
-GOLD_TOP = (255, 226, 110)
-GOLD_BOTTOM = (255, 160, 40)
-RED_TOP = (255, 120, 110)
-RED_BOTTOM = (214, 40, 48)
+GOLD_TOP = (255, 224, 120)
+GOLD_BOTTOM = (255, 200, 61)  # accent yellow #FFC83D
+RED_TOP = (255, 128, 120)
+RED_BOTTOM = (255, 77, 77)  # danger red #FF4D4D
+LOCKED = (138, 143, 156)  # locked grey #8A8F9C
 SHADOW = (0, 0, 0)
 
 
@@ -232,9 +233,9 @@ def subtract(a, b):
     return lambda x, y: max(a(x, y), -b(x, y))
 
 
-def icon(size, shape, color=WHITE, outline=None, shadow=True):
-    """A white (or coloured) shape with an ink outline and a soft drop shadow."""
-    o = outline if outline is not None else size * 0.045
+def icon(size, shape, color=WHITE, outline=0.0, shadow=False):
+    """A flat glyph; free-standing ones (cursor, hint hand, lock) get an outline and a drop shadow to read over the scene."""
+    o = outline
     dist = field(size, size, shape)
     pic = Picture(size, size)
     if shadow:
@@ -317,7 +318,7 @@ def lock(size):
 
 def close_x(size):
     s = size / 100
-    return union(capsule(28 * s, 28 * s, 72 * s, 72 * s, 9 * s), capsule(72 * s, 28 * s, 28 * s, 72 * s, 9 * s))
+    return union(capsule(26 * s, 26 * s, 74 * s, 74 * s, 6 * s), capsule(74 * s, 26 * s, 26 * s, 74 * s, 6 * s))
 
 
 def speaker(size, on):
@@ -372,25 +373,29 @@ def halo(size, color):
     return pic
 
 
-def disc(size, fill, rim=None, rim_width=0.0, shadow=True):
+def disc(size, fill, rim=None, rim_width=0.0, shadow=True, opacity=1.0):
+    """A round plate; the shadow is black at 30 % a few pixels down, as the art direction's plates have."""
     c = size / 2
     shape = circle(c, c - size * 0.02, size * 0.42)
     dist = field(size, size, shape)
     pic = Picture(size, size)
     if shadow:
-        pic.paint(coverage(dist, size * 0.02), SHADOW, 0.35, 0, int(round(size * 0.04)))
+        pic.paint(coverage(dist, size * 0.01), SHADOW, 0.3, 0, int(round(size * 0.025)))
     if rim:
         pic.paint(coverage(dist, rim_width), rim)
-    pic.paint(coverage(dist), fill)
+    pic.paint(coverage(dist), fill, opacity)
     return pic
 
 
-def panel(w, h, radius, fill, alpha, border):
+def panel(w, h, radius, fill, alpha):
+    """A rounded charcoal plate with a faint lighter rim."""
     shape = round_rect(w / 2, h / 2, w / 2 - 4, h / 2 - 4, radius)
     dist = field(w, h, shape)
     pic = Picture(w, h)
-    pic.paint(coverage(dist), border, 1.0)
-    pic.paint(coverage(dist, -5), fill, alpha)
+    inner = coverage(dist, -3)
+    ring = [max(0.0, o - i) for o, i in zip(coverage(dist), inner)]
+    pic.paint(ring, (70, 76, 96), alpha)
+    pic.paint(inner, fill, alpha)
     return pic
 
 
@@ -411,19 +416,21 @@ def sprites():
     out["LevelFailed"] = stack([lettering("LEVEL", 84, fill=red), lettering("FAILED", 150, fill=red)], 4)
     out["HaloGold"] = halo(256, (255, 214, 90))
     out["HaloRed"] = halo(256, (255, 90, 80))
-    out["ButtonDisc"] = disc(160, (44, 56, 84), rim=WHITE, rim_width=6)
-    out["Badge"] = disc(48, (255, 64, 56), rim=WHITE, rim_width=4, shadow=False)
+    out["ButtonDisc"] = disc(160, INK, opacity=0.55)
+    out["Badge"] = disc(48, RED_BOTTOM, rim=WHITE, rim_width=4, shadow=False)
     out["IconSettings"] = icon(128, gear(128))
     out["IconBullet"] = icon(128, subtract(star(64, 64, 52, 17), circle(64, 64, 9)))
     out["IconClose"] = icon(96, close_x(96))
-    out["IconLock"] = icon(96, lock(96), color=(255, 214, 90))
+    out["IconLock"] = icon(96, lock(96), color=LOCKED, outline=4, shadow=True)
     out["IconSoundOn"] = icon(96, speaker(96, True))
     out["IconSoundOff"] = icon(96, speaker(96, False))
     out["IconVibration"] = icon(96, phone(96))
-    out["TargetCursor"] = icon(128, reticle(128), color=(255, 80, 70), outline=3)
-    out["Hand"] = icon(160, hand(160))
+    # White over a charcoal outline reads on the sky, the floor and an orange enemy alike.
+    out["TargetCursor"] = icon(128, reticle(128), outline=3.5, shadow=True)
+    out["Hand"] = icon(160, hand(160), outline=6, shadow=True)
     out["HintDot"] = disc(40, WHITE, shadow=False)
-    out["Panel"] = panel(840, 640, 48, (24, 30, 46), 0.94, (255, 255, 255))
+    out["Panel"] = panel(840, 640, 48, INK, 0.9)
+    out["PanelShort"] = panel(840, 470, 48, INK, 0.9)
     out["Pill"] = pill(128, 64)
     out["Knob"] = disc(64, WHITE, shadow=False)
     return out

@@ -9,6 +9,8 @@ namespace Starlash.Bench;
 /// One 120 Hz step through the physics layer against the same Jitter2 world stepped directly (the baseline).
 /// Both scenes are built alike and settled first; sleeping is off so every step does the full work.
 /// The raw humanoid world keeps the layer's pair filter, without which the chains' own links would collide.
+/// The "regular solve" rows step a raw world with Jitter2's default solver instead of the repeatable one the
+/// layer uses: the price of runs that repeat exactly.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -22,6 +24,8 @@ public class PhysicsBenchmarks
     private PhysicsScene humanoidsRaw = null!;
     private PhysicsScene piecesLayer = null!;
     private PhysicsScene piecesRaw = null!;
+    private PhysicsScene humanoidsRegular = null!;
+    private PhysicsScene piecesRegular = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -33,6 +37,11 @@ public class PhysicsBenchmarks
         piecesLayer = Build(Pieces);
         piecesRaw = Build(Pieces);
         piecesRaw.jitter.BroadPhaseFilter = null;
+        humanoidsRegular = Build(Humanoids);
+        humanoidsRegular.jitter.SolveMode = Jitter2.SolveMode.Regular;
+        piecesRegular = Build(Pieces);
+        piecesRegular.jitter.BroadPhaseFilter = null;
+        piecesRegular.jitter.SolveMode = Jitter2.SolveMode.Regular;
     }
 
     private static void Humanoids(Scene scene)
@@ -70,9 +79,15 @@ public class PhysicsBenchmarks
     [Benchmark, BenchmarkCategory("5 humanoids")]
     public void HumanoidsLayer() => humanoidsLayer.Simulate(Dt);
 
+    [Benchmark, BenchmarkCategory("5 humanoids")]
+    public void HumanoidsRawJitterRegularSolve() => humanoidsRegular.jitter.Step(Dt, false);
+
     [Benchmark(Baseline = true), BenchmarkCategory("200 convex pieces")]
     public void PiecesRawJitter() => piecesRaw.jitter.Step(Dt, false);
 
     [Benchmark, BenchmarkCategory("200 convex pieces")]
     public void PiecesLayer() => piecesLayer.Simulate(Dt);
+
+    [Benchmark, BenchmarkCategory("200 convex pieces")]
+    public void PiecesRawJitterRegularSolve() => piecesRegular.jitter.Step(Dt, false);
 }

@@ -62,6 +62,14 @@ internal static class PlayReport
         for (var i = 0; i < order.Length; i++)
             order[i] = i;
         Array.Sort(order, (a, b) => frames[b].ms.CompareTo(frames[a].ms));
+        o.Write("Cut ticks in order (frame: ms):");
+        for (var i = 0; i < ticks.Count; i++)
+        {
+            if (ticks[i].cut)
+                o.Write($" {ticks[i].frame}: {F(ticks[i].ms)}{(frames[ticks[i].frame].cuts > 1 ? $" ({frames[ticks[i].frame].cuts} cuts)" : "")}{(frames[ticks[i].frame].gc ? " GC" : "")};");
+        }
+        o.WriteLine();
+        o.WriteLine();
         o.Write("Slowest frames:");
         for (var i = 0; i < Math.Min(10, order.Length); i++)
         {

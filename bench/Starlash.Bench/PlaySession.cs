@@ -138,7 +138,7 @@ internal sealed class PlaySession
     }
 
     /// <summary>A saved record that starts on <paramref name="levelIndex"/> of table 41 with the default bullet.</summary>
-    private static void WriteSave(string folder, int levelIndex)
+    internal static void WriteSave(string folder, int levelIndex)
     {
         var progress = new SaveData { levelIndex = levelIndex, usingBulletName = "Shuriken", unlockedBulletNames = ["Shuriken"] };
         var record = new Vornak.HyperCasual.SystemService.SaveData

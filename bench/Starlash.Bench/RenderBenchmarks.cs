@@ -80,7 +80,7 @@ public class RenderBenchmarks
     public void SetupRaw()
     {
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(Width, Height, "raw");
         Raylib_cs.Raylib.SetTargetFPS(0);
         rawFont = Raylib_cs.Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "DejaVuSans.ttf"), 64, null, 0);

@@ -43,7 +43,6 @@ public class SoundBenchmarks
         manager.ManualUpdate(0);
     }
 
-
     [GlobalCleanup]
     public void Cleanup() => EngineState.Reset();
 

@@ -28,6 +28,7 @@ public sealed class AudioPlayer
         public bool cropped;
         public int playVersion = -1;
         public bool paused;
+        public bool heldByListener;
     }
 
     private readonly Dictionary<AudioClip, Decoded?> clips = new(ReferenceEqualityComparer.Instance);
@@ -59,6 +60,8 @@ public sealed class AudioPlayer
             Restart();
         if (!IsReady)
             return;
+        if (HoldForListener())
+            return;
         var sources = AudioSource.liveSources;
         live.Clear();
         for (var i = 0; i < sources.Count; i++)
@@ -77,6 +80,30 @@ public sealed class AudioPlayer
             voices.Remove(gone[i]);
         }
         gone.Clear();
+    }
+
+    private bool held;
+
+    /// <summary>While the listener is paused every sounding voice is paused, and nothing else changes; they resume together.</summary>
+    private bool HoldForListener()
+    {
+        if (AudioListener.pause == held)
+            return held;
+        held = AudioListener.pause;
+        foreach (var (_, v) in voices)
+        {
+            if (held && v.sound.FrameCount > 0 && RL.IsSoundPlaying(v.sound))
+            {
+                RL.PauseSound(v.sound);
+                v.heldByListener = true;
+            }
+            else if (!held && v.heldByListener)
+            {
+                RL.ResumeSound(v.sound);
+                v.heldByListener = false;
+            }
+        }
+        return held;
     }
 
     private void Follow(AudioSource source)

@@ -9,6 +9,8 @@ internal struct SurfaceParams
     public Vector4 emission;
     /// <summary>Texture scale in xy, offset in zw.</summary>
     public Vector4 tilingOffset;
+    /// <summary>World units per texture repeat when the texture is projected from world space; 0 = the mesh's uvs.</summary>
+    public float worldTiling;
     public uint texture;
     public bool lit;
     /// <summary>The material's queue is a transparent one.</summary>
@@ -18,8 +20,8 @@ internal struct SurfaceParams
     /// <summary>Drawn without back-face culling.</summary>
     public bool doubleSided;
 
-    /// <summary>Blended after the opaque items: a transparent queue, or a base colour faded below full alpha.</summary>
-    public readonly bool IsTransparent => transparent || baseColor.W < 0.999f;
+    /// <summary>Blended after the opaque items: a transparent queue, a base colour faded below full alpha, or particles (added to what is behind them).</summary>
+    public readonly bool IsTransparent => transparent || particles || baseColor.W < 0.999f;
 }
 
 /// <summary>One sub-mesh to draw with its pose and surface.</summary>
@@ -35,6 +37,8 @@ internal struct DrawItem
     /// <summary>Casts its shadow but is not drawn itself.</summary>
     public bool shadowOnly;
     public bool receiveShadows;
+    /// <summary>The renderer has kept its pose for a while (merged with other still ones).</summary>
+    public bool still;
     /// <summary>Squared distance to the camera; orders transparent items back to front.</summary>
     public float distance;
 }
@@ -45,12 +49,8 @@ internal struct DrawItem
 /// </summary>
 internal sealed class DrawQueue
 {
-    private sealed class FarthestFirst : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem x, DrawItem y) => y.distance.CompareTo(x.distance);
-    }
-
-    private static readonly FarthestFirst Order = new();
+    // A comparison delegate made once: sorting with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<DrawItem> FarthestFirst = (x, y) => y.distance.CompareTo(x.distance);
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> transparent = new();
 
@@ -68,7 +68,7 @@ internal sealed class DrawQueue
             opaque.Add(item);
     }
 
-    public void Sort() => transparent.Sort(Order);
+    public void Sort() => transparent.Sort(FarthestFirst);
 
     public List<DrawItem> Opaque => opaque;
 

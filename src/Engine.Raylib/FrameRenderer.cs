@@ -7,8 +7,9 @@ namespace Engine.Raylib;
 /// Everything drawn in one frame, in order: cameras that render into textures, then the cameras of the
 /// window (each group lowest depth first, each camera followed by the canvases drawn over its picture,
 /// through the off-screen post pass when a render scale or colour adjustments apply), then the overlay
-/// canvases. Each camera's shadow casters go into the main light's shadow map first. Owns the GPU copies
-/// of the engine's assets.
+/// canvases. The window's cameras draw into a multisampled picture when the quality settings ask for
+/// anti-aliasing. Each camera's draws are merged into batches, and its shadow casters go into the main light's
+/// shadow map first. Owns the GPU copies of the engine's assets.
 /// </summary>
 public sealed class FrameRenderer
 {
@@ -22,6 +23,8 @@ public sealed class FrameRenderer
     internal readonly UiRenderer ui;
     private readonly PostPass post = new();
     private readonly ShadowMap shadowMap = new();
+    private readonly MsaaTarget msaaTarget = new();
+    private readonly DrawBatcher batcher = new();
     private bool loaded;
     private bool multisampling = true;
     private bool openedWithMsaa = true;
@@ -38,10 +41,13 @@ public sealed class FrameRenderer
     /// <summary>Colour of the window where no camera draws.</summary>
     public Color background = new(0.05f, 0.05f, 0.08f, 1f);
 
-    /// <summary>Light every lit surface receives regardless of the scene's lights.</summary>
+    /// <summary>Light every lit surface receives when the active scene has no lighting settings.</summary>
     public Color ambient = new(0.25f, 0.25f, 0.28f, 1f);
 
-    /// <param name="msaa">The window was opened with multisampling.</param>
+    /// <summary>Draws of the last camera pass after merging (measurements and tests).</summary>
+    public int LastPassDraws => batcher.DrawCount;
+
+    /// <param name="msaa">The window was opened with multisampling (it then anti-aliases itself).</param>
     public void Load(bool msaa = true)
     {
         openedWithMsaa = multisampling = msaa;
@@ -75,22 +81,42 @@ public sealed class FrameRenderer
         }
         var width = RL.GetRenderWidth();
         var height = RL.GetRenderHeight();
-        // The window's sample count is fixed when it opens (4); settings in force can only switch it off and on.
-        // Without any, the window keeps what it opened with.
-        var msaa = GraphicsSettings.renderPipelineAsset is not { } pipeline ? openedWithMsaa : pipeline.effectiveMsaaSampleCount > 1;
-        if (msaa != multisampling)
+        var samples = GraphicsSettings.currentRenderPipeline.effectiveMsaaSampleCount;
+        if (openedWithMsaa)
         {
-            Gl.Set(Gl.Multisample, msaa);
-            multisampling = msaa;
+            // A multisampled window is fixed when it opens; settings in force can only switch it off and on.
+            var msaa = GraphicsSettings.renderPipelineAsset is not { } pipeline || pipeline.effectiveMsaaSampleCount > 1;
+            if (msaa != multisampling)
+            {
+                Gl.Set(Gl.Multisample, msaa);
+                multisampling = msaa;
+            }
+            samples = 1;
         }
         if (PostPass.Needed(out var adjustments, out var weight))
         {
             // The window's cameras and their canvases go into the scaled picture; overlays stay sharp on top.
             var scale = PostPass.Scale;
-            post.Begin(Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
-            DrawWindowCameras(light, post.Width, post.Height, scale);
-            post.End();
+            var w = Math.Max(1, (int)MathF.Round(width * scale));
+            var h = Math.Max(1, (int)MathF.Round(height * scale));
+            if (samples > 1 && msaaTarget.Begin(w, h, samples))
+            {
+                DrawWindowCameras(light, w, h, scale);
+                post.Ensure(w, h);
+                msaaTarget.ResolveInto(post.Framebuffer);
+            }
+            else
+            {
+                post.Begin(w, h);
+                DrawWindowCameras(light, w, h, scale);
+                post.End();
+            }
             post.Present(width, height, adjustments, weight);
+        }
+        else if (samples > 1 && msaaTarget.Begin(width, height, samples))
+        {
+            DrawWindowCameras(light, width, height, 1f);
+            msaaTarget.ResolveInto(0);
         }
         else
         {
@@ -137,12 +163,18 @@ public sealed class FrameRenderer
             clearColor = camera.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox,
             clearDepth = camera.clearFlags == CameraClearFlags.Depth,
             background = camera.backgroundColor,
+            eye = camera.transform.position,
+            sky = camera.clearFlags == CameraClearFlags.Skybox && light.sky != null,
         };
+        // Behind the sky the horizon's colour: it shows only through gaps at the far plane.
+        if (pass.sky)
+            pass.background = new Vector4(light.sky!.skyHorizonColor.r, light.sky.skyHorizonColor.g, light.sky.skyHorizonColor.b, 1f);
         if (pass.width <= 0 || pass.height <= 0)
             return;
         var pipeline = GraphicsSettings.currentRenderPipeline;
         var shadows = light.shadowStrength > 0f && pipeline.shadowDistance > 0f;
         drawList.Fill(camera, queue, shadows);
+        batcher.Merge(queue.Opaque);
         var shadow = new ShadowSetup();
         if (shadows &&
             shadowMap.Render(camera, light.direction, pipeline.shadowDistance, pipeline.mainLightShadowmapResolution, queue))
@@ -155,6 +187,7 @@ public sealed class FrameRenderer
                 size = shadowMap.Size,
                 strength = light.shadowStrength,
                 normalOffset = shadowMap.NormalOffset,
+                soft = light.softShadows,
             };
         }
         renderer3D.Render(pass, light, shadow, queue, targetWidth, targetHeight);
@@ -174,10 +207,21 @@ public sealed class FrameRenderer
         return false;
     }
 
-    // The first live directional light lights the scene; without one, only ambient light remains.
+    // The first live directional light lights the scene; without one, only ambient light remains. Ambient light,
+    // sky and fog come from the active scene's lighting settings.
     private LightSetup SceneLight()
     {
-        var setup = new LightSetup { direction = -Vector3.UnitY, ambient = new Vector3(ambient.r, ambient.g, ambient.b) };
+        var lighting = RenderSettings.lighting;
+        var a = lighting?.ambientLight ?? ambient;
+        var setup = new LightSetup { direction = -Vector3.UnitY, ambient = new Vector3(a.r, a.g, a.b) };
+        if (lighting != null)
+        {
+            setup.sky = lighting.sky ? lighting : null;
+            setup.fog = lighting.fog;
+            setup.fogColor = new Vector3(lighting.fogColor.r, lighting.fogColor.g, lighting.fogColor.b);
+            setup.fogStart = lighting.fogStartDistance;
+            setup.fogEnd = lighting.fogEndDistance;
+        }
         var lights = Light.liveLights;
         for (var i = 0; i < lights.Count; i++)
         {
@@ -187,6 +231,7 @@ public sealed class FrameRenderer
             setup.direction = l.transform.forward;
             setup.color = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
             setup.shadowStrength = l.shadows == LightShadows.None ? 0f : Math.Clamp(l.shadowStrength, 0f, 1f);
+            setup.softShadows = l.shadows == LightShadows.Soft;
             break;
         }
         return setup;
@@ -200,6 +245,8 @@ public sealed class FrameRenderer
         textures.Clear();
         ui.Unload();
         post.Unload();
+        msaaTarget.Unload();
+        batcher.Unload();
         shadowMap.Unload();
         renderer3D.Unload();
         loaded = false;

@@ -29,6 +29,41 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, int*, void> getIntegerv;
     private static delegate* unmanaged<int, void> enable;
     private static delegate* unmanaged<int, void> disable;
+    private static delegate* unmanaged<int, int, int, void> drawArrays;
+    private static delegate* unmanaged<int, uint*, void> genFramebuffers;
+    private static delegate* unmanaged<int, uint*, void> deleteFramebuffers;
+    private static delegate* unmanaged<int, uint*, void> genRenderbuffers;
+    private static delegate* unmanaged<int, uint*, void> deleteRenderbuffers;
+    private static delegate* unmanaged<int, uint, void> bindRenderbuffer;
+    private static delegate* unmanaged<int, int, int, int, int, void> renderbufferStorageMultisample;
+    private static delegate* unmanaged<int, int, int, uint, void> framebufferRenderbuffer;
+    private static delegate* unmanaged<int, uint, void> bindFramebuffer;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
+    private static delegate* unmanaged<int, int, int, void> texParameteri;
+    private static delegate* unmanaged<int, uint, void> bindTexture;
+    private static delegate* unmanaged<int, void> depthFunc;
+    private static delegate* unmanaged<int, int, void> blendFunc;
+    private static delegate* unmanaged<int, int> checkFramebufferStatus;
+
+    public const int Lequal = 0x0203;
+    public const int Less = 0x0201;
+    public const int Texture2D = 0x0DE1;
+    public const int Framebuffer = 0x8D40;
+    public const int ReadFramebuffer = 0x8CA8;
+    public const int DrawFramebuffer = 0x8CA9;
+    public const int Renderbuffer = 0x8D41;
+    public const int ColorAttachment0 = 0x8CE0;
+    public const int DepthAttachment = 0x8D00;
+    public const int Rgba8 = 0x8058;
+    public const int DepthComponent24 = 0x81A6;
+    public const int Nearest = 0x2600;
+    public const int Linear = 0x2601;
+    public const int FramebufferComplete = 0x8CD5;
+    private const int TextureMinFilter = 0x2801;
+    private const int TextureMagFilter = 0x2800;
+    private const int TextureCompareMode = 0x884C;
+    private const int TextureCompareFunc = 0x884D;
+    private const int CompareRefToTexture = 0x884E;
 
     public const int Multisample = 0x809D;
 
@@ -47,6 +82,21 @@ internal static unsafe class Gl
         enable = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glEnable");
         getIntegerv = (delegate* unmanaged<int, int*, void>)Pointer(lib, "glad_glGetIntegerv");
         disable = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glDisable");
+        drawArrays = (delegate* unmanaged<int, int, int, void>)Pointer(lib, "glad_glDrawArrays");
+        genFramebuffers = (delegate* unmanaged<int, uint*, void>)Pointer(lib, "glad_glGenFramebuffers");
+        deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Pointer(lib, "glad_glDeleteFramebuffers");
+        genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Pointer(lib, "glad_glGenRenderbuffers");
+        deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Pointer(lib, "glad_glDeleteRenderbuffers");
+        bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Pointer(lib, "glad_glBindRenderbuffer");
+        renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Pointer(lib, "glad_glRenderbufferStorageMultisample");
+        framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Pointer(lib, "glad_glFramebufferRenderbuffer");
+        bindFramebuffer = (delegate* unmanaged<int, uint, void>)Pointer(lib, "glad_glBindFramebuffer");
+        blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Pointer(lib, "glad_glBlitFramebuffer");
+        texParameteri = (delegate* unmanaged<int, int, int, void>)Pointer(lib, "glad_glTexParameteri");
+        bindTexture = (delegate* unmanaged<int, uint, void>)Pointer(lib, "glad_glBindTexture");
+        depthFunc = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glDepthFunc");
+        blendFunc = (delegate* unmanaged<int, int, void>)Pointer(lib, "glad_glBlendFunc");
+        checkFramebufferStatus = (delegate* unmanaged<int, int>)Pointer(lib, "glad_glCheckFramebufferStatus");
         Loaded = true;
     }
 
@@ -95,5 +145,73 @@ internal static unsafe class Gl
     {
         clearColor(r, g, b, a);
         clear(ColorBufferBit | DepthBufferBit);
+    }
+
+    public static void DrawArrays(int mode, int first, int count) => drawArrays(mode, first, count);
+
+    public static void DepthFunc(int func) => depthFunc(func);
+
+    /// <summary>
+    /// Adds the source (times its alpha) to what is drawn, or (false) blends by alpha as raylib's default mode does.
+    /// Raw GL so that raylib does not flush its batch, which rebinds vertex arrays behind our back.
+    /// </summary>
+    public static void BlendAdditive(bool additive) => blendFunc(0x0302, additive ? 1 : 0x0303); // SRC_ALPHA, ONE or ONE_MINUS_SRC_ALPHA
+
+    /// <summary>A multisampled renderbuffer of <paramref name="format"/> (0 on failure); binds no renderbuffer afterwards.</summary>
+    public static uint CreateRenderbuffer(int samples, int format, int width, int height)
+    {
+        uint id;
+        genRenderbuffers(1, &id);
+        bindRenderbuffer(Renderbuffer, id);
+        renderbufferStorageMultisample(Renderbuffer, samples, format, width, height);
+        bindRenderbuffer(Renderbuffer, 0);
+        return id;
+    }
+
+    public static uint CreateFramebuffer()
+    {
+        uint id;
+        genFramebuffers(1, &id);
+        return id;
+    }
+
+    public static void DeleteFramebuffer(uint id)
+    {
+        if (id != 0)
+            deleteFramebuffers(1, &id);
+    }
+
+    public static void DeleteRenderbuffer(uint id)
+    {
+        if (id != 0)
+            deleteRenderbuffers(1, &id);
+    }
+
+    /// <summary>Attaches a renderbuffer to the framebuffer bound for drawing.</summary>
+    public static void AttachRenderbuffer(int attachment, uint renderbuffer) =>
+        framebufferRenderbuffer(Framebuffer, attachment, Renderbuffer, renderbuffer);
+
+    public static void BindFramebuffer(uint fbo) => bindFramebuffer(Framebuffer, fbo);
+
+    public static bool FramebufferIsComplete() => checkFramebufferStatus(Framebuffer) == FramebufferComplete;
+
+    /// <summary>Copies (and resolves, when multisampled) the colour of one framebuffer into another of the same size.</summary>
+    public static void ResolveColor(uint from, uint to, int width, int height)
+    {
+        bindFramebuffer(ReadFramebuffer, from);
+        bindFramebuffer(DrawFramebuffer, to);
+        blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        bindFramebuffer(Framebuffer, to);
+    }
+
+    /// <summary>Makes a depth texture compare against a reference and filter the results bilinearly (hardware PCF).</summary>
+    public static void MakeShadowSampler(uint texture)
+    {
+        bindTexture(Texture2D, texture);
+        texParameteri(Texture2D, TextureCompareMode, CompareRefToTexture);
+        texParameteri(Texture2D, TextureCompareFunc, Lequal);
+        texParameteri(Texture2D, TextureMinFilter, Linear);
+        texParameteri(Texture2D, TextureMagFilter, Linear);
+        bindTexture(Texture2D, 0);
     }
 }

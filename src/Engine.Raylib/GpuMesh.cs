@@ -14,7 +14,7 @@ namespace Engine.Raylib;
 internal sealed unsafe class GpuMesh
 {
     [StructLayout(LayoutKind.Sequential)]
-    private struct Vertex
+    internal struct Vertex
     {
         public Vector3 position;
         public Vector3 normal;
@@ -47,15 +47,69 @@ internal sealed unsafe class GpuMesh
     /// <summary>The vertices carry normals (otherwise the normal reads as up).</summary>
     public bool HasNormals { get; private set; }
 
+    /// <summary>Meshes up to this many vertices keep a CPU copy so that draws of them can be merged.</summary>
+    public const int BatchableVertices = 4096;
+
+    private Vertex[] cpuVertices = Array.Empty<Vertex>();
+    private uint[] cpuIndices = Array.Empty<uint>();
+
+    /// <summary>The mesh's vertices as uploaded, when it can be merged into batches (else empty).</summary>
+    public ReadOnlySpan<Vertex> CpuVertices => cpuVertices.AsSpan(0, CpuVertexCount);
+
+    public int CpuVertexCount { get; private set; }
+
+    /// <summary>Whether draws of this mesh can be merged: our vertex format, triangles only, small enough.</summary>
+    public bool Batchable => CpuVertexCount > 0;
+
+    /// <summary>The indices of one sub-mesh as uploaded (batchable meshes only).</summary>
+    public ReadOnlySpan<uint> CpuIndices(int subMesh) => cpuIndices.AsSpan(first[subMesh], count[subMesh]);
+
     /// <summary>Writes the mesh's current vertices and indices to the GPU (in place when they fit).</summary>
     public void Upload(Mesh mesh)
     {
         var indices = FillIndices(mesh);
+        CpuVertexCount = 0;
         if (mesh.hasCustomLayout)
             UploadCustom(mesh, indices);
         else
+        {
             UploadStandard(mesh, indices);
+            KeepCpuCopy(mesh.vertexCount, indices);
+        }
         UploadedVersion = mesh.version;
+    }
+
+    private void KeepCpuCopy(int vertices, int indices)
+    {
+        if (vertices == 0 || vertices > BatchableVertices)
+            return;
+        for (var s = 0; s < SubMeshCount; s++)
+        {
+            if (topology[s] != MeshTopology.Triangles)
+                return;
+        }
+        if (cpuVertices.Length < vertices)
+            cpuVertices = new Vertex[vertices];
+        if (cpuIndices.Length < indices)
+            cpuIndices = new uint[indices];
+        vertexStaging.AsSpan(0, vertices).CopyTo(cpuVertices);
+        indexStaging.AsSpan(0, indices).CopyTo(cpuIndices);
+        CpuVertexCount = vertices;
+    }
+
+    /// <summary>Writes a merged batch (world-space vertices with colours, one triangle list) to the GPU.</summary>
+    public void UploadBatch(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<uint> indices)
+    {
+        var bytes = MemoryMarshal.AsBytes(vertices);
+        EnsureStaging(0, indices.Length);
+        indices.CopyTo(indexStaging);
+        WriteStandard(bytes, Math.Max(bytes.Length, sizeof(Vertex)), indices.Length, true);
+        first[0] = 0;
+        count[0] = indices.Length;
+        topology[0] = MeshTopology.Triangles;
+        SubMeshCount = 1;
+        HasColors = HasNormals = true;
+        CpuVertexCount = 0;
     }
 
     /// <summary>Draws one sub-mesh with whatever shader and uniforms are bound.</summary>
@@ -81,6 +135,7 @@ internal sealed unsafe class GpuMesh
         vertexBytes = indexCapacity = 0;
         builtLayout = Array.Empty<VertexAttributeDescriptor>();
         UploadedVersion = -1;
+        CpuVertexCount = 0;
     }
 
     private void UploadStandard(Mesh mesh, int indices)
@@ -89,9 +144,15 @@ internal sealed unsafe class GpuMesh
         HasColors = mesh.Colors32.Count == vertices && vertices > 0;
         HasNormals = true;
         var bytes = MemoryMarshal.AsBytes(vertexStaging.AsSpan(0, vertices));
+        WriteStandard(bytes, sizeof(Vertex) * Math.Max(vertices, 1), indices, mesh.isDynamic);
+    }
+
+    // Our own vertex format: rebuilt when the buffers are too small or held a custom layout, else written in place.
+    private void WriteStandard(ReadOnlySpan<byte> bytes, int minBytes, int indices, bool dynamic)
+    {
         if (vao == 0 || builtLayout.Length != 0 || bytes.Length > vertexBytes || indices > indexCapacity)
         {
-            Create(bytes, sizeof(Vertex) * Math.Max(vertices, 1), indices, mesh.isDynamic);
+            Create(bytes, minBytes, indices, dynamic);
             var stride = sizeof(Vertex);
             Attribute(0, 3, Rlgl.FLOAT, false, stride, 0);
             Attribute(1, 3, Rlgl.FLOAT, false, stride, 12);

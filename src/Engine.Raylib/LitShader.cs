@@ -7,10 +7,11 @@ namespace Engine.Raylib;
 using Shader = Raylib_cs.Shader;
 
 /// <summary>
-/// A program of the 3D pass: base colour × main texture (tiled) × vertex colour, lit by one directional
-/// light plus ambient, plus emission; alpha passes through for fading bodies. Lines and unlit materials
-/// draw with ambient 1 and no light. The plain variant drops the texture and vertex colour: each varying costs software
-/// GL per fragment, and most surfaces need neither.
+/// A program of the 3D pass: base colour × main texture (tiled by the mesh's uvs or projected from world space)
+/// × vertex colour, lit by one directional light (through its shadow map in the shadowed variants) plus
+/// hemispheric ambient, plus emission, then distance fog; alpha passes through for fading bodies. Lines and
+/// unlit materials draw with ambient 1 and no light. The plain variant drops the texture and vertex colour:
+/// each varying costs software GL per fragment, and most surfaces need neither.
 /// </summary>
 internal sealed unsafe class LitShader
 {
@@ -22,24 +23,39 @@ internal sealed unsafe class LitShader
         uniform mat4 uMvp;
         uniform mat4 uModel;
         uniform vec4 uTexST;
+        uniform vec3 uCameraPos;
+        // x: distance where the fog starts, y: 1 / its depth (0 = no fog).
+        uniform vec2 uFog;
         out vec3 vNormal;
+        out float vFog;
         #ifdef SHADOWS
         uniform mat4 uLightVP;
         uniform float uNormalOffset;
         out vec4 vLight;
         #endif
         #ifdef FULL
+        // World units per texture repeat along the surface's main axes; 0 = the mesh's own uvs.
+        uniform float uWorldUv;
         out vec2 vUv;
         out vec4 vColor;
         #endif
         void main() {
             // Normals go through the model matrix without its translation; non-uniform scale is rare here.
             vNormal = mat3(uModel) * aNormal;
+            vec4 world = uModel * vec4(aPosition, 1.0);
+            // Per-vertex fog: surfaces far enough to fog are finely tessellated or far from the fog's start.
+            vFog = clamp((length(world.xyz - uCameraPos) - uFog.x) * uFog.y, 0.0, 1.0);
         #ifdef SHADOWS
-            vLight = uLightVP * (uModel * vec4(aPosition, 1.0) + vec4(normalize(vNormal) * uNormalOffset, 0.0));
+            vLight = uLightVP * (world + vec4(normalize(vNormal) * uNormalOffset, 0.0));
         #endif
         #ifdef FULL
-            vUv = aUv * uTexST.xy + uTexST.zw;
+            vec2 uv = aUv;
+            if (uWorldUv > 0.0) {
+                // Box projection: each face takes the two world axes it spans, so patterns keep their size on any box.
+                vec3 a = abs(vNormal);
+                uv = (a.y >= a.x && a.y >= a.z ? world.xz : (a.x >= a.z ? world.zy : world.xy)) * uWorldUv;
+            }
+            vUv = uv * uTexST.xy + uTexST.zw;
             vColor = aColor;
         #endif
             gl_Position = uMvp * vec4(aPosition, 1.0);
@@ -48,6 +64,7 @@ internal sealed unsafe class LitShader
 
     private const string Fragment = """
         in vec3 vNormal;
+        in float vFog;
         #ifdef FULL
         in vec2 vUv;
         in vec4 vColor;
@@ -58,23 +75,26 @@ internal sealed unsafe class LitShader
         uniform vec3 uLightDir;
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
+        uniform vec3 uFogColor;
+        uniform float uHemisphere;
         out vec4 fragColor;
         #ifdef SHADOWS
         in vec4 vLight;
-        uniform sampler2D uShadowMap;
+        uniform sampler2DShadow uShadowMap;
         uniform float uTexel;
         uniform float uShadowStrength;
-        // The lit share of the 3 x 3 neighbourhood of the point in the main light's depth map.
+        // The lit share around the point in the main light's depth map: four bilinear comparisons a texel apart
+        // (a soft 4 x 4 texel edge; uTexel 0 gives one hard comparison).
         float Visibility() {
             vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
             if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0)
                 return 1.0;
-            float bias = 0.0005;
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += p.z - bias > texture(uShadowMap, p.xy + vec2(x, y) * uTexel).r ? 0.0 : 1.0;
-            return mix(1.0, lit / 9.0, uShadowStrength);
+            float z = p.z - 0.0005;
+            float lit = texture(uShadowMap, vec3(p.xy + vec2(-uTexel, -uTexel), z))
+                + texture(uShadowMap, vec3(p.xy + vec2(uTexel, -uTexel), z))
+                + texture(uShadowMap, vec3(p.xy + vec2(-uTexel, uTexel), z))
+                + texture(uShadowMap, vec3(p.xy + vec2(uTexel, uTexel), z));
+            return mix(1.0, lit * 0.25, uShadowStrength);
         }
         #endif
         void main() {
@@ -88,22 +108,29 @@ internal sealed unsafe class LitShader
         #ifdef SHADOWS
             diffuse *= Visibility();
         #endif
+            // Sky light from above, less of it bounced from below: shapes read even on their shaded sides.
+            vec3 ambient = uAmbient * (1.0 + uHemisphere * n.y);
             // Unlit surfaces get ambient 1 and no light, so one formula serves both.
-            vec3 rgb = albedo.rgb * (uAmbient + uLightColor * diffuse) + uEmission.rgb;
-            fragColor = vec4(rgb, albedo.a);
+            vec3 rgb = albedo.rgb * (ambient + uLightColor * diffuse) + uEmission.rgb;
+            fragColor = vec4(mix(rgb, uFogColor, vFog), albedo.a);
         }
         """;
+
+    /// <summary>How much more ambient light faces turned up get than sideways ones (and down ones less).</summary>
+    private const float Hemisphere = 0.25f;
 
     private readonly bool full;
     private readonly bool shadowed;
     private int lightVP, shadowMap, texel, shadowStrength, normalOffset;
     private Shader shader;
     private int mvp, model, texST, texture, baseColor, emission, lightDir, lightColor, ambient;
+    private int cameraPos, fog, fogColor, worldUv, hemisphere;
     private Vector3 passLight, passAmbient;
 
     // Uniform values of the previous draw with this program; valid from its first draw in a pass.
     private bool valid;
     private Vector4 lastBase, lastEmission, lastTexST;
+    private float lastWorldUv;
     private bool lastLit;
 
     /// <param name="full">With main texture and vertex colour.</param>
@@ -136,6 +163,11 @@ internal sealed unsafe class LitShader
         texel = Location("uTexel");
         shadowStrength = Location("uShadowStrength");
         normalOffset = Location("uNormalOffset");
+        cameraPos = Location("uCameraPos");
+        fog = Location("uFog");
+        fogColor = Location("uFogColor");
+        worldUv = Location("uWorldUv");
+        hemisphere = Location("uHemisphere");
     }
 
     public void Unload()
@@ -145,13 +177,18 @@ internal sealed unsafe class LitShader
         shader = default;
     }
 
-    /// <summary>Sets the per-pass light uniforms (leaves the program bound).</summary>
-    public void Begin(Vector3 lightDirection, Vector3 lightRgb, Vector3 ambientRgb)
+    /// <summary>Sets the per-pass light and fog uniforms (leaves the program bound).</summary>
+    public void Begin(in LightSetup light, Vector3 eye)
     {
         Rlgl.EnableShader(shader.Id);
-        Vec3(lightDir, lightDirection);
-        passLight = lightRgb;
-        passAmbient = ambientRgb;
+        Vec3(lightDir, light.direction);
+        passLight = light.color;
+        passAmbient = light.ambient;
+        Vec3(cameraPos, eye);
+        var range = light.fogEnd - light.fogStart;
+        var f = new Vector2(light.fogStart, light.fog && range > 0f ? 1f / range : 0f);
+        Rlgl.SetUniform(fog, &f, (int)ShaderUniformDataType.Vec2, 1);
+        Vec3(fogColor, light.fogColor);
         if (full)
         {
             var slot = 0;
@@ -161,13 +198,13 @@ internal sealed unsafe class LitShader
     }
 
     /// <summary>The shadow map of this pass (shadowed programs only); its texture is bound to slot 1 by the caller.</summary>
-    public void SetShadow(in Matrix4x4 lightViewProjection, int mapSize, float strength, float offset)
+    public void SetShadow(in Matrix4x4 lightViewProjection, int mapSize, float strength, float offset, bool soft)
     {
         Rlgl.SetUniform(normalOffset, &offset, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniformMatrix(lightVP, Matrix4x4.Transpose(lightViewProjection));
         var slot = 1;
         Rlgl.SetUniform(shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
-        var t = 1f / mapSize;
+        var t = soft ? 1f / mapSize : 0f;
         Rlgl.SetUniform(texel, &t, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(shadowStrength, &strength, (int)ShaderUniformDataType.Float, 1);
     }
@@ -183,7 +220,7 @@ internal sealed unsafe class LitShader
     }
 
     /// <summary>Sets the surface uniforms, skipping those that equal the previous draw's (most draws share materials).</summary>
-    public void SetMaterial(Vector4 baseRgba, Vector4 emissionRgba, Vector4 tilingOffset, bool isLit)
+    public void SetMaterial(Vector4 baseRgba, Vector4 emissionRgba, Vector4 tilingOffset, float worldTiling, bool isLit)
     {
         if (!valid || baseRgba != lastBase)
             Vec4(baseColor, lastBase = baseRgba);
@@ -191,11 +228,19 @@ internal sealed unsafe class LitShader
             Vec4(emission, lastEmission = emissionRgba);
         if (full && (!valid || tilingOffset != lastTexST))
             Vec4(texST, lastTexST = tilingOffset);
+        if (full && (!valid || worldTiling != lastWorldUv))
+        {
+            lastWorldUv = worldTiling;
+            var perUnit = worldTiling > 0f ? 1f / worldTiling : 0f;
+            Rlgl.SetUniform(worldUv, &perUnit, (int)ShaderUniformDataType.Float, 1);
+        }
         if (!valid || isLit != lastLit)
         {
             lastLit = isLit;
             Vec3(ambient, isLit ? passAmbient : Vector3.One);
             Vec3(lightColor, isLit ? passLight : Vector3.Zero);
+            var h = isLit ? Hemisphere : 0f;
+            Rlgl.SetUniform(hemisphere, &h, (int)ShaderUniformDataType.Float, 1);
         }
         valid = true;
     }

@@ -78,16 +78,24 @@ internal sealed class PostPass
         return MathF.Abs(Scale - 1f) > 0.001f || adjustments != null;
     }
 
-    /// <summary>Starts drawing into the off-screen picture of <paramref name="width"/> × <paramref name="height"/> pixels (recreated when the size changes).</summary>
+    /// <summary>Makes the off-screen picture <paramref name="width"/> × <paramref name="height"/> pixels (recreated when the size changes).</summary>
+    public void Ensure(int width, int height)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height)
+            return;
+        if (target.Id != 0)
+            RL.UnloadRenderTexture(target);
+        target = RL.LoadRenderTexture(width, height);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>The picture's framebuffer (to resolve a multisampled picture into).</summary>
+    public uint Framebuffer => target.Id;
+
+    /// <summary>Starts drawing into the off-screen picture.</summary>
     public void Begin(int width, int height)
     {
-        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
-        {
-            if (target.Id != 0)
-                RL.UnloadRenderTexture(target);
-            target = RL.LoadRenderTexture(width, height);
-            RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        }
+        Ensure(width, height);
         RL.BeginTextureMode(target);
     }
 

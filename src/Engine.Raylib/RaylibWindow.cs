@@ -39,6 +39,8 @@ public sealed class RaylibWindow : IDisposable
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("Could not open a window (is a display available?)");
         IsOpen = true;
+        if (options.fitMonitor)
+            FitMonitor();
         if (options.fullscreen)
             GoFullscreen();
         RL.SetExitKey(KeyboardKey.Null);
@@ -60,8 +62,48 @@ public sealed class RaylibWindow : IDisposable
         appliedTargetFps = wanted;
     }
 
-    private static void GoFullscreen()
+    private int windowedWidth;
+    private int windowedHeight;
+
+    public bool IsFullscreen => IsOpen && RL.IsWindowFullscreen();
+
+    /// <summary>The window has the input focus.</summary>
+    public bool IsFocused => IsOpen && RL.IsWindowFocused();
+
+    /// <summary>Size of the window when not full screen, in window units: the size to open it at next time.</summary>
+    public (int Width, int Height) WindowedSize =>
+        IsFullscreen ? (windowedWidth, windowedHeight) : (RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    /// <summary>Full screen on the window's monitor, or back to the windowed size it had before.</summary>
+    public void ToggleFullscreen()
     {
+        if (!IsOpen)
+            return;
+        if (!RL.IsWindowFullscreen())
+        {
+            GoFullscreen();
+            return;
+        }
+        RL.ToggleFullscreen();
+        RL.SetWindowSize(windowedWidth, windowedHeight);
+    }
+
+    /// <summary>Shrinks the window to fit its monitor when it was asked for more than the monitor shows.</summary>
+    private static void FitMonitor()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh))
+            return;
+        var scale = Math.Min((float)mw / w, (float)mh / h);
+        RL.SetWindowSize(Math.Max(1, (int)(w * scale)), Math.Max(1, (int)(h * scale)));
+    }
+
+    private void GoFullscreen()
+    {
+        windowedWidth = RL.GetScreenWidth();
+        windowedHeight = RL.GetScreenHeight();
         var monitor = RL.GetCurrentMonitor();
         RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
         RL.ToggleFullscreen();

@@ -10,6 +10,9 @@ internal struct PassSetup
     public Matrix4x4 projection;
     /// <summary>Viewport in pixels of the current target, origin bottom-left (GL's).</summary>
     public int x, y, width, height;
+    public Vector3 eye;
+    /// <summary>Draw the scene's sky behind everything (the camera clears to the sky).</summary>
+    public bool sky;
     public bool clearColor;
     public bool clearDepth;
     public Vector4 background;
@@ -24,6 +27,13 @@ internal struct LightSetup
     public Vector3 ambient;
     /// <summary>The light casts shadows with this strength (0 = none).</summary>
     public float shadowStrength;
+    /// <summary>Filtered (soft) shadow edges rather than hard ones.</summary>
+    public bool softShadows;
+    public bool fog;
+    public Vector3 fogColor;
+    public float fogStart, fogEnd;
+    /// <summary>The scene's sky, drawn where cameras clear to it; none = their background colour.</summary>
+    public SceneLighting? sky;
 }
 
 /// <summary>The shadow map a pass samples, when the main light casts shadows.</summary>
@@ -35,12 +45,14 @@ internal struct ShadowSetup
     public int size;
     public float strength;
     public float normalOffset;
+    public bool soft;
 }
 
 /// <summary>
 /// Draws a <see cref="DrawQueue"/> with raw GL draws through our programs: lit (plain or with texture and
-/// vertex colour, each with or without the main light's shadow map) and disc particles. Brackets the 3D work
-/// so raylib's own 2D batch state (culling, depth, viewport, textures) is restored afterwards.
+/// vertex colour, each with or without the main light's shadow map) and disc particles, with the sky after the
+/// opaque items and before the blended ones. Brackets the 3D work so raylib's own 2D batch state (culling,
+/// depth, viewport, textures) is restored afterwards.
 /// </summary>
 internal sealed class Renderer3D
 {
@@ -50,6 +62,7 @@ internal sealed class Renderer3D
     private readonly LitShader fullShadowed = new(true, true);
     private bool shadowsOn;
     private readonly DiscParticleShader particles = new();
+    private readonly SkyPass skyPass = new();
     private uint bound;
     private uint boundTexture;
     private uint whiteTexture;
@@ -61,6 +74,7 @@ internal sealed class Renderer3D
         plainShadowed.Load();
         fullShadowed.Load();
         particles.Load();
+        skyPass.Load();
         whiteTexture = Rlgl.GetTextureIdDefault();
     }
 
@@ -71,6 +85,7 @@ internal sealed class Renderer3D
         plainShadowed.Unload();
         fullShadowed.Unload();
         particles.Unload();
+        skyPass.Unload();
     }
 
     public void Render(in PassSetup pass, in LightSetup light, in ShadowSetup shadow, DrawQueue queue, int targetWidth, int targetHeight)
@@ -102,16 +117,16 @@ internal sealed class Renderer3D
         Gl.BindVertexArray(0);
         SetMissingAttributeDefaults();
         var viewProjection = pass.view * pass.projection;
-        plain.Begin(light.direction, light.color, light.ambient);
-        full.Begin(light.direction, light.color, light.ambient);
+        plain.Begin(light, pass.eye);
+        full.Begin(light, pass.eye);
         particles.Begin(pass.view, pass.projection);
         shadowsOn = shadow.active;
         if (shadowsOn)
         {
-            plainShadowed.Begin(light.direction, light.color, light.ambient);
-            plainShadowed.SetShadow(shadow.lightViewProjection, shadow.size, shadow.strength, shadow.normalOffset);
-            fullShadowed.Begin(light.direction, light.color, light.ambient);
-            fullShadowed.SetShadow(shadow.lightViewProjection, shadow.size, shadow.strength, shadow.normalOffset);
+            plainShadowed.Begin(light, pass.eye);
+            plainShadowed.SetShadow(shadow.lightViewProjection, shadow.size, shadow.strength, shadow.normalOffset, shadow.soft);
+            fullShadowed.Begin(light, pass.eye);
+            fullShadowed.SetShadow(shadow.lightViewProjection, shadow.size, shadow.strength, shadow.normalOffset, shadow.soft);
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(shadow.texture);
         }
@@ -121,6 +136,11 @@ internal sealed class Renderer3D
         queue.Sort();
         DrawList(queue.Opaque, viewProjection);
         Rlgl.DisableDepthMask();
+        if (pass.sky && light.sky != null)
+        {
+            skyPass.Draw(light.sky, viewProjection, pass.eye, light.direction);
+            bound = 0;
+        }
         DrawList(queue.Transparent, viewProjection);
         Rlgl.EnableDepthMask();
         if (shadowsOn)
@@ -170,7 +190,10 @@ internal sealed class Renderer3D
                     bound = particles.Id;
                 }
                 particles.SetColor(item.surface.baseColor);
+                // Sparks glow: their light adds to what is behind them.
+                Gl.BlendAdditive(true);
                 item.mesh.Draw(item.subMesh);
+                Gl.BlendAdditive(false);
                 continue;
             }
             // The plain program serves surfaces without a texture on meshes without vertex colours.
@@ -193,7 +216,7 @@ internal sealed class Renderer3D
                 boundTexture = whiteTexture;
             }
             shader.SetObject(item.model, viewProjection);
-            shader.SetMaterial(item.surface.baseColor, item.surface.emission, item.surface.tilingOffset,
+            shader.SetMaterial(item.surface.baseColor, item.surface.emission, item.surface.tilingOffset, item.surface.worldTiling,
                 item.surface.lit && item.mesh.Topology(item.subMesh) == MeshTopology.Triangles);
             item.mesh.Draw(item.subMesh);
         }

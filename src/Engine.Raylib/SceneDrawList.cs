@@ -53,10 +53,19 @@ internal sealed class SceneDrawList
         if (mesh == null || mesh.vertexCount == 0 || mesh.subMeshCount == 0)
             return;
         var gpu = meshes.Get(mesh);
+        var model = renderer.transform.localToWorldMatrix;
+        if (model == renderer.drawnPose)
+            renderer.stillDraws = Math.Min(renderer.stillDraws + 1, DrawBatcher.StillDraws);
+        else
+        {
+            renderer.drawnPose = model;
+            renderer.stillDraws = 0;
+        }
         var item = new DrawItem
         {
             mesh = gpu,
-            model = renderer.transform.localToWorldMatrix,
+            model = model,
+            still = renderer.stillDraws >= DrawBatcher.StillDraws,
             distance = Vector3.DistanceSquared(renderer.transform.position, eye),
             castShadows = renderer.castsShadows,
             bounds = needBounds && renderer.castsShadows ? renderer.bounds : default,
@@ -102,6 +111,7 @@ internal sealed class SceneDrawList
             baseColor = material.HasProperty(Material.BaseColorProperty) ? material.GetColor(Material.BaseColorProperty) : White,
             emission = material.GetColor(Material.EmissionColorProperty),
             tilingOffset = new Vector4(material.mainTextureScale, material.mainTextureOffset.X, material.mainTextureOffset.Y),
+            worldTiling = material.HasProperty(Material.WorldTilingProperty) ? Math.Max(material.GetFloat(Material.WorldTilingProperty), 0f) : 0f,
             lit = !material.shader.name.Contains("Unlit", StringComparison.Ordinal),
             particles = material.shader.name == DiscParticleShader.Name,
             transparent = material.isTransparent,

@@ -9,7 +9,8 @@ using Shader = Raylib_cs.Shader;
 /// <summary>
 /// The main light's shadow map for one camera pass: the depth of the shadow casters seen along the light,
 /// through an orthographic view around the part of the camera's view within the pipeline's shadow distance.
-/// One cascade whatever the pipeline asks for. The lit programs compare against it with 3 × 3 filtering.
+/// One cascade whatever the pipeline asks for. The lit programs compare against it with the hardware's filtered
+/// depth comparison (four taps for soft edges).
 /// </summary>
 internal sealed unsafe class ShadowMap
 {
@@ -26,6 +27,12 @@ internal sealed unsafe class ShadowMap
         """;
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>World units the radius of the map's coverage is rounded up to.</summary>
+    private const float RadiusStep = 2f;
+
+    /// <summary>Shadow map texels per world unit wanted (2 cm texels, softened by the filter).</summary>
+    public const float TexelsPerUnit = 50f;
 
     private Shader shader;
     private int mvp;
@@ -68,9 +75,10 @@ internal sealed unsafe class ShadowMap
     /// </summary>
     public bool Render(Camera camera, Vector3 lightDirection, float distance, int resolution, DrawQueue queue)
     {
-        if (!Ensure(Math.Clamp(resolution, 256, 4096)))
+        var centre = Cover(camera, distance, CasterBounds(queue.Opaque));
+        if (!Ensure(MapSize(radius, resolution)))
             return false;
-        LightViewProjection = FitLight(camera, lightDirection, distance, CasterBounds(queue.Opaque));
+        LightViewProjection = LightMatrix(centre, lightDirection, distance);
         // Receivers look up the map a texel and a half out along their normals, which keeps lit faces clear of
         // their own depth at grazing light.
         NormalOffset = 1.5f * 2f * radius / size;
@@ -102,8 +110,23 @@ internal sealed unsafe class ShadowMap
         return true;
     }
 
-    // An orthographic light view around the bounding sphere of the camera's view slice [near, distance].
-    private Matrix4x4 FitLight(Camera camera, Vector3 lightDirection, float distance, Bounds casters)
+    /// <summary>
+    /// The side of the map: enough texels for <see cref="TexelsPerUnit"/> across the covered sphere, at most the
+    /// pipeline's resolution. Fitted around an arena's casters that is a quarter of the texels or less, and a
+    /// smaller map is much cheaper to draw and to sample on software GL.
+    /// </summary>
+    public static int MapSize(float coveredRadius, int resolution)
+    {
+        var wanted = (int)MathF.Min(2f * coveredRadius * TexelsPerUnit, 4096f);
+        var size = 256;
+        while (size < wanted)
+            size *= 2;
+        return Math.Min(size, Math.Clamp(resolution, 256, 4096));
+    }
+
+    // The sphere the map covers: around the camera's view slice [near, distance], or around the casters when
+    // they fit in a smaller one. Sets radius; returns the centre.
+    private Vector3 Cover(Camera camera, float distance, Bounds casters)
     {
         var near = camera.nearClipPlane;
         var far = Math.Clamp(distance, near + 0.01f, camera.farClipPlane);
@@ -116,15 +139,22 @@ internal sealed unsafe class ShadowMap
         for (var i = 0; i < 8; i++)
             radius = MathF.Max(radius, Vector3.Distance(centre, corners[i]));
         // Shadows fall only near casters: when all of them fit in a smaller sphere, the map covers just that.
+        // Its radius moves in whole steps, so that texels keep their size (and edges stay put) while casters move.
         if (casters.size != Vector3.Zero)
         {
-            var castersRadius = casters.extents.Length();
+            var castersRadius = MathF.Ceiling(casters.extents.Length() / RadiusStep) * RadiusStep;
             if (castersRadius < radius)
             {
                 centre = casters.center;
-                radius = MathF.Max(castersRadius, 0.01f);
+                radius = castersRadius;
             }
         }
+        return centre;
+    }
+
+    // An orthographic light view around the covered sphere.
+    private Matrix4x4 LightMatrix(Vector3 centre, Vector3 lightDirection, float distance)
+    {
         // Snap the centre to whole texels along the light so the shadow edges do not crawl as the camera moves.
         var rotation = MathEx.LookRotation(lightDirection, MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var texel = 2f * radius / size;
@@ -169,6 +199,7 @@ internal sealed unsafe class ShadowMap
         Free();
         fbo = Rlgl.LoadFramebuffer();
         depth = Rlgl.LoadTextureDepth(resolution, resolution, false);
+        Gl.MakeShadowSampler(depth);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(fbo))
         {

@@ -18,6 +18,18 @@ public sealed class WindowHost : IDisposable
     /// <summary>Extra input read each frame after the window's own (scripted pointers).</summary>
     public Action? extraInput;
 
+    /// <summary>
+    /// Tell the game when the window loses or gains the focus (it pauses); off for scripted runs, which nobody
+    /// plays and which must show what their script says even when another window takes the focus.
+    /// </summary>
+    public bool reportFocus = true;
+
+    /// <summary>
+    /// When set, the time of each frame (by its index from 0) instead of the window's clock, and the window's own
+    /// keys and pointers are not read: <see cref="extraInput"/> is the only input (a replay).
+    /// </summary>
+    public Func<int, double>? frameTimes;
+
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -54,12 +66,13 @@ public sealed class WindowHost : IDisposable
             var closing = window.ShouldClose;
             window.FollowTargetFrameRate();
             captureThisFrame = screenshotPath != null && (closing || (frames >= 0 && FramesRun == frames - 1));
-            PlayerLoop.RunFrame(FramesRun == 0 ? 0 : window.FrameTime);
+            PlayerLoop.RunFrame(frameTimes != null ? frameTimes(FramesRun) : FramesRun == 0 ? 0 : window.FrameTime);
             FramesRun++;
             if (closing)
                 break;
         }
         Application.isPlaying = false;
+        Application.NotifyQuitting();
         if (screenshotPath != null && !screenshotSaved)
         {
             // A quit before the last frame also leaves no picture: that is a failure of the run, not a success.
@@ -70,12 +83,28 @@ public sealed class WindowHost : IDisposable
         return Application.exitCode;
     }
 
+    /// <summary>The window itself: its size to remember, its mode.</summary>
+    public RaylibWindow Window => window;
+
+    /// <summary>
+    /// Keys, pointers and scripted input; then the window's own keys (F11 toggles full screen), its size (the
+    /// screen facts follow every change, also one made by the program) and its focus.
+    /// </summary>
     private void PollInput()
     {
-        if (RL.IsWindowResized())
-            Platform.ScreenChanged();
-        PointerInput.Poll();
+        if (frameTimes == null)
+        {
+            KeyboardInput.Poll();
+            PointerInput.Poll();
+        }
         extraInput?.Invoke();
+        if (Keyboard.GetKeyDown(Key.F11))
+            window.ToggleFullscreen();
+        Screen.fullScreen = window.IsFullscreen;
+        if (RL.IsWindowResized() || Platform.current.ScreenWidth != Screen.width || Platform.current.ScreenHeight != Screen.height)
+            Platform.ScreenChanged();
+        if (frameTimes == null && reportFocus)
+            Application.SetFocused(window.IsFocused);
     }
 
     private void Render()

@@ -7,6 +7,9 @@ internal sealed class CommandLine
 {
     public const double DefaultFrameTime = 1.0 / 60.0;
 
+    /// <summary>Seed of a headless run without <c>--seed</c>: headless runs repeat unless told otherwise.</summary>
+    public const int DefaultHeadlessSeed = 1;
+
     public const string Usage =
         """
         usage: starlash [options]
@@ -20,8 +23,26 @@ internal sealed class CommandLine
           --drag x0,y0,x1,y1@frame[:frames]
                            play a drag: down at (x0,y0) in that frame, up at (x1,y1) frames later
                            (default 10); pixels from the bottom-left; may be repeated
+          --key NAME@frame press a key in that frame (Escape, Enter, Space, Up, Down, F3, F11); may be repeated
+          --debug-menu     open the debug menu at start (F3 shows and hides it)
+          --fps            show the FPS view from the start
           --demo           show the engine's demo scene instead of the game
           --scene NAME     show the scene file assets/Scenes/NAME.json instead of the game
+          --seed N         seed of the run's random draws, a whole number other than 0
+                           (default: 1 for headless runs, the clock for window runs)
+          --digest         print 'state digest: <hex>' of the final game state at exit
+          --record FILE    record the run (its start, every frame's time and input) to FILE, window or headless
+          --replay FILE    play a recording again, headless; it must reach the recorded state, else exit 1
+          --window         with --replay: play it in a window
+          --watch          reload a level table, template, material or lighting scene when its file is saved
+                           (window runs); a file that does not load shows its problem on screen
+          --assets DIR     load the authored data from DIR instead of the assets folder beside the game
+          --validate [PATH...]
+                           check authored files or folders (default: the assets folder) against their schemas
+                           and the game's own readers; print path:line:column: problem; exit 1 on any
+          --write-schemas DIR
+                           write the JSON Schemas of the authored file kinds into DIR (assets/schemas)
+          --startup-time   print how long after the process started the first level frame was drawn
           --bot            play the levels headless with the level bot, print its table, exit 0 when all were cleared
           --table NAME     level table the bot plays (default: the game's default table)
           --levels A-B     levels the bot plays, numbered from 1 (default: the whole table)
@@ -43,7 +64,24 @@ internal sealed class CommandLine
     public int height = 960;
     public bool fullscreen;
     public string? screenshot;
+    public bool startupTime;
     public readonly List<ScriptedDrag> drags = new();
+    public int? seed;
+    public bool digest;
+    public string? record;
+    public string? replay;
+    public bool window;
+    public bool watch;
+    public string? assets;
+    public bool validate;
+    public readonly List<string> validatePaths = new();
+    public string? writeSchemas;
+    public readonly List<ScriptedKey> keys = new();
+    public bool debugMenu;
+    public bool fps;
+
+    /// <summary>The window's size came from <c>--size</c> (else a remembered size may be used).</summary>
+    public bool sizeGiven;
     public bool bot;
     public readonly Bot.BotOptions botOptions = new();
 
@@ -102,9 +140,57 @@ internal sealed class CommandLine
                         return false;
                     if (!TrySize(size, out options.width, out options.height))
                         return Fail($"--size needs WIDTHxHEIGHT in pixels between 1 and {MaxWindowSide}, not '{size}'", out error);
+                    options.sizeGiven = true;
                     break;
                 case "--fullscreen":
                     options.fullscreen = true;
+                    break;
+                case "--seed":
+                    if (!TryValue(args, ref i, out var seedText, out error))
+                        return false;
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed) || seed == 0)
+                        return Fail($"--seed needs a whole number other than 0 (0 would mean the clock), not '{seedText}'", out error);
+                    options.seed = seed;
+                    break;
+                case "--digest":
+                    options.digest = true;
+                    break;
+                case "--record":
+                case "--replay":
+                    if (!TryValue(args, ref i, out var recording, out error))
+                        return false;
+                    if (string.IsNullOrWhiteSpace(recording))
+                        return Fail($"{arg} needs a file", out error);
+                    if (arg == "--record")
+                        options.record = recording;
+                    else
+                        options.replay = recording;
+                    break;
+                case "--window":
+                    options.window = true;
+                    break;
+                case "--watch":
+                    options.watch = true;
+                    break;
+                case "--validate":
+                    options.validate = true;
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        options.validatePaths.Add(args[++i]);
+                    break;
+                case "--write-schemas":
+                    if (!TryValue(args, ref i, out var schemaFolder, out error))
+                        return false;
+                    options.writeSchemas = schemaFolder;
+                    break;
+                case "--assets":
+                    if (!TryValue(args, ref i, out var assets, out error))
+                        return false;
+                    if (string.IsNullOrWhiteSpace(assets) || !Directory.Exists(assets))
+                        return Fail($"--assets needs a folder that exists, not '{assets}'", out error);
+                    options.assets = assets;
+                    break;
+                case "--startup-time":
+                    options.startupTime = true;
                     break;
                 case "--screenshot":
                     if (!TryValue(args, ref i, out var shot, out error))
@@ -119,6 +205,19 @@ internal sealed class CommandLine
                     if (!ScriptedDrag.TryParse(drag, out var d2, out error))
                         return false;
                     options.drags.Add(d2);
+                    break;
+                case "--key":
+                    if (!TryValue(args, ref i, out var keyText, out error))
+                        return false;
+                    if (!ScriptedKey.TryParse(keyText, out var key, out error))
+                        return false;
+                    options.keys.Add(key);
+                    break;
+                case "--debug-menu":
+                    options.debugMenu = true;
+                    break;
+                case "--fps":
+                    options.fps = true;
                     break;
                 case "--bot":
                     options.bot = true;
@@ -169,7 +268,28 @@ internal sealed class CommandLine
             return Fail("--bot plays the game headless; it does not work with --screenshot, --demo or --scene", out error);
         if (options.headless && options.screenshot != null)
             return Fail("--screenshot needs a window; it does not work with --headless", out error);
+        if (options.replay != null && NotWithReplay(args) is { } other)
+            return Fail($"--replay plays what the recording holds; it does not take {other}", out error);
+        if (options.window && options.replay == null)
+            return Fail("--window goes with --replay (a run without --headless already has a window)", out error);
+        if (options.replay != null && options.screenshot != null && !options.window)
+            return Fail("--screenshot needs a window; with --replay add --window", out error);
+        if (options.record != null && options.bot)
+            return Fail("--record does not work with --bot", out error);
+        if (options.watch && (options.headless || options.bot || options.replay != null))
+            return Fail("--watch reloads files into a window run; it does not work with --headless, --bot or --replay", out error);
         return true;
+    }
+
+    private static string? NotWithReplay(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i].StartsWith("--", StringComparison.Ordinal)
+                && args[i] is not ("--replay" or "--window" or "--digest" or "--screenshot" or "--assets" or "--help"))
+                return args[i];
+        }
+        return null;
     }
 
     private static string? BotOnly(IReadOnlyList<string> args)

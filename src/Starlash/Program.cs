@@ -1,12 +1,34 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
+using Vornak;
 
 namespace Starlash;
 
 internal static class Program
 {
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        StartJitProfile();
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>
+    /// Multi-core JIT: the methods compiled during one start are recorded beside the program, and the next start
+    /// compiles them ahead on background threads while the window opens and the game starts. A folder that cannot
+    /// be written only loses the speed-up.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+            System.Runtime.ProfileOptimization.StartProfile("Starlash.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
 
     /// <summary>The whole executable; returns the exit code (0 success, 1 failure, 2 bad options).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -29,29 +51,91 @@ internal static class Program
             return 1;
         }
         Log.SetMainThread();
+        if (options.assets != null)
+            Resources.rootPath = options.assets;
+        if (options.writeSchemas != null)
+        {
+            Authoring.SchemaFiles.Write(options.writeSchemas);
+            stdout.WriteLine($"starlash: wrote the schemas into {options.writeSchemas}");
+            return 0;
+        }
+        if (options.validate)
+            return Authoring.Validator.Run(options.validatePaths, stdout);
+        if (options.replay != null)
+            return Replay.ReplayRun.Run(options, stdout, stderr);
+        var seed = options.seed ?? (options.headless || options.bot ? CommandLine.DefaultHeadlessSeed : ClockSeed());
+        SharedRandom.InitState(seed);
+        stdout.WriteLine($"starlash: seed {seed}");
         if (options.bot)
             return Bot.BotRun.Run(options, stdout, stderr);
-        var machine = options.dataDir == null ? new HeadlessPlatform() : new HeadlessPlatform { PersistentDataPath = options.dataDir };
-        return options.headless ? RunHeadless(options, machine, stdout) : RunWindow(options, machine, stdout, stderr);
+        // A headless run is a function of its options and data folder: its clocks follow simulated time.
+        var clockStart = options.headless ? HeadlessClockStart : (DateTime?)null;
+        var machine = options.dataDir == null
+            ? new HeadlessPlatform { SimulatedClockStart = clockStart }
+            : new HeadlessPlatform { PersistentDataPath = options.dataDir, SimulatedClockStart = clockStart };
+        var clock = clockStart ?? DateTime.UtcNow;
+        return options.headless ? RunHeadless(options, machine, seed, clock, stdout, stderr) : RunWindow(options, machine, seed, clock, stdout, stderr);
     }
 
-    private static int RunHeadless(CommandLine options, HeadlessPlatform machine, TextWriter stdout)
+    /// <summary>The moment a headless run's simulated clock starts from.</summary>
+    public static readonly DateTime HeadlessClockStart = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private static int ClockSeed() => unchecked((int)((uint)DateTime.UtcNow.Ticks | 1u));
+
+    private static int RunHeadless(CommandLine options, HeadlessPlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
     {
         Platform.Use(machine);
+        if (!TryStartRecording(options, seed, clockStart, stderr, out var recorder))
+            return 1;
+        using var _ = recorder;
         Start(options);
-        var drags = new DragPlayer(options.drags);
-        PlayerLoop.pollInput = drags.Poll;
+        PlayerLoop.pollInput = Input(options, stdout);
+        Record(recorder);
         try
         {
             var clock = Stopwatch.StartNew();
             var frames = HeadlessHost.Run(options.frameTime, options.frames);
+            recorder?.Finish();
             stdout.WriteLine($"starlash: {frames} frames, {Time.timeAsDouble:0.000} s of game time in {clock.Elapsed.TotalMilliseconds:0} ms");
+            if (options.digest)
+                stdout.WriteLine(StateDigest.Line());
         }
         finally
         {
             PlayerLoop.pollInput = null;
         }
         return Application.exitCode;
+    }
+
+    /// <summary>Opens the recording <c>--record</c> asks for; false, with the reason on stderr, when the file cannot be written.</summary>
+    private static bool TryStartRecording(CommandLine options, int seed, DateTime clockStart, TextWriter stderr, out Replay.InputRecorder? recorder)
+    {
+        recorder = null;
+        if (options.record == null)
+            return true;
+        try
+        {
+            recorder = new Replay.InputRecorder(options.record, Replay.InputRecorder.Header(options, seed, clockStart, Application.persistentDataPath));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"starlash: cannot record to {options.record}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Makes the recorder see each frame's input once the loop's whole input poll has run.</summary>
+    private static void Record(Replay.InputRecorder? recorder)
+    {
+        if (recorder == null)
+            return;
+        var poll = PlayerLoop.pollInput;
+        PlayerLoop.pollInput = () =>
+        {
+            poll?.Invoke();
+            recorder.Capture();
+        };
     }
 
     public const string NoDisplayHint =
@@ -61,12 +145,22 @@ internal static class Program
         or without a window at all: dotnet run --project src/Starlash -- --headless --frames 120
         """;
 
-    private static int RunWindow(CommandLine options, HeadlessPlatform machine, TextWriter stdout, TextWriter stderr)
+    private static int RunWindow(CommandLine options, HeadlessPlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost();
+        // A run played by hand opens as the last one was left; a scripted one always as its options say.
+        var interactive = options.frames == null;
+        var memory = interactive && !options.sizeGiven ? WindowMemory.Load(machine.PersistentDataPath) : null;
+        var window = new WindowOptions
+        {
+            width = memory?.width ?? options.width,
+            height = memory?.height ?? options.height,
+            fullscreen = options.fullscreen || memory is { fullscreen: true },
+            fitMonitor = memory != null,
+        };
         try
         {
-            host.Open(new WindowOptions { width = options.width, height = options.height, fullscreen = options.fullscreen }, machine);
+            host.Open(window, machine);
         }
         catch (NoDisplayException e)
         {
@@ -79,14 +173,51 @@ internal static class Program
             stderr.WriteLine($"starlash: {e.Message}");
             return 1;
         }
+        if (!TryStartRecording(options, seed, clockStart, stderr, out var recorder))
+            return 1;
+        using var _ = recorder;
         Start(options);
-        host.extraInput = new DragPlayer(options.drags).Poll;
+        using var reload = options.watch ? new Authoring.HotReload(Resources.rootPath, SceneManager.activeScene!) : null;
+        var input = Input(options, stdout);
+        host.extraInput = reload == null ? input : () =>
+        {
+            input();
+            reload.Poll();
+        };
+        host.reportFocus = interactive;
+        Record(recorder);
         var clock = Stopwatch.StartNew();
         var code = host.Run(options.frames ?? -1, options.screenshot);
+        if (recorder != null)
+        {
+            recorder.Finish();
+            PlayerLoop.pollInput = null;
+        }
+        if (interactive)
+        {
+            var (w, h) = host.Window.WindowedSize;
+            WindowMemory.Save(machine.PersistentDataPath, w, h, host.Window.IsFullscreen);
+        }
         stdout.WriteLine($"starlash: {host.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:0} ms");
+        if (options.digest)
+            stdout.WriteLine(StateDigest.Line());
         if (options.screenshot != null && code == 0)
             stdout.WriteLine($"starlash: saved {options.screenshot}");
         return code;
+    }
+
+    /// <summary>The scripted drags and key presses, and the start-up report when asked for, read at the start of every frame.</summary>
+    private static Action Input(CommandLine options, TextWriter stdout)
+    {
+        var drags = new DragPlayer(options.drags);
+        var keys = options.keys;
+        var clock = options.startupTime ? new StartupClock(stdout) : null;
+        return () =>
+        {
+            clock?.Poll();
+            drags.Poll();
+            ScriptedKey.PressDue(keys);
+        };
     }
 
     private static bool TryPrepareDataDir(string dir, out string problem)
@@ -105,7 +236,7 @@ internal static class Program
     }
 
     // After the platform is in place: the saved data's folder comes from it.
-    private static void Start(CommandLine options)
+    internal static void Start(CommandLine options)
     {
         PlayerPrefs.Initialize(Application.persistentDataPath);
         if (options.scene != null)
@@ -116,7 +247,9 @@ internal static class Program
         }
         if (!options.demo)
         {
-            GameScene.Build();
+            var service = GameScene.Build().systemService!;
+            service.debugMenuAtStart = options.debugMenu;
+            service.fpsViewAtStart = options.fps;
             return;
         }
         DemoScene.Build();

@@ -18,18 +18,8 @@ public sealed class MouseInputTests
     public void AMouseDragReachesTheSceneWithPositionsFromTheBottomLeft()
     {
         using var x = new XvfbDisplay(1280, 1024);
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.Environment["DISPLAY"] = x.Name;
         // Full screen, so window pixels are screen pixels; 600 paced frames are 10 s at most.
-        foreach (var a in new[] { XvfbRun.GameDll, "--demo", "--fullscreen", "--frames", "600" })
-            psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
+        using var game = x.StartGame("--demo", "--fullscreen", "--frames", "600");
         var lines = new List<string>();
         var dragged = new ManualResetEventSlim();
         var ready = new ManualResetEventSlim();

@@ -34,12 +34,46 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void TheAssetsOptionLoadsTheAuthoredDataFromAnotherFolder()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "starlash-assets-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            ShippedAssets.CopyTo(root);
+            foreach (var table in Directory.GetFiles(Path.Combine(root, "LevelTables")))
+                File.WriteAllText(table, File.ReadAllText(table).Replace("\"Level_01\"", "\"Level_04\""));
+            var lines = new List<string>();
+            Log.MessageReceived += (m, _, _) => lines.Add(m);
+            Assert.Equal(0, Run("--headless", "--frames", "3", "--assets", root, "--data-dir", Path.Combine(root, "data")));
+            Assert.Equal(Path.GetFullPath(root), Resources.rootPath);
+            Assert.Contains("Load Level: 0 Main/Level_04", lines);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void TheDataFolderOptionMovesThePersistentDataPath()
     {
         var dir = Path.Combine(Path.GetTempPath(), "starlash-run-" + Guid.NewGuid().ToString("N"));
         Assert.Equal(0, Run("--headless", "--frames", "1", "--data-dir", dir));
         Assert.Equal(dir, Application.persistentDataPath);
         Assert.Equal(Path.Combine(dir, PlayerPrefs.FileName), PlayerPrefs.Store.FilePath);
+    }
+
+    [Fact]
+    public void TheStartupTimeIsPrintedOnceWhenTheFirstLevelFrameIsDone()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "starlash-run-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(0, Run("--headless", "--frames", "6", "--startup-time", "--data-dir", dir));
+        var lines = stdout.ToString().Split('\n').Where(l => l.Contains("first level frame after")).ToList();
+        var line = Assert.Single(lines);
+        var ms = System.Text.RegularExpressions.Regex.Match(line, @"after (\d+) ms from process start");
+        Assert.True(ms.Success, line);
+        Assert.True(int.Parse(ms.Groups[1].Value) > 0, line);
+        Directory.Delete(dir, true);
     }
 
     [Fact]

@@ -58,6 +58,80 @@ public sealed class XvfbDisplay : IDisposable
         XFlush(display);
     }
 
+    /// <summary>Starts <c>dotnet Starlash.dll args</c> on this display, its output redirected for the caller to read.</summary>
+    public Process StartGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.Environment["DISPLAY"] = Name;
+        psi.ArgumentList.Add(XvfbRun.GameDll);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+    }
+
+    /// <summary>Takes the input focus away from every window, as clicking another program would.</summary>
+    public void FocusNothing()
+    {
+        XSetInputFocus(display, FocusNone, RevertToNone, 0);
+        XFlush(display);
+    }
+
+    /// <summary>Asks the top-level window with this title to close, as its close button does; false when there is none.</summary>
+    public bool CloseWindow(string title)
+    {
+        var window = FindWindow(title);
+        if (window == 0)
+            return false;
+        var protocols = XInternAtom(display, "WM_PROTOCOLS", false);
+        var delete = XInternAtom(display, "WM_DELETE_WINDOW", false);
+        var e = new XClientMessageEvent
+        {
+            type = ClientMessage,
+            display = display,
+            window = window,
+            message_type = protocols,
+            format = 32,
+            l0 = (long)delete,
+            l1 = 0, // CurrentTime
+        };
+        XSendEvent(display, window, false, 0, ref e);
+        XFlush(display);
+        return true;
+    }
+
+    private nint FindWindow(string title)
+    {
+        var root = XDefaultRootWindow(display);
+        if (XQueryTree(display, root, out _, out _, out var children, out var count) == 0)
+            return 0;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XFetchName(display, w, out var name) != 0 && name != 0)
+                {
+                    var text = Marshal.PtrToStringUTF8(name);
+                    XFree(name);
+                    if (text == title)
+                        return w;
+                }
+            }
+            return 0;
+        }
+        finally
+        {
+            if (children != 0)
+                XFree(children);
+        }
+    }
+
     public void Dispose()
     {
         if (display != 0)
@@ -90,6 +164,45 @@ public sealed class XvfbDisplay : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XFlush(nint display);
+
+    private const int ClientMessage = 33;
+    private const nint FocusNone = 0;
+    private const int RevertToNone = 0;
+
+    // Sized as the XEvent union it is read as.
+    [StructLayout(LayoutKind.Sequential, Size = 192)]
+    private struct XClientMessageEvent
+    {
+        public int type;
+        public ulong serial;
+        public int send_event;
+        public nint display;
+        public nint window;
+        public nint message_type;
+        public int format;
+        public long l0, l1, l2, l3, l4;
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XDefaultRootWindow(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out int count);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFetchName(nint display, nint window, out nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFree(nint data);
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XInternAtom(nint display, string name, bool onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSendEvent(nint display, nint window, bool propagate, long eventMask, ref XClientMessageEvent e);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSetInputFocus(nint display, nint focus, int revertTo, ulong time);
 
     [DllImport("libXtst.so.6")]
     private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);

@@ -14,8 +14,26 @@ public static class XvfbRun
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    /// <summary>Runs <c>dotnet Starlash.dll args</c> under xvfb-run (or directly with <paramref name="headless"/>).</summary>
+    /// <summary>
+    /// Runs <c>dotnet Starlash.dll args</c> under xvfb-run (or directly with <paramref name="headless"/>). On a
+    /// shared machine two xvfb-run -a can pick the same display number, and one server goes away under the other's
+    /// program; a run whose display vanished before its window opened is run again, up to twice.
+    /// </summary>
     public static Result Game(IEnumerable<string> args, bool headless = false, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
+    {
+        var list = args.ToList();
+        for (var attempt = 0; ; attempt++)
+        {
+            var r = RunOnce(list, headless, timeoutSeconds, env);
+            var output = r.Stdout + r.Stderr;
+            var displayLost = output.Contains("Failed to initialize GLFW", StringComparison.Ordinal)
+                || output.Contains("starlash: no display", StringComparison.Ordinal);
+            if (headless || attempt == 2 || !displayLost)
+                return r;
+        }
+    }
+
+    private static Result RunOnce(List<string> args, bool headless, int timeoutSeconds, IDictionary<string, string>? env)
     {
         var psi = new ProcessStartInfo(headless ? "dotnet" : "xvfb-run")
         {
@@ -67,6 +85,16 @@ public static class XvfbRun
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
+    {
+        if (!XvfbRun.Available)
+            Skip = XvfbRun.SkipReason;
+    }
+}
+
+/// <summary>A theory that runs only where xvfb-run is available.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
     {
         if (!XvfbRun.Available)
             Skip = XvfbRun.SkipReason;

@@ -136,9 +136,11 @@ public sealed class AudioSource : Component
         playVersion++;
     }
 
-    /// <summary>Advances every live source; the player loop calls this once per frame.</summary>
+    /// <summary>Advances every live source (none while <see cref="AudioListener.pause"/> holds them); the player loop calls this once per frame.</summary>
     internal static void AdvanceAll(float deltaTime)
     {
+        if (AudioListener.pause)
+            return;
         for (var i = 0; i < live.Count; i++)
             live[i].Advance(deltaTime);
     }

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Returns the engine's global state to a fresh start: scenes, the resource cache, live components, rendering, UI and audio lists, sequences, queues, loop hooks, platform, time, the open key-value store.</summary>
+/// <summary>Returns the engine's global state to a fresh start: scenes, the resource cache, live components, rendering, UI and audio lists, the keyboard, sequences, queues, loop hooks, platform, time, the open key-value store.</summary>
 public static class EngineState
 {
     public static void Reset()
@@ -10,8 +10,10 @@ public static class EngineState
         RenderingState.Reset();
         Canvas.ResetLive();
         EventSystem.Reset();
+        Keyboard.Reset();
         AudioSource.ResetLive();
         AudioSettings.Reset();
+        AudioListener.Reset();
         Scheduler.Reset();
         PlayerLoop.Reset();
         Application.Reset();

@@ -19,6 +19,9 @@ public static class Time
     /// <summary>Unscaled, capped time of this frame.</summary>
     public static float unscaledDeltaTime { get; internal set; }
 
+    /// <summary><see cref="unscaledDeltaTime"/> in double precision: handed back to the loop, it runs the same frame again (replays).</summary>
+    public static double unscaledDeltaTimeAsDouble { get; private set; }
+
     /// <summary>Multiplies frame time and fixed-tick frequency; 0 pauses both. Negative or NaN values are refused.</summary>
     public static float timeScale
     {
@@ -89,10 +92,11 @@ public static class Time
     /// <summary>Scaled time of the frame, whatever step is running (the scheduler measures waits against it).</summary>
     internal static double frameTime { get; set; }
 
-    internal static void SetFrameDelta(float scaled, float unscaled)
+    internal static void SetFrameDelta(float scaled, double unscaled)
     {
         frameDelta = scaled;
-        unscaledDeltaTime = unscaled;
+        unscaledDeltaTime = (float)unscaled;
+        unscaledDeltaTimeAsDouble = unscaled;
     }
 
     /// <summary>Back to start values; for tests.</summary>
@@ -100,6 +104,7 @@ public static class Time
     {
         frameDelta = 0;
         unscaledDeltaTime = 0;
+        unscaledDeltaTimeAsDouble = 0;
         timeScaleValue = 1f;
         fixedDelta = 0.02f;
         maximumDelta = 1f / 3f;

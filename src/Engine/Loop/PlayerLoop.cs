@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace Engine;
 
 /// <summary>
-/// One rendered frame of the engine, always in this order: advance time and audio play positions → poll input →
+/// One rendered frame of the engine, always in this order: advance time and audio play positions → poll input
+/// (keys pressed in the previous frame are forgotten first) →
 /// pointer events to UI handlers → pending starts →
 /// the fixed ticks that are due (each: pending starts, then the fixed-tick callbacks) → pending starts →
 /// updates → async operations → resumable sequences that are ready → late updates → UI layout → render → end of
@@ -36,6 +37,7 @@ public static class PlayerLoop
     {
         AdvanceTime(unscaledDeltaTime);
         AudioSource.AdvanceAll(Time.unscaledDeltaTime);
+        Keyboard.NextFrame();
         RunHook(pollInput);
         EventSystem.Process();
         LiveComponents.RunPendingStarts();
@@ -60,7 +62,7 @@ public static class PlayerLoop
         Time.frameCount++;
         Time.unscaledTimeAsDouble += unscaled;
         Time.frameTime += scaled;
-        Time.SetFrameDelta((float)scaled, (float)unscaled);
+        Time.SetFrameDelta((float)scaled, unscaled);
         accumulator += scaled;
     }
 

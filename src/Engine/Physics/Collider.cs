@@ -169,6 +169,12 @@ public abstract class Collider : Component
         return sum;
     }
 
+    /// <summary>
+    /// Brings the built shapes of a scenery collider in line with changed fields without rebuilding them, when the
+    /// kind of collider can; false leaves the full rebuild to the caller.
+    /// </summary>
+    internal virtual bool TryResizeScenery() => false;
+
     /// <summary>Compares the subclass's authored geometry with what was built.</summary>
     private protected abstract bool GeometryFieldsChanged();
 

@@ -25,11 +25,6 @@ internal sealed class ColliderCapsuleShape(Collider owner, float radius, float l
     public Collider Owner { get; } = owner;
 }
 
-internal sealed class ColliderPointCloudShape(Collider owner, ReadOnlySpan<JVector> points) : PointCloudShape(points), IColliderShape
-{
-    public Collider Owner { get; } = owner;
-}
-
 /// <summary>A primitive placed off the body's origin or turned against the body's axes.</summary>
 internal sealed class ColliderTransformedShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation)
     : TransformedShape(shape, translation, rotation), IColliderShape
@@ -55,21 +50,10 @@ internal readonly struct PlacedShape(Collider owner, RigidBodyShape plain, Vecto
     {
         var offset = position - centerOfMass;
         var unturned = MathF.Abs(MathF.Abs(rotation.W) - 1f) < 1e-7f;
-        if (unturned && plain is PointCloudShape cloud)
-        {
-            try
-            {
-                cloud.Shift = offset;
-                return plain;
-            }
-            catch (InvalidOperationException)
-            {
-                // Shifting re-measures the hull; a sliver can fail where it passed unshifted. Carry it unshifted.
-                cloud.Shift = JVector.Zero;
-            }
-        }
-        if (unturned && offset.LengthSquared() < 1e-14f)
+        // A shape shared from a cache knows no collider: it always goes into a wrapper that does.
+        if (unturned && offset.LengthSquared() < 1e-14f && plain is IColliderShape)
             return plain;
+        // An offset wrapper moves mass and inertia by formula; shifting a point cloud would measure the hull again.
         return new ColliderTransformedShape(owner, plain, offset, JMatrix.CreateFromQuaternion(rotation));
     }
 }

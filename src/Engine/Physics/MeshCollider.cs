@@ -5,14 +5,20 @@ using Jitter2.LinearMath;
 namespace Engine;
 
 /// <summary>
-/// A collider made from a render mesh. On a body it is always the convex hull of the mesh's vertices
-/// (interior points dropped); as scenery a non-convex one collides with the mesh's triangles (rays miss their
+/// A collider made from a render mesh. On a body it is always the convex hull of the mesh's distinct vertex
+/// positions; as scenery a non-convex one collides with the mesh's triangles (rays miss their
 /// back faces). Assigning another mesh, or changing the assigned one, rebuilds the collider before the next step.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    // Directions sampled to find the hull's corners: 3 levels of subdivision (Jitter2's default).
+    // Directions sampled to find the corners of a big hull: 3 levels of subdivision (Jitter2's default).
     private const int HullSubdivisions = 3;
+
+    // Up to this many distinct points a hull is built from all of them, unsampled.
+    private const int MaxDirectHullPoints = 128;
+
+    // Colliders are built on the main thread only, one at a time.
+    private static readonly HashSet<Vector3> seen = new();
 
     /// <summary>The mesh whose vertices (and, for non-convex scenery, triangles) make the collider.</summary>
     public Mesh? sharedMesh;
@@ -47,25 +53,50 @@ public sealed class MeshCollider : Collider
             return;
         var vertices = mesh.Vertices;
         var n = vertices.Count;
-        if (buffer.Length < n)
-            buffer = new JVector[n];
-        for (var i = 0; i < n; i++)
-            buffer[i] = Vector3.Transform(vertices[i], toFrame);
         if (forStaticBody && !convex)
         {
+            if (buffer.Length < n)
+                buffer = new JVector[n];
+            for (var i = 0; i < n; i++)
+                buffer[i] = Vector3.Transform(vertices[i], toFrame);
             AddTriangles(mesh, n, into);
             return;
         }
+        var unique = UniquePoints(vertices, toFrame);
         try
         {
-            var hull = ShapeHelper.SampleHull(buffer.AsSpan(0, n), HullSubdivisions);
-            into.Add(Place(new ColliderPointCloudShape(this, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hull)), Vector3.Zero, Quaternion.Identity));
+            var points = buffer.AsSpan(0, unique);
+            // A small hull takes the corners themselves (points inside cost a little per contact, nothing more); only a
+            // big one is thinned to sampled support points first, which costs a few hundred passes over the points.
+            if (unique > MaxDirectHullPoints)
+                points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ShapeHelper.SampleHull(points, HullSubdivisions));
+            into.Add(Place(HullCache.Get(points), Vector3.Zero, Quaternion.Identity));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             // A flat or degenerate piece has no volume: it keeps no collider rather than breaking the world.
             Log.Warning($"MeshCollider on {gameObject.name}: mesh {mesh.name} has no volume; collider left empty");
         }
+    }
+
+    /// <summary>
+    /// The distinct vertex positions, moved into the body frame, at the start of <see cref="buffer"/>: a render mesh
+    /// repeats each corner once per face around it (flat normals, texture seams); the hull needs it once.
+    /// </summary>
+    private int UniquePoints(IReadOnlyList<Vector3> vertices, in Matrix4x4 toFrame)
+    {
+        var n = vertices.Count;
+        if (buffer.Length < n)
+            buffer = new JVector[n];
+        seen.Clear();
+        var unique = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var v = vertices[i];
+            if (seen.Add(v))
+                buffer[unique++] = Vector3.Transform(v, toFrame);
+        }
+        return unique;
     }
 
     private void AddTriangles(Mesh mesh, int vertexCount, List<PlacedShape> into)

@@ -374,6 +374,11 @@ public sealed partial class PhysicsScene
     /// <summary>Makes (or remakes) the static Jitter2 body of a collider that belongs to no body.</summary>
     private void BuildScenery(Collider c)
     {
+        if (c.staticBody != null && c.inWorld && !c.geometryDirty && c.builtTrigger == c.isTrigger && c.TryResizeScenery())
+        {
+            c.MarkBuilt();
+            return;
+        }
         DetachShapes(c);
         c.MarkBuilt();
         var t = c.transform;

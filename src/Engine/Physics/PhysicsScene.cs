@@ -11,7 +11,8 @@ namespace Engine;
 /// next read of it or the next step.
 /// </summary>
 /// <remarks>
-/// Steps are single-threaded, so a scene stepped twice from the same start gives identical poses.
+/// Steps are single-threaded and repeatable (see <see cref="MakeRepeatable"/>), so a scene built and stepped the
+/// same way twice gives identical poses, in one process or in two.
 /// Default solver settings: 4 substeps with 4 velocity and 2 relaxation iterations. Jointed chains hold
 /// their anchors within about a centimetre under strong hits at 120 Hz that way; more iterations do
 /// not help where more substeps do, and the cost is close to 2 substeps with (6, 4).
@@ -39,6 +40,7 @@ public sealed partial class PhysicsScene : IDisposable
         jitter.SolverIterations = DefaultIterations;
         jitter.Gravity = gravityValue;
         jitter.BroadPhaseFilter = new PairFilter();
+        MakeRepeatable(jitter);
     }
 
     /// <summary>Gravity of this world (default (0, −9.81, 0)).</summary>

@@ -66,6 +66,69 @@ public static class Application
         exitCode = code;
     }
 
+    /// <summary>The window has the input focus; always true without a window.</summary>
+    public static bool isFocused { get; private set; } = true;
+
+    /// <summary>Raised with the new state when the window gains or loses the input focus.</summary>
+    public static event Action<bool>? focusChanged;
+
+    /// <summary>Called by the host each frame with the window's focus; raises <see cref="focusChanged"/> on a change.</summary>
+    public static void SetFocused(bool focused)
+    {
+        if (focused == isFocused)
+            return;
+        isFocused = focused;
+        Raise(focusChanged, focused);
+    }
+
+    /// <summary>
+    /// Raised once when the host stops running frames (a quit, the window's close button, the last frame of a
+    /// scripted run), before the process ends: the moment to write what must survive.
+    /// </summary>
+    public static event Action? quitting;
+
+    private static bool quitRaised;
+
+    /// <summary>Called by the host after its last frame; raises <see cref="quitting"/> the first time only.</summary>
+    public static void NotifyQuitting()
+    {
+        if (quitRaised)
+            return;
+        quitRaised = true;
+        var handlers = quitting?.GetInvocationList();
+        if (handlers == null)
+            return;
+        for (var i = 0; i < handlers.Length; i++)
+        {
+            try
+            {
+                ((Action)handlers[i])();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    private static void Raise(Action<bool>? handler, bool value)
+    {
+        var handlers = handler?.GetInvocationList();
+        if (handlers == null)
+            return;
+        for (var i = 0; i < handlers.Length; i++)
+        {
+            try
+            {
+                ((Action<bool>)handlers[i])(value);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
     /// <summary>Raised when the operating system reports memory pressure.</summary>
     public static event Action? lowMemory;
 
@@ -80,5 +143,9 @@ public static class Application
         isQuitRequested = false;
         exitCode = 0;
         lowMemory = null;
+        isFocused = true;
+        focusChanged = null;
+        quitting = null;
+        quitRaised = false;
     }
 }

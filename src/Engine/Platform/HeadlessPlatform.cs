@@ -6,20 +6,21 @@ namespace Engine;
 
 /// <summary>
 /// The platform of a run without a window: the real machine's facts and clocks, and a virtual screen
-/// of a fixed size (portrait, density unknown) for cameras and UI layout.
+/// (portrait, density unknown unless set) for cameras and UI layout; a replay changes it as the recorded window
+/// changed (then <see cref="Platform.ScreenChanged"/>).
 /// </summary>
 public class HeadlessPlatform : IPlatform
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly string? persistentDataPath;
 
-    public int ScreenWidth { get; init; } = 540;
+    public int ScreenWidth { get; set; } = 540;
 
-    public int ScreenHeight { get; init; } = 960;
+    public int ScreenHeight { get; set; } = 960;
 
-    public float ScreenDpi { get; init; }
+    public float ScreenDpi { get; set; }
 
-    public int RefreshRate { get; init; } = 60;
+    public int RefreshRate { get; set; } = 60;
 
     public virtual Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
 
@@ -48,9 +49,15 @@ public class HeadlessPlatform : IPlatform
 
     public string StreamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public double RealtimeSinceStartup => clock.Elapsed.TotalSeconds;
+    /// <summary>
+    /// When set, the clocks follow the player loop's unscaled time instead of the machine's, starting at this
+    /// moment: a headless run then reads the same times however fast the machine runs it.
+    /// </summary>
+    public DateTime? SimulatedClockStart { get; init; }
 
-    public DateTime UtcNow => DateTime.UtcNow;
+    public double RealtimeSinceStartup => SimulatedClockStart.HasValue ? Time.unscaledTimeAsDouble : clock.Elapsed.TotalSeconds;
+
+    public DateTime UtcNow => SimulatedClockStart is { } start ? start.AddSeconds(Time.unscaledTimeAsDouble) : DateTime.UtcNow;
 
     /// <summary>The platform's per-user data convention: XDG data home, %LOCALAPPDATA%, or Application Support.</summary>
     private static string DefaultUserDataFolder(string product) =>

@@ -77,36 +77,58 @@ public static class Primitives
         return Build("Plane", v, n, uv, ix);
     }
 
-    /// <summary>A latitude-longitude sphere; 2 × segments × (rings − 1) triangles.</summary>
+    /// <summary>
+    /// A latitude-longitude sphere; 2 × segments × (rings − 1) triangles. Its positions are welded: the seam column
+    /// repeats the first column's positions exactly (with u = 1) and every pole corner lies exactly on the axis, one
+    /// per segment, so that corners meant to coincide are equal values and no vertex goes unused.
+    /// </summary>
     public static Mesh Sphere(float radius = 0.5f, int segments = 24, int rings = 12)
     {
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var uv = new List<Vector2>();
         var ix = new List<int>();
-        for (var r = 0; r <= rings; r++)
+        for (var s = 0; s < segments; s++)
+        {
+            v.Add(Vector3.UnitY * radius);
+            n.Add(Vector3.UnitY);
+            uv.Add(new Vector2((s + 0.5f) / segments, 1f));
+        }
+        var firstRow = v.Count;
+        for (var r = 1; r < rings; r++)
         {
             var theta = MathF.PI * r / rings;
             for (var s = 0; s <= segments; s++)
             {
-                var phi = 2f * MathF.PI * s / segments;
+                var phi = 2f * MathF.PI * (s % segments) / segments;
                 var d = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
                 v.Add(d * radius);
                 n.Add(d);
                 uv.Add(new Vector2((float)s / segments, 1f - (float)r / rings));
             }
         }
-        for (var r = 0; r < rings; r++)
+        var bottom = v.Count;
+        for (var s = 0; s < segments; s++)
+        {
+            v.Add(-Vector3.UnitY * radius);
+            n.Add(-Vector3.UnitY);
+            uv.Add(new Vector2((s + 0.5f) / segments, 0f));
+        }
+        var row = segments + 1;
+        for (var s = 0; s < segments; s++)
+        {
+            ix.AddRange([s, firstRow + s + 1, firstRow + s]);
+            var last = firstRow + (rings - 2) * row + s;
+            ix.AddRange([last, last + 1, bottom + s]);
+        }
+        for (var r = 0; r + 2 < rings; r++)
         {
             for (var s = 0; s < segments; s++)
             {
-                var a = r * (segments + 1) + s;
-                var b = a + segments + 1;
-                // The pole rows would give degenerate triangles; skip them.
-                if (r != 0)
-                    ix.AddRange([a, a + 1, b]);
-                if (r != rings - 1)
-                    ix.AddRange([a + 1, b + 1, b]);
+                var a = firstRow + r * row + s;
+                var b = a + row;
+                ix.AddRange([a, a + 1, b]);
+                ix.AddRange([a + 1, b + 1, b]);
             }
         }
         return Build("Sphere", v, n, uv, ix);

@@ -30,6 +30,10 @@ public abstract class Renderer : Component
 
     public bool receiveShadows = true;
 
+    // The back end's record of the pose it last drew, to tell still renderers from moving ones.
+    internal Matrix4x4 drawnPose;
+    internal int stillDraws;
+
     // Private copies handed out by material/materials, by slot.
     private Material?[] instances = Array.Empty<Material?>();
 

@@ -68,7 +68,7 @@ internal static class ResourceReachability
                 }
                 continue;
             }
-            if (!IsOurs(type))
+            if (!IsOurs(type) || !MayLeadToEngineObject(type))
                 continue;
             foreach (var f in FieldsOf(type))
                 PushIfReference(stack, f.GetValue(o));
@@ -130,6 +130,59 @@ internal static class ResourceReachability
         }
         return result.ToArray();
     });
+
+    /// <summary>
+    /// Whether an object of this exact type can hold an engine object somewhere below its fields. Types that cannot
+    /// (a cut model's graph of thousands of faces, edges and vertices) are not walked at all. Judged from the
+    /// declared field types: a field whose type is open to subclasses (not sealed, an interface, object) may hold
+    /// anything and counts as a way through.
+    /// </summary>
+    internal static bool MayLeadToEngineObject(Type t) => leadsToEngineObjects.GetOrAdd(t, static root =>
+        FieldsLead(root, new HashSet<Type> { root }));
+
+    private static readonly ConcurrentDictionary<Type, bool> leadsToEngineObjects = new();
+
+    private static bool FieldsLead(Type t, HashSet<Type> visiting)
+    {
+        if (typeof(EngineObject).IsAssignableFrom(t))
+            return true;
+        foreach (var f in FieldsOf(t))
+        {
+            if (TypeLeads(f.FieldType, visiting))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a value declared as <paramref name="t"/> can lead to an engine object (types being judged count as not).</summary>
+    private static bool TypeLeads(Type t, HashSet<Type> visiting)
+    {
+        if (!MayHoldReferences(t))
+            return false;
+        if (typeof(EngineObject).IsAssignableFrom(t))
+            return true;
+        if (t.IsArray)
+            return TypeLeads(t.GetElementType()!, visiting);
+        if (IsStandardCollection(t))
+        {
+            if (!t.IsGenericType)
+                return true;
+            foreach (var a in t.GetGenericArguments())
+            {
+                if (TypeLeads(a, visiting))
+                    return true;
+            }
+            return false;
+        }
+        if (!t.IsValueType && !t.IsSealed)
+            return true;
+        if (!IsOurs(t))
+            return false;
+        // A type met again further down adds no new way: its own fields are being looked at already.
+        if (!visiting.Add(t))
+            return false;
+        return FieldsLead(t, visiting);
+    }
 
     private static bool MayHoldReferences(Type t) =>
         t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t) && !t.IsPointer && !AuthoredFields.IsPlainValue(t);

@@ -131,6 +131,23 @@ public static class Resources
         return new UnloadUnusedAssetsOperation(released);
     }
 
+    /// <summary>
+    /// Forgets the cached resources <paramref name="which"/> picks (by path and kind), so their next load reads the
+    /// file again; the objects stay valid for whoever holds them. Returns how many were forgotten.
+    /// </summary>
+    public static int ForgetCached(Func<string, Type, bool> which)
+    {
+        var drop = new List<(string, Type)>();
+        foreach (var key in cache.Keys)
+        {
+            if (which(key.Path, key.Kind))
+                drop.Add(key);
+        }
+        foreach (var key in drop)
+            cache.Remove(key);
+        return drop.Count;
+    }
+
     /// <summary>Forgets the cache and the root folder; for tests and shutdown.</summary>
     public static void Reset()
     {

@@ -22,6 +22,7 @@ internal sealed partial class TemplateReader
             switch (p.Name)
             {
                 case "shader":
+                case SchemaKey:
                     break;
                 case "renderQueue":
                     m.renderQueue = Read<int>(p.Value, here);

@@ -11,7 +11,7 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// <para>A template file is one object; a scene file is <c>{"objects": [ … ]}</c>. Unknown keys are errors, so
-/// typing mistakes do not pass silently.</para>
+/// typing mistakes do not pass silently; only the top level may also name its JSON Schema with <c>"$schema"</c>.</para>
 /// <para>An object: <c>name</c>, <c>id</c>, <c>active</c>, <c>tag</c>, <c>layer</c>, <c>position</c>,
 /// <c>rotation</c> (a quaternion, or <c>{"euler": …}</c> in degrees), <c>euler</c>, <c>scale</c>,
 /// <c>components</c> and <c>children</c> (arrays). With <c>template</c> (a resource path) the object is a copy of
@@ -33,6 +33,9 @@ internal sealed partial class TemplateReader
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
+
+    /// <summary>The top level of a file may name its JSON Schema (for editors); readers pass over it.</summary>
+    public const string SchemaKey = "$schema";
 
     private readonly Dictionary<string, EngineObject> ids = new(StringComparer.Ordinal);
     private readonly List<(Component Target, JsonElement Fields, string Path)> fieldSets = new();
@@ -110,6 +113,8 @@ internal sealed partial class TemplateReader
         foreach (var p in e.EnumerateObject())
         {
             var at = "$." + p.Name;
+            if (p.Name == SchemaKey)
+                continue;
             if (p.Name != "objects")
                 throw new TemplateError(at, "unknown key (a scene file holds \"objects\")");
             var items = RequireArray(p.Value, at);
@@ -140,6 +145,8 @@ internal sealed partial class TemplateReader
             switch (p.Name)
             {
                 case "template":
+                    break;
+                case SchemaKey when at == "$":
                     break;
                 case "name":
                     go.name = ReadString(p.Value, here);

@@ -49,6 +49,16 @@ public static class EventSystem
         reports.Add(new Report { id = pointerId, position = position, pressed = pressed });
     }
 
+    /// <summary>Pointers reported so far this frame, in the order they were first reported.</summary>
+    public static int reportCount => reports.Count;
+
+    /// <summary>One of this frame's reports (0 ≤ index &lt; <see cref="reportCount"/>), as <see cref="SubmitPointer"/> took it.</summary>
+    public static (int pointerId, Vector2 position, bool pressed) GetReport(int index)
+    {
+        var r = reports[index];
+        return (r.id, r.position, r.pressed);
+    }
+
     /// <summary>The pointer's event data while the event system tracks it, else none.</summary>
     public static PointerEventData? GetPointer(int pointerId) => pointers.GetValueOrDefault(pointerId);
 

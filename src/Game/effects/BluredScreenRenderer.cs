@@ -65,7 +65,8 @@ public class BluredScreenRenderer : Component
     /// <summary>Creates both textures (and the cameras and canvas when none are set) and switches them off; once, at start.</summary>
     public void ManualStart()
     {
-        random = new Random32(0);
+        // Its own generator, as the capture always had; from the run seed when the run is reproducible.
+        random = new Random32(SharedRandom.OwnSeed());
         if (grabPassCamera == null || blurPassCamera == null || blurPassCanvas == null || blurPassImage == null)
             BuildPasses();
         grabbedTexture = new RenderTexture(Scaled(screenTextureScale, Screen.width), Scaled(screenTextureScale, Screen.height), 24,
@@ -98,6 +99,9 @@ public class BluredScreenRenderer : Component
             yield break;
         if (mainCamera != null)
             CopyView(mainCamera, grabPassCamera);
+        // The window may have changed size since the last capture: the picture follows the screen.
+        FitScreen(grabbedTexture, screenTextureScale);
+        FitScreen(bluredTexture!, bluredTextureScale);
         FillSamples(samples, random!, (float)grabbedTexture.width / grabbedTexture.height, blurWidthNormalizedVmin, brightness);
         var material = blurPassImage.material ??= new Material(Shader.Find(BlurShaderName)) { name = "Blur" };
         material.SetVectorArray(SamplesProperty, samples);
@@ -110,6 +114,15 @@ public class BluredScreenRenderer : Component
         blurPassCanvas.enabled = false;
         grabPassCamera.enabled = false;
         blurPassCamera.enabled = false;
+    }
+
+    private static void FitScreen(RenderTexture texture, float scale)
+    {
+        int w = Scaled(scale, Screen.width), h = Scaled(scale, Screen.height);
+        if (texture.width != w)
+            texture.width = w;
+        if (texture.height != h)
+            texture.height = h;
     }
 
     /// <summary>

@@ -19,6 +19,9 @@ public class LightingSceneLoader
     /// <summary>The lighting scene in use, or none.</summary>
     public Scene? CurrentScene => currentScene;
 
+    /// <summary>The next <see cref="CoLoad"/> loads its scene again even when it is the current lighting (its file changed).</summary>
+    public void Forget() => currentSceneName = null;
+
     /// <summary>
     /// Loads <paramref name="name"/> additively unless it is the current lighting; once loaded it becomes the
     /// active scene (its lighting applies), the previous lighting scene is unloaded and the default light goes off.
@@ -30,7 +33,8 @@ public class LightingSceneLoader
         var op = SceneManager.LoadSceneAsync(name, LoadSceneMode.Additive);
         while (!op.isDone)
             yield return null;
-        var scene = SceneManager.GetSceneByName(name);
+        // The scene this load made: after a reload of the same lighting the old one is still loaded beside it.
+        var scene = op.scene;
         if (scene == null || !scene.isLoaded)
             yield break;
         // Not awaited: the old lighting goes at the next poll, after the new one is already in force.

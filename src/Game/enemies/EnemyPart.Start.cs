@@ -31,12 +31,33 @@ public sealed partial class EnemyPart
         hp = initialHp;
         if (collider == null)
             return;
-        model = BuildModel();
-        if (!smoothMesh)
-            model.SharpenEdges();
+        model = GeneratedModel() ?? Finish(BuildModel());
         ApplyMesh();
         UpdateCollider();
         InitialSurfaceArea = CurrentSurfaceArea = model.CalcSurfaceArea() * RenderDeterminant();
+    }
+
+    private Model Finish(Model built)
+    {
+        if (!smoothMesh)
+            built.SharpenEdges();
+        return built;
+    }
+
+    // Generated primitives by everything that shapes them. Models never change once built (a cut makes new ones),
+    // so parts alike share one, and a level loaded again builds none of its parts' models anew.
+    private static readonly Dictionary<(string, int, int, float, float, Vector2, Vector2, bool, bool), Model> generated = new();
+
+    /// <summary>The generated primitive this part asks for, built once per set of parameters; none for an authored mesh.</summary>
+    private Model? GeneratedModel()
+    {
+        if (horizontalDivision == 0)
+            return null;
+        var key = (gameObject.name, horizontalDivision, roundingDivision, isSphere ? -1f : roundingHeightRatio,
+            torusRadiusRatio, uRange, vRange, isSphere, smoothMesh);
+        if (!generated.TryGetValue(key, out var m))
+            generated[key] = m = Finish(BuildModel());
+        return m;
     }
 
     private Model BuildModel()

@@ -35,9 +35,22 @@ public class BulletSelectionView : Component
     /// <summary>A press whose finger travelled this share of the screen's shorter side or more is a spin, not a tap.</summary>
     public float clickDistanceThreshold = 0.01f;
 
+    /// <summary>Closes the wheel without choosing.</summary>
+    public DownButton? closeButton;
+
+    /// <summary>An inactive caption copied under each bullet: its name, and for a locked one a lock and when it unlocks.</summary>
+    public Text? nameLabelTemplate;
+
+    /// <summary>The overlay camera, for placing the captions under the bullets.</summary>
+    public Camera? labelCamera;
+
+    /// <summary>How far below a bullet's centre its caption hangs, in overlay world units.</summary>
+    public float labelDrop = 0.55f;
+
     [NonSerialized] public bool end;
 
     private readonly List<UiBulletHolder> bulletHolders = new();
+    private readonly List<Text> nameLabels = new();
     private readonly List<string> names = new();
     private GameObject? prevDownObject;
     private PidController3? centerPid;
@@ -51,6 +64,9 @@ public class BulletSelectionView : Component
     public string? SelectedBulletName { get; private set; }
 
     public IReadOnlyList<UiBulletHolder> BulletHolders => bulletHolders;
+
+    /// <summary>The captions of the shown bullets, in the holders' order.</summary>
+    public IReadOnlyList<Text> NameLabels => nameLabels;
 
     /// <summary>Goal of the wheel's angular speed about the view axis, rad/s.</summary>
     public float RotationSpeedGoal => rotationSpeedGoal;
@@ -67,7 +83,43 @@ public class BulletSelectionView : Component
             rotationBody.maxAngularVelocity = MaxWheelAngularVelocity;
     }
 
-    public void ManualUpdate(float dt) { }
+    /// <summary>The captions follow their spinning bullets; the close button ends the selection with no choice.</summary>
+    public void ManualUpdate(float dt)
+    {
+        if (closeButton != null && closeButton.PopClicked() && !end)
+        {
+            Main.Instance?.SoundManager?.PlaySe("キャンセル4", -9, false, true, 1, 0, false);
+            SelectedBulletName = null;
+            end = true;
+        }
+        if (labelCamera == null)
+            return;
+        for (var i = 0; i < nameLabels.Count && i < bulletHolders.Count; i++)
+        {
+            var p = labelCamera.WorldToScreenPoint(bulletHolders[i].transform.position - new Vector3(0, labelDrop, 0));
+            nameLabels[i].transform.position = new Vector3(p.X, p.Y, 0);
+        }
+    }
+
+    /// <summary>The caption of one bullet: "Beam", or for a locked one "Beam" with "from level 9" (levels count from 1).</summary>
+    public static string Caption(string name, bool locked, int unlockLevelIndex) =>
+        locked && unlockLevelIndex >= 0 ? name + "\nfrom level " + (unlockLevelIndex + 1) : name;
+
+    private void AddLabel(string name, bool locked, int unlockLevelIndex)
+    {
+        if (nameLabelTemplate == null)
+            return;
+        var go = GameObject.Instantiate(nameLabelTemplate.gameObject, nameLabelTemplate.transform.parent);
+        go.name = "Caption " + name;
+        var text = go.GetComponent<Text>()!;
+        text.text = Caption(name, locked, unlockLevelIndex);
+        if (locked)
+            text.color = new Color(0.86f, 0.88f, 0.92f, 1); // the lock beside it carries the locked grey
+        for (var i = 0; i < go.transform.childCount; i++)
+            go.transform.GetChild(i).gameObject.SetActive(locked); // the lock icon
+        go.SetActive(true);
+        nameLabels.Add(text);
+    }
 
     /// <summary>Wheel radius for n bullets spaced <paramref name="spacing"/> apart, in a straight line or along the circle.</summary>
     public static float Radius(int n, float spacing, bool polygonal)
@@ -113,9 +165,15 @@ public class BulletSelectionView : Component
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, theta - MathF.PI / 2));
             var holder = go.AddComponent<UiBulletHolder>();
             bulletHolders.Add(holder);
-            holder.InstantiateBullet(table.LoadBulletTemplate(names[i]), names[i], !saveData.IsBulletUnlocked(names[i]), lockedMaterial);
+            var locked = !saveData.IsBulletUnlocked(names[i]);
+            holder.InstantiateBullet(table.LoadBulletTemplate(names[i]), names[i], locked, lockedMaterial);
+            AddLabel(names[i], locked, table.GetBulletUnlockLevelIndex(names[i]));
         }
+        // The captions' canvas was inactive until now: lay it out first, so they stand under their bullets from the first frame.
+        nameLabelTemplate?.canvas?.UpdateLayout();
+        ManualUpdate(0);
 
+        closeButton?.PopClicked(); // a press left over from before the wheel opened does not close it
         end = false;
         while (!end)
             yield return null;
@@ -126,6 +184,9 @@ public class BulletSelectionView : Component
             Destroy(bulletHolders[i].gameObject);
         }
         bulletHolders.Clear();
+        for (var i = 0; i < nameLabels.Count; i++)
+            Destroy(nameLabels[i].gameObject);
+        nameLabels.Clear();
     }
 
     /// <summary>Turns the wheel after the finger and keeps it centred; call every fixed tick while the view is shown.</summary>
@@ -167,7 +228,6 @@ public class BulletSelectionView : Component
         prevPointer = pointer;
     }
 
-    /// <summary>A tap (not a spin) on an unlocked bullet chooses it and closes the wheel; a locked one beeps.</summary>
     /// <summary>Starts measuring a new press at <paramref name="at"/>.</summary>
     public void BeginPress(Vector2 at)
     {
@@ -175,6 +235,7 @@ public class BulletSelectionView : Component
         prevPointer = at;
     }
 
+    /// <summary>A tap (not a spin) on an unlocked bullet chooses it and closes the wheel; a locked one beeps.</summary>
     public void OnClickBulletHolder(UiBulletHolder holder)
     {
         if (dragDistance >= clickDistanceThreshold)

@@ -14,7 +14,7 @@ public class FirstLevelHint : Component
     public float cycle = 2.2f;
     /// <summary>Where the drag starts and ends, as shares of the hint's rectangle.</summary>
     public Vector2 from = new(0.5f, 0.28f);
-    public Vector2 to = new(0.5f, 0.52f);
+    public Vector2 to = new(0.5f, 0.44f);
 
     private float time;
 

@@ -13,13 +13,16 @@ public static partial class GameScene
     public const float CornerButtonSize = 136;
     public const float CornerButtonInset = 100;
 
-    public static readonly Color Ink = new(0.106f, 0.133f, 0.2f, 1);
-    public static readonly Color TextShadow = new(0, 0, 0, 0.55f);
+    /// <summary>Charcoal of outlines, plates and text shadows.</summary>
+    public static readonly Color Ink = new(0.078f, 0.086f, 0.122f, 1);
+    public static readonly Color TextShadow = new(0.078f, 0.086f, 0.122f, 0.85f);
+    public static readonly Color Teal = new(0.18f, 0.77f, 0.71f, 1);
+    public static readonly Color LockedGrey = new(0.54f, 0.56f, 0.61f, 1);
 
     /// <summary>
     /// The game screen: target cursor, then in the safe area the heads-up layer (level number, bullet and gear
-    /// buttons, first-level hint, banners, failure line, level-move buttons), the settings panel and the kit's
-    /// debug buttons.
+    /// buttons, first-level hint, banners, failure line, level-move buttons) and the settings panel; then the
+    /// kit's own canvas.
     /// </summary>
     private static void BuildUi(Scene scene, Main main)
     {
@@ -69,18 +72,7 @@ public static partial class GameScene
 
         main.settingsPanel = BuildSettingsPanel(safe, main, gear);
 
-        // The service kit's overlay: the debug menu opened by a secret tap code (a build setting, unset = never
-        // opens) and its own debug level buttons, shown from the menu.
-        var service = main.systemService!;
-        service.canvasTransform = canvasObject.transform;
-        var command = canvasObject.AddComponent<HiddenCommand>();
-        command.password = Environment.GetEnvironmentVariable("STARLASH_DEBUG_TAP_CODE") ?? "";
-        service.hiddenCommand = command;
-        var debugMoves = Rect("DebugLevelButtons", safe, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(800, 120));
-        service.levelButtonsRoot = debugMoves.gameObject;
-        var debugTint = new Color(1, 0.8f, 0.4f, 1);
-        service.prevLevelButton = Button("DebugPrev", debugMoves, Centre, new Vector2(-200, 0), new Vector2(160, 100), debugTint);
-        service.nextLevelButton = Button("DebugNext", debugMoves, Centre, new Vector2(200, 0), new Vector2(160, 100), debugTint);
+        BuildServiceCanvas(scene, main.systemService!);
     }
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -111,7 +103,7 @@ public static partial class GameScene
         hint.hand = Sprite("Hand", root, Centre, Vector2.Zero, new Vector2(170, 170), "Hand");
         // The fingertip, not the sprite's middle, follows the drag.
         hint.hand.rectTransform!.pivot = new Vector2(0.4f, 0.9f);
-        hint.caption = Label("Caption", root, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(1000, 90), 54, TextAnchor.MiddleCenter);
+        hint.caption = Label("Caption", root, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(1000, 90), 56, TextAnchor.MiddleCenter);
         hint.caption.text = "Drag to aim, release to throw";
         root.gameObject.SetActive(false);
         return hint;
@@ -122,7 +114,8 @@ public static partial class GameScene
     {
         var main = Sprite("Main", hud, Vector2.Zero, Vector2.Zero, Vector2.Zero, spriteName);
         var size = main.sprite != null ? main.sprite.rect.size * 0.84f : new Vector2(820, 200);
-        var root = Rect(name, hud, Centre, Centre, new Vector2(0, 300), size);
+        var anchor = new Vector2(0.5f, 0.62f);
+        var root = Rect(name, hud, anchor, anchor, Vector2.Zero, size);
         var banner = root.gameObject.AddComponent<LevelComplete>();
         banner.back = Sprite("Back", root, Centre, Vector2.Zero, new Vector2(1100, 480), haloName);
         main.transform.SetParent(root, false);
@@ -145,14 +138,21 @@ public static partial class GameScene
         settings.backdrop = dim.gameObject.AddComponent<DownButton>();
 
         var panel = Sprite("Panel", holder, Centre, Vector2.Zero, new Vector2(840, 640), "Panel");
+        settings.panel = panel;
+        settings.tallSprite = panel.sprite;
+        settings.shortSprite = UiSprites.Get("PanelShort");
         panel.raycastTarget = true; // presses on the panel itself do not reach the backdrop
-        var title = Label("Title", panel.transform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(700, 100), 72, TextAnchor.MiddleCenter);
+        var title = Label("Title", panel.transform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(700, 120), 96, TextAnchor.MiddleCenter);
         title.text = "SETTINGS";
         settings.closeButton = IconButton("Close", panel.transform, Vector2.One, new Vector2(-70, -70), "IconClose", 110);
 
-        settings.soundToggle = Switch("Sound", panel.transform, new Vector2(0, 40), "IconSoundOn", "Sound");
-        main.vibrationToggle = Switch("Vibration", panel.transform, new Vector2(0, -130), "IconVibration", "Vibration");
-        var version = Label("Version", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(700, 50), 32, TextAnchor.MiddleCenter);
+        settings.soundToggle = Switch("Sound", panel.transform, new Vector2(0, -10), "IconSoundOn", "Sound");
+        settings.soundIcon = settings.soundToggle.transform.Find("Icon")?.GetComponent<Image>();
+        settings.soundOnSprite = UiSprites.Get("IconSoundOn");
+        settings.soundOffSprite = UiSprites.Get("IconSoundOff");
+        main.vibrationToggle = Switch("Vibration", panel.transform, new Vector2(0, -180), "IconVibration", "Vibration");
+        settings.vibrationRow = main.vibrationToggle.gameObject;
+        var version = Label("Version", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(700, 50), 36, TextAnchor.MiddleCenter);
         version.text = "Starlash " + Application.version;
         version.color = new Color(1, 1, 1, 0.6f);
         holder.gameObject.SetActive(false);
@@ -169,8 +169,8 @@ public static partial class GameScene
         var toggle = rt.gameObject.AddComponent<ToggleButton>();
         toggle.baseImage = rt.gameObject.AddComponent<Image>();
         toggle.baseImage.sprite = UiSprites.Get("Pill");
-        toggle.offBaseColor = new Color(0.45f, 0.48f, 0.55f, 1);
-        toggle.onBaseColor = new Color(0.3f, 0.82f, 0.42f, 1);
+        toggle.offBaseColor = LockedGrey;
+        toggle.onBaseColor = Teal;
         var left = new Vector2(0, 0.5f);
         var track = Rect("Track", rt, left, left, new Vector2(6, 0), new Vector2(64, 64));
         track.pivot = left;

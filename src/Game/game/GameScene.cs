@@ -29,6 +29,8 @@ public static partial class GameScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 60;
         camera.backgroundColor = new Color(0.16f, 0.18f, 0.24f);
+        // The lighting scenes bring the sky; the background colour shows only until one has loaded.
+        camera.clearFlags = CameraClearFlags.Skybox;
 
         var sun = new GameObject("Default Light", scene);
         sun.transform.rotation = MathEx.FromEulerDegrees(50, -30, 0);
@@ -51,7 +53,7 @@ public static partial class GameScene
         var root = new GameObject("Main", scene);
         var main = root.AddComponent<Main>();
         main.systemService = service;
-        main.cpiTestKit = services.AddComponent<CpiTestKit>();
+        main.cpiTestKit = new GameObject("CpiTestKitLauncher", scene).AddComponent<CpiTestKitLauncher>().Launch();
         main.mainCamera = camera;
         main.inputHandler = root.AddComponent<FullScreenInputHandler>();
         main.inputHandler.attachedCamera = camera;
@@ -62,7 +64,11 @@ public static partial class GameScene
         main.lineRenderer = new GameObject("Aim Line", scene).AddComponent<LineRenderer>();
         main.particleRenderer = new GameObject("Particles", scene).AddComponent<ParticleRenderer>();
         main.particleRenderer.camera = camera;
+        // Room for the sparks of a few cuts, an explosion's embers and the blades' trails at once; sparks thrown at
+        // tens of units a second stop within a few units, so a cut's burst stays around the cut.
+        main.particleSettings = new ParticleRenderer.Settings { particleCount = 1024, airResistance = 6, decay = 3 };
         BuildUi(scene, main);
+        main.pauseMenu = PauseMenu.Create(scene, main);
         return main;
     }
 

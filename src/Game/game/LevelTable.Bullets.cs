@@ -36,6 +36,13 @@ public partial class LevelTable
         return i >= 0 && levelIndex >= bullets![i].unveiledLevelIndex;
     }
 
+    /// <summary>The progress at which the bullet unlocks, or −1 when the table does not know it.</summary>
+    public int GetBulletUnlockLevelIndex(string? name)
+    {
+        var i = FindBullet(name);
+        return i >= 0 ? bullets![i].unlockedLevelIndex : -1;
+    }
+
     public bool IsBulletUnlocked(string? name, int levelIndex)
     {
         var i = FindBullet(name);

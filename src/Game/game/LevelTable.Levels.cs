@@ -42,8 +42,13 @@ public partial class LevelTable
         var template = Resources.Load<Level>(path);
         if (template == null)
             Log.Exception(new Exception("レベルがないよ!! " + path + NamedBy()));
+        heldTemplate = template;
         return template;
     }
+
+    // The template last loaded stays referenced, so the release of unused assets between levels keeps it: playing a
+    // level again (after a failure, most often) copies it without reading and parsing its file once more.
+    private Level? heldTemplate;
 
     /// <summary>A copy of the template under the parent, keeping the template's local placement; none without a template.</summary>
     public static Level? Instantiate(Level? template, Transform parent) =>

@@ -36,6 +36,7 @@ public partial class Main
         if (level != null)
             StartLevel(level);
 
+        CutWarmUp.RunOnce();
         cpiTestKit?.OnLevelStart();
         systemService!.OnLevelStart(levelName, true, level != null && level.OpaqueTextureNeeded, level != null && level.DepthTextureNeeded);
 

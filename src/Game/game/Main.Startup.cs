@@ -22,14 +22,7 @@ public partial class Main
         levelTable = LoadLevelTable(abTests);
         levelSettings = levelTable.CreateLevelSettings();
 
-        var setName = levelTable.colorSettings.materialSetName;
-        if (!string.IsNullOrEmpty(setName))
-        {
-            materialSet = new Dictionary<string, Material>();
-            var materials = Resources.LoadAll<Material>("Materials/" + setName);
-            for (var i = 0; i < materials.Length; i++)
-                materialSet[materials[i].name] = materials[i];
-        }
+        materialSet = LoadMaterialSet(levelTable);
 
         saveData = service.LoadUserData<SaveData>();
         ClampSavedLevelIndex();
@@ -70,6 +63,19 @@ public partial class Main
             colorAdjustments = adjustments;
 
         Instance = this;
+    }
+
+    /// <summary>The materials of the table's material set by name, or none when the table names no set.</summary>
+    private static Dictionary<string, Material>? LoadMaterialSet(LevelTable table)
+    {
+        var setName = table.colorSettings.materialSetName;
+        if (string.IsNullOrEmpty(setName))
+            return null;
+        var set = new Dictionary<string, Material>();
+        var materials = Resources.LoadAll<Material>("Materials/" + setName);
+        for (var i = 0; i < materials.Length; i++)
+            set[materials[i].name] = materials[i];
+        return set;
     }
 
     /// <summary>

@@ -33,6 +33,9 @@ public partial class Main : Component, IStart, IUpdate, IFixedUpdate
     public DownButton? latestLevelButton;
     public GameObject? settingsBudge;
 
+    /// <summary>The desktop's pause menu (Escape, a window losing the focus).</summary>
+    public PauseMenu? pauseMenu;
+
     private Level? level;
     private int? levelMoveRequest;
     private bool coLevelRunning;
@@ -91,6 +94,9 @@ public partial class Main : Component, IStart, IUpdate, IFixedUpdate
 
     /// <summary>Asks the level sequence to move by this many levels (0 reloads the current one).</summary>
     public void RequestLevelMove(int delta) => levelMoveRequest = delta;
+
+    /// <summary>A level is being played (not ended, no overlay on it), so a move of 0 restarts it at once.</summary>
+    public bool CanRestartLevel => level != null && !level.End && (overlaySceneMain == null || !overlaySceneMain.Visible);
 
     protected override void OnDestroy()
     {

@@ -16,7 +16,15 @@ public class NewBulletView : Component
     /// <summary>A press whose finger travelled this share of the screen's shorter side or more is not a tap on the bullet.</summary>
     public float clickDistanceThreshold = 0.05f;
 
+    /// <summary>Shows the new bullet's name.</summary>
+    public Text? nameLabel;
+
+    /// <summary>"Tap to continue", pulsing.</summary>
+    public Text? prompt;
+
     [NonSerialized] public bool end;
+
+    private float shownTime;
 
     private GameObject? prevDownObject;
     private float dragDistance;
@@ -33,6 +41,9 @@ public class NewBulletView : Component
     public IEnumerator CoShow(GameObject? bulletTemplate, string bulletName)
     {
         BulletClicked = false;
+        shownTime = 0;
+        if (nameLabel != null)
+            nameLabel.text = bulletName;
         bulletHolder?.InstantiateBullet(bulletTemplate, bulletName, false, null);
         end = false;
         while (!end)
@@ -42,6 +53,8 @@ public class NewBulletView : Component
 
     public void ManualUpdate(float dt)
     {
+        shownTime += dt;
+        prompt?.SetAlpha(0.75f + 0.25f * MathF.Cos(shownTime * 4));
         if (bulletRoot != null)
             bulletRoot.localRotation = Quaternion.Normalize(bulletRoot.localRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotationSpeed * dt * MathEx.Deg2Rad));
     }

@@ -24,10 +24,22 @@ public class OverlaySceneMain : BaseRaycaster, IPointerDownHandler, IPointerUpHa
 
     public BulletSelectionView? bulletSelectionView;
 
+    /// <summary>
+    /// Width over height of the screen the camera's field of view was chosen for. On other shapes the view is
+    /// widened or narrowed so that the screen's shorter side sees what that screen's width saw: the bullets
+    /// keep their size next to the overlay's text, which scales by the shorter side too.
+    /// </summary>
+    public float referenceAspect = 9f / 16f;
+
+    /// <summary>How much more than the reference width a landscape screen's height sees: room for the title above the wheel.</summary>
+    public float landscapeViewScale = 1.2f;
+
     private PhysicsScene? physicsScene;
     private GameObject? downObject;
     private Vector2 pointer;
     private static Mesh? quad;
+    private float authoredFieldOfView;
+    private float fittedAspect;
 
     public bool Visible => gameObject.activeSelf;
 
@@ -43,28 +55,57 @@ public class OverlaySceneMain : BaseRaycaster, IPointerDownHandler, IPointerUpHa
     /// <summary>Last pointer position seen by the raycast, in screen pixels.</summary>
     public Vector2 Pointer => pointer;
 
-    /// <summary>The overlay wins over the game's own raycasters while it is shown.</summary>
-    public override int sortOrderPriority => int.MaxValue;
+    /// <summary>Sorting order of the overlay's own canvases (titles, captions, close button): they take presses before the wheel.</summary>
+    public const int CanvasSortingOrder = 20;
+
+    /// <summary>
+    /// The overlay wins over the game's own raycasters while it is shown (the game screen's canvas sorts at 0),
+    /// but not over its own canvases' buttons.
+    /// </summary>
+    public override int sortOrderPriority => CanvasSortingOrder - 1;
 
     public override Camera? eventCamera => mainCamera;
 
     public void ManualStart()
     {
-        if (backgroundScreen != null && mainCamera != null)
-        {
-            if (backgroundScreen.GetComponent<MeshFilter>() is { sharedMesh: null } filter)
-                filter.sharedMesh = quad ??= BuildQuad();
-            var depth = mainCamera.transform.InverseTransformPoint(backgroundScreen.position).Z;
-            var h = 2 * MathF.Tan(mainCamera.fieldOfView * 0.5f * MathEx.Deg2Rad) * depth;
-            backgroundScreen.localScale = new Vector3(h * mainCamera.aspect, h, 1);
-        }
+        if (mainCamera != null)
+            authoredFieldOfView = mainCamera.fieldOfView;
+        if (backgroundScreen != null && backgroundScreen.GetComponent<MeshFilter>() is { sharedMesh: null } filter)
+            filter.sharedMesh = quad ??= BuildQuad();
+        FitView();
         bulletSelectionView?.ManualStart();
         Hide();
+    }
+
+    /// <summary>The vertical field of view that shows the reference screen's width across the shorter side of a screen of this aspect.</summary>
+    public static float FieldOfViewFor(float authoredFieldOfView, float referenceAspect, float aspect, float landscapeScale)
+    {
+        var across = MathF.Tan(authoredFieldOfView * 0.5f * MathEx.Deg2Rad) * MathF.Min(referenceAspect, 1);
+        if (aspect > 1)
+            across *= landscapeScale;
+        return 2 * MathF.Atan(across / MathF.Min(aspect, 1)) * MathEx.Rad2Deg;
+    }
+
+    /// <summary>Fits the camera to the screen's shape and the background quad to the camera's view at its depth.</summary>
+    private void FitView()
+    {
+        if (mainCamera == null)
+            return;
+        fittedAspect = mainCamera.aspect;
+        if (authoredFieldOfView > 0 && referenceAspect > 0)
+            mainCamera.fieldOfView = FieldOfViewFor(authoredFieldOfView, referenceAspect, fittedAspect, landscapeViewScale);
+        if (backgroundScreen == null)
+            return;
+        var depth = mainCamera.transform.InverseTransformPoint(backgroundScreen.position).Z;
+        var h = 2 * MathF.Tan(mainCamera.fieldOfView * 0.5f * MathEx.Deg2Rad) * depth;
+        backgroundScreen.localScale = new Vector3(h * fittedAspect, h, 1);
     }
 
     /// <summary>Steps the shown view.</summary>
     public void ManualUpdate(float dt)
     {
+        if (mainCamera != null && mainCamera.aspect != fittedAspect)
+            FitView();
         if (newBulletView != null && newBulletView.gameObject.activeSelf)
             newBulletView.ManualUpdate(dt);
         else if (bulletSelectionView != null && bulletSelectionView.gameObject.activeSelf)
@@ -167,6 +208,7 @@ public class OverlaySceneMain : BaseRaycaster, IPointerDownHandler, IPointerUpHa
     private void Show(RenderTexture? blurred)
     {
         gameObject.SetActive(true);
+        FitView();
         if (backgroundMaterial != null)
             backgroundMaterial.mainTexture = blurred;
     }

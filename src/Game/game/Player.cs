@@ -36,6 +36,8 @@ public partial class Player : Component, ICameraGoalPlayer
     private BulletBase? lastBullet;
     private Level.Settings levelSettings = new();
     private Material? materialInstance;
+    // Every renderer that wears the body material (the body is drawn part by part).
+    private readonly List<Renderer> bodyRenderers = new();
     private Color baseColor;
     private Color emissionColor;
     private PidControllerRotation? headPid;
@@ -107,12 +109,17 @@ public partial class Player : Component, ICameraGoalPlayer
             materialInstance = new Material(shared) { name = "PlayerMaterial_cloned" };
             // The body is drawn part by part; every part that wears the body material fades with it.
             var renderers = gameObject.GetComponentsInChildren<Renderer>(true);
+            bodyRenderers.Clear();
             for (var i = 0; i < renderers.Count; i++)
             {
-                if (renderers[i].sharedMaterial == shared)
-                    renderers[i].sharedMaterial = materialInstance;
+                if (renderers[i].sharedMaterial != shared)
+                    continue;
+                renderers[i].sharedMaterial = materialInstance;
+                bodyRenderers.Add(renderers[i]);
             }
             renderer.sharedMaterial = materialInstance;
+            if (!bodyRenderers.Contains(renderer))
+                bodyRenderers.Add(renderer);
             baseColor = materialInstance.GetColor(Material.BaseColorProperty);
             emissionColor = materialInstance.GetColor(Material.EmissionColorProperty);
         }
@@ -150,11 +157,25 @@ public partial class Player : Component, ICameraGoalPlayer
 
         if (controlVersion < 26 || materialInstance == null)
             return;
-        var f = Math.Clamp((distanceFromCamera - 1) * 0.5f, 0, 1);
+        var f = FadeAt(distanceFromCamera);
         materialInstance.SetColor(Material.BaseColorProperty, new Color(baseColor.r, baseColor.g, baseColor.b, baseColor.a * f));
         materialInstance.SetColor(Material.EmissionColorProperty,
             new Color(emissionColor.r * f, emissionColor.g * f, emissionColor.b * f, emissionColor.a));
+        // Faded out, the body is not drawn at all.
+        for (var i = 0; i < bodyRenderers.Count; i++)
+            bodyRenderers[i].enabled = f > 0;
     }
+
+    /// <summary>
+    /// The body's share of its colours at <paramref name="distance"/> from the camera: none within
+    /// <see cref="FadeStart"/>, all from <see cref="FadeEnd"/>. The camera often sits just behind or in the head,
+    /// and backs off to about one and a half units when enemies come close: the body must be gone by then, or it
+    /// fills the middle of the picture.
+    /// </summary>
+    public static float FadeAt(float distance) => Math.Clamp((distance - FadeStart) / (FadeEnd - FadeStart), 0, 1);
+
+    public const float FadeStart = 2.5f;
+    public const float FadeEnd = 4.5f;
 
     /// <summary>Stand upright facing forward; the arms are left to physics.</summary>
     private void ControlBody(float dt)

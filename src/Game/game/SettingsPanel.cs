@@ -20,6 +20,17 @@ public class SettingsPanel : Component
 
     public ToggleButton? soundToggle;
 
+    /// <summary>The sound row's icon: a speaker with waves while on, crossed out while off.</summary>
+    public Image? soundIcon;
+    public Sprite? soundOnSprite;
+    public Sprite? soundOffSprite;
+
+    /// <summary>The vibration row; when it is hidden the panel takes its short form.</summary>
+    public GameObject? vibrationRow;
+    public Image? panel;
+    public Sprite? tallSprite;
+    public Sprite? shortSprite;
+
     private SystemService? service;
     private float pausedTimeScale = 1;
 
@@ -32,7 +43,22 @@ public class SettingsPanel : Component
         var sound = service == null || service.SoundEnabled;
         service?.SetEnableSound(sound);
         soundToggle?.ManualStart(sound);
+        ShowSoundIcon(sound);
         root?.SetActive(false);
+        FitPanel();
+    }
+
+    /// <summary>The short panel when only the sound row shows; the rows themselves keep their places from the top.</summary>
+    private void FitPanel()
+    {
+        if (panel?.rectTransform is not { } rt)
+            return;
+        var tall = vibrationRow == null || vibrationRow.activeSelf;
+        var sprite = tall ? tallSprite : shortSprite;
+        if (sprite == null)
+            return;
+        panel.sprite = sprite;
+        rt.sizeDelta = sprite.rect.size;
     }
 
     /// <summary>Opens or closes on the buttons and turns a flipped sound switch into the saved setting.</summary>
@@ -50,8 +76,15 @@ public class SettingsPanel : Component
         if (service != null && soundToggle.On != service.SoundEnabled)
         {
             service.SetEnableSound(soundToggle.On);
+            ShowSoundIcon(soundToggle.On);
             Click();
         }
+    }
+
+    private void ShowSoundIcon(bool on)
+    {
+        if (soundIcon != null)
+            soundIcon.sprite = on ? soundOnSprite : soundOffSprite;
     }
 
     public void SetOpen(bool open)

@@ -5,12 +5,29 @@ using Engine;
 
 /// <summary>
 /// Working state of one cut, shared by both pieces so that they use the very same intersection points and side
-/// decisions. Every expensive test is cached here.
+/// decisions. Each thread keeps one and reuses it cut after cut, so that a cut allocates only what its pieces hold;
+/// everything the source model is asked for is kept in arrays by the source's own numbering.
 /// </summary>
-public sealed class CutData
+public sealed partial class CutData
 {
+    /// <summary>
+    /// Distance from the plane within which a corner counts as lying on it, whatever smaller tolerance the caller asks
+    /// for. It exceeds the model's same-point distance, so an intersection is never made closer than that to a
+    /// corner, and an edge shorter than it is never crossed: no cut makes an edge too short to tell its direction.
+    /// </summary>
+    internal const float MinOnPlaneTolerance = 2e-5f;
+
+    [ThreadStatic]
+    private static CutData? current;
+
     internal readonly List<HalfEdge> faceEdges = new();
     internal readonly List<Vertex> faceVertices = new();
+
+    // The corners of the face being split (and of the whole face when it is split as a fan) with their distances.
+    internal readonly List<Vertex> splitCorners = new();
+    internal readonly List<float> splitDistances = new();
+    internal readonly List<Vertex> fanCorners = new();
+    internal readonly List<float> fanDistances = new();
     internal readonly Dictionary<EdgeRun, float> edgeCrossValues = new();
     internal readonly Dictionary<EdgePair, bool> edgeIntersections = new();
     internal readonly Dictionary<PointinclusionKey, bool> pointInclusions = new();
@@ -24,59 +41,143 @@ public sealed class CutData
     private const float InverseCell = 0.5e5f;
     private readonly Dictionary<(int, int, int), VertexPosition> intersectionCells = new();
 
-    // The open edges of the piece being capped, in the order found, and which of them are still untraced.
+    // The plane of the cut in progress and its effective tolerance.
+    internal Plane plane;
+    internal float tolerance;
+
+    // Per source position (by index): the signed distance. Per source face: where it goes. Per source edge: its copy
+    // in the piece its face went to whole.
+    internal float[] distances = Array.Empty<float>();
+    internal float[] recordDistances = Array.Empty<float>();
+    internal byte[] faceSides = Array.Empty<byte>();
+    internal HalfEdge?[] edgeCopies = Array.Empty<HalfEdge>();
+    private int sourcePositionCount;
+    private int sourceVertexCount;
+    private int sourceEdgeCount;
+
+    // Interpolated records and positions are numbered after the source's, so that both kinds map to their copies in
+    // a piece through the same arrays.
+    private int madeVertices;
+    private int madePositions;
+
+    internal readonly PieceCopies front = new();
+    internal readonly PieceCopies back = new();
+
+    // The open edges of the piece being capped, in the order found, and the marks of those already traced.
     internal readonly List<HalfEdge> cutEdgeOrder = new();
-    internal readonly HashSet<HalfEdge> cutEdges = new();
+    internal int[] traced = Array.Empty<int>();
+    internal int traceMark;
 
-    // The outlines of the piece being capped, corners in cap order; the back piece reuses the front's lists.
-    private readonly List<List<Vertex>> outlines = new();
-    internal readonly List<Vertex> bridgeScratch = new();
+    // The outlines of the piece being capped, corners in cap order with the piece edge each cap edge pairs with.
+    private readonly List<Outline> outlines = new();
     internal readonly List<float> outlineAreas = new();
+    internal readonly List<int> holeOrder = new();
+    internal readonly List<int> holeRings = new();
+    internal readonly CapPolygon cap = new();
 
-    /// <summary>The i-th outline list of the piece being capped, emptied first when <paramref name="clear"/>.</summary>
-    internal List<Vertex> Outline(int i, bool clear = true)
+    /// <summary>The calling thread's working state, emptied for a new cut.</summary>
+    internal static CutData ForThread()
+    {
+        var c = current ??= new CutData();
+        c.Reset();
+        return c;
+    }
+
+    /// <summary>The i-th outline of the piece being capped, emptied first when <paramref name="clear"/>.</summary>
+    internal Outline Outline(int i, bool clear = true)
     {
         while (outlines.Count <= i)
-            outlines.Add(new List<Vertex>());
+            outlines.Add(new Outline());
         if (clear)
             outlines[i].Clear();
         return outlines[i];
     }
 
-    // Corners that stand in for an intersection point (see CreateLerpVertex), by value.
-    internal readonly HashSet<Vector3> endsOnPlane = new(PositionComparer.Instance);
-
-    // Signed distances of the source model's positions by their index. A map of every position of a large model
-    // would sit on the large-object heap and cost a full collection per cut.
-    private float[] sourceDistances = Array.Empty<float>();
-    private Dictionary<Vector3, VertexPosition>? sourcePositions;
+    private void Reset()
+    {
+        faceEdges.Clear();
+        faceVertices.Clear();
+        vertices.Clear();
+        vertexPositions.Clear();
+        signedDistances.Clear();
+        intersectionCells.Clear();
+        cutEdgeOrder.Clear();
+        madeVertices = 0;
+        madePositions = 0;
+    }
 
     /// <summary>
-    /// Computes the signed distance of every position of the model owning <paramref name="positions"/> and counts
-    /// those beyond the tolerance on each side.
+    /// Drops every reference into the last cut's models (the arrays keep their size for the next cut), so that the
+    /// thread's state does not keep pieces alive.
     /// </summary>
-    internal void PrepareFor(Dictionary<Vector3, VertexPosition> positions, Plane plane, float tolerance,
-        out int frontCount, out int backCount)
+    internal void Release()
     {
-        sourcePositions = positions;
-        sourceDistances = new float[positions.Count];
+        Array.Clear(edgeCopies, 0, sourceEdgeCount);
+        front.Release(sourceVertexCount + madeVertices, sourcePositionCount + madePositions);
+        back.Release(sourceVertexCount + madeVertices, sourcePositionCount + madePositions);
+        vertices.Clear();
+        vertexPositions.Clear();
+        intersectionCells.Clear();
+        cutEdgeOrder.Clear();
+        faceEdges.Clear();
+        faceVertices.Clear();
+        splitCorners.Clear();
+        fanCorners.Clear();
+        for (var i = 0; i < outlines.Count; i++)
+            outlines[i].Clear();
+        cap.Release();
+    }
+
+    /// <summary>
+    /// Measures every position of the source against the plane and sizes the per-source arrays; counts the positions
+    /// beyond the tolerance on each side.
+    /// </summary>
+    internal void PrepareFor(Model source, Plane cutPlane, float onPlaneTolerance, out int frontCount, out int backCount)
+    {
+        plane = cutPlane;
+        tolerance = MathF.Max(onPlaneTolerance, MinOnPlaneTolerance);
+        var positions = source.Positions;
+        sourcePositionCount = positions.Count;
+        sourceVertexCount = source.Vertices.Count;
+        sourceEdgeCount = source.EdgeIdCount;
+        Grow(ref distances, sourcePositionCount);
+        Grow(ref faceSides, source.FaceCount);
+        Grow(ref edgeCopies, sourceEdgeCount);
+        front.Prepare(sourceVertexCount, sourcePositionCount);
+        back.Prepare(sourceVertexCount, sourcePositionCount);
         frontCount = 0;
         backCount = 0;
-        foreach (var p in positions.Values)
+        var n = cutPlane.Normal;
+        var d0 = cutPlane.D;
+        for (var i = 0; i < positions.Count; i++)
         {
-            var d = Vector3.Dot(plane.Normal, p.value) + plane.D;
-            sourceDistances[p.index] = d;
+            var d = Vector3.Dot(n, positions[i].value) + d0;
+            distances[i] = d;
             if (d > tolerance)
                 frontCount++;
             else if (d < -tolerance)
                 backCount++;
+            else
+                AddNearIntersection(positions[i]);
         }
+        // The same distances by record, one lookup fewer for each corner of each face.
+        var records = source.Vertices;
+        Grow(ref recordDistances, records.Count);
+        for (var i = 0; i < records.Count; i++)
+            recordDistances[i] = distances[records[i].position!.index];
     }
 
-    /// <summary><see cref="GetSignedDistance"/> of an edge of the prepared source model, computed once per position.</summary>
-    internal float SourceDistance(HalfEdge e) => sourceDistances[e.begin.position!.index];
+    internal static void Grow<T>(ref T[] array, int count)
+    {
+        if (array.Length < count)
+            array = new T[Math.Max(count, array.Length * 2)];
+    }
 
-    private float SourceDistance(VertexPosition p) => sourceDistances[p.index];
+    /// <summary>The signed distance of the edge's begin position, for an edge of the prepared source.</summary>
+    internal float SourceDistance(HalfEdge e) => recordDistances[e.begin.index];
+
+    /// <summary>Whether a position of a piece lies on the plane, judged as the source's positions were.</summary>
+    internal bool OnPlane(Vector3 p) => MathF.Abs(Vector3.Dot(plane.Normal, p) + plane.D) <= tolerance;
 
     /// <summary>Signed distance of the edge's begin position, computed once per position value.</summary>
     public float GetSignedDistance(HalfEdge e, Plane plane)
@@ -90,70 +191,43 @@ public sealed class CutData
 
     /// <summary>
     /// The interpolated record on the edge v0–v1: one per pair of end records, one position per edge, that position
-    /// lying on the plane by definition. An end closer to the intersection than the model's same-point distance is
-    /// returned itself; it keeps its side for every face, and the outline tracing takes it as lying on the plane.
+    /// lying on the plane by definition.
     /// </summary>
     public Vertex CreateLerpVertex(Vertex v0, Vertex v1, float blend)
     {
         var key = new VertexPair(v0, v1);
-        if (vertices.TryGetValue(key, out var r))
-            return r;
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(vertices, key, out var knownRecord);
+        if (knownRecord)
+            return slot!;
+        var r = new Vertex { index = sourceVertexCount + madeVertices++ };
         var pkey = new PositionPair(v0.Position, v1.Position);
         if (!vertexPositions.TryGetValue(pkey, out var pos))
         {
             var p0 = v0.Position;
             var value = p0 + (v1.Position - p0) * Math.Clamp(blend, 0f, 1f);
-            var d0 = Vector3.DistanceSquared(value, p0);
-            var d1 = Vector3.DistanceSquared(value, v1.Position);
-            if (d0 < SamePointSq || d1 < SamePointSq)
+            if (FindNearIntersection(value, out var near))
             {
-                // A point this close to an end would leave an edge too short to tell its direction (and, once
-                // rounding merges equal values in the piece, one of zero length); the end itself is the intersection.
-                pos = d0 <= d1 ? v0.position! : v1.position!;
-                endsOnPlane.Add(pos.value);
-            }
-            else if (FindNearIntersection(value, out var near))
-            {
-                // Two cut edges that run within the same-point distance of each other at the plane (the collapsed
-                // edges of earlier cuts' slivers) share their intersection, as two corners at one point would
-                // otherwise be joined by an edge too short to tell its direction.
+                // An intersection within the same-point distance of another one (two cut edges running that close
+                // at the plane: the collapsed edges of earlier cuts' slivers) or of a corner lying on the plane is
+                // that point: two corners there would be joined by an edge too short to tell its direction.
                 pos = near;
             }
             else
             {
-                r = new Vertex();
-                pos = new VertexPosition(value) { firstVertex = r };
+                pos = new VertexPosition(value) { firstVertex = r, index = sourcePositionCount + madePositions++ };
                 AddNearIntersection(pos);
-                var known = signedDistances.TryGetValue(value, out var stored);
-                if (!known && sourcePositions != null && sourcePositions.TryGetValue(value, out var sp))
-                {
-                    known = true;
-                    stored = SourceDistance(sp);
-                }
-                if (known)
-                {
-                    if (stored != 0)
-                        Log.Error("Signed distance inconsistency: "
-                            + stored.ToString("E8", CultureInfo.InvariantCulture) + " " + MeshText.V(value, 2));
-                }
+                ref var stored = ref CollectionsMarshal.GetValueRefOrAddDefault(signedDistances, value, out var known);
+                if (known && stored != 0)
+                    Log.Error("Signed distance inconsistency: " + stored.ToString("E8", CultureInfo.InvariantCulture)
+                        + " " + MeshText.V(value, 2));
                 else
-                {
-                    signedDistances.Add(value, 0);
-                }
+                    stored = 0;
             }
             vertexPositions.Add(pkey, pos);
         }
-        if (ReferenceEquals(pos, v0.position))
-            r = v0;
-        else if (ReferenceEquals(pos, v1.position))
-            r = v1;
-        else
-        {
-            r ??= new Vertex();
-            r.position = pos;
-            r.SetLerpExceptPosition(v0, v1, blend);
-        }
-        vertices.Add(key, r);
+        r.position = pos;
+        r.SetLerpExceptPosition(v0, v1, blend);
+        slot = r;
         return r;
     }
 
@@ -162,7 +236,10 @@ public sealed class CutData
 
     private void AddNearIntersection(VertexPosition p) => intersectionCells.TryAdd(Cell(p.value), p);
 
-    /// <summary>An intersection made earlier in this cut within the same-point distance of <paramref name="p"/>.</summary>
+    /// <summary>
+    /// An intersection made earlier in this cut, or a source corner on the plane, within the same-point distance of
+    /// <paramref name="p"/>.
+    /// </summary>
     /// <remarks>Cells are twice that distance wide, so a near point lies in p's cell or the next one towards p's
     /// side of it, per axis: eight cells to look at.</remarks>
     private bool FindNearIntersection(Vector3 p, out VertexPosition near)

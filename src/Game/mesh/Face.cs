@@ -7,6 +7,9 @@ public sealed class Face
     internal HalfEdge? firstEdge;
     internal Vector3 normal;
 
+    // The face's place in its model's face list.
+    internal int index;
+
     public Face(int primitiveListIndex) => PrimitiveListIndex = primitiveListIndex;
 
     public Face(int primitiveListIndex, Vector3 normal)
@@ -109,28 +112,6 @@ public sealed class Face
             e = e.next;
         }
         return true;
-    }
-
-    /// <summary>
-    /// <see cref="IsConvex"/> over every corner, the first and last included (the turns compared cyclically). A
-    /// triangle counts as convex even when rounding makes a sliver's turns disagree.
-    /// </summary>
-    internal bool IsConvexAtEveryCorner()
-    {
-        if (EdgeCount <= 3)
-            return true;
-        var e = firstEdge!;
-        var first = Vector3.Cross(e.BeginPosition - e.prev.BeginPosition, e.EndPosition - e.BeginPosition);
-        var prev = first;
-        for (var k = 1; k < EdgeCount; k++)
-        {
-            e = e.next;
-            var c = Vector3.Cross(e.BeginPosition - e.prev.BeginPosition, e.EndPosition - e.BeginPosition);
-            if (Vector3.Dot(prev, c) < 0)
-                return false;
-            prev = c;
-        }
-        return Vector3.Dot(prev, first) >= 0;
     }
 
     /// <summary>True when two consecutive corners nearly coincide.</summary>

@@ -30,7 +30,7 @@ public sealed partial class Model
         for (var i = 0; i < n; i++)
         {
             var v = vertices[i];
-            v.arrayIndex = i;
+            v.index = i;
             verticesOut.Add(v.position!.value);
             normalsOut?.Add(v.normal);
             tangentsOut?.Add(v.tangent);
@@ -51,13 +51,13 @@ public sealed partial class Model
             if (li >= used)
                 used = li + 1;
             var ix = (List<int>)primitiveListsOut[li].Indices;
-            var i0 = e.begin.arrayIndex;
+            var i0 = e.begin.index;
             e = e.next;
-            var prev = e.begin.arrayIndex;
+            var prev = e.begin.index;
             for (var j = 2; j < f.EdgeCount; j++)
             {
                 e = e.next;
-                var cur = e.begin.arrayIndex;
+                var cur = e.begin.index;
                 ix.Add(i0);
                 ix.Add(prev);
                 ix.Add(cur);

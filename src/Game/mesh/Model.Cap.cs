@@ -5,198 +5,185 @@ public sealed partial class Model
 {
     private const int MaxCapsPerPiece = 100;
     private const int MaxOutlineTurns = 1000;
-    private const int MaxCarvings = 999;
-    private const float MinCarveSine = 1e-5f;
 
     /// <summary>
     /// Caps every closed outline of open edges left on the plane. The front piece's caps face against the plane
-    /// normal (<paramref name="againstPlane"/> true), the back piece's along it.
+    /// normal (<paramref name="againstPlane"/> true), the back piece's along it. An outline inside another (a plane
+    /// through a torus's hole) is a hole of the outer cap, not a cap of its own.
     /// </summary>
-    private static void CloseCutPlane(Model model, CutData cutData, Plane plane, float tolerance, Vector2 uvCenter,
-        float uvScale, int primitiveListIndex, bool againstPlane)
+    private static void CloseCutPlane(Model model, CutData cutData, PieceCopies copies, Vector2 uvCenter, float uvScale,
+        int primitiveListIndex, bool againstPlane)
     {
         var order = cutData.cutEdgeOrder;
-        var set = cutData.cutEdges;
         order.Clear();
-        set.Clear();
-        var faces = model.faces;
-        for (var fi = 0; fi < faces.Count; fi++)
-        {
-            var f = faces[fi];
-            var e = f.firstEdge;
-            for (var k = 0; k < f.EdgeCount && e != null; k++)
-            {
-                if (e.pair == null && set.Add(e))
-                    order.Add(e);
-                e = e.next;
-            }
-        }
+        model.CollectOpenEdges(order);
+        if (order.Count == 0)
+            return;
+        CutData.Grow(ref cutData.traced, model.edgeIdCount);
+        var mark = ++cutData.traceMark;
+        var n = againstPlane ? -cutData.plane.Normal : cutData.plane.Normal;
+        var cap = cutData.cap;
+        cap.Begin(n);
 
-        // Trace every outline first: an outline inside another (a plane through a torus's hole) is a hole of the
-        // outer cap, not a cap of its own, and is joined to it before the caps are built.
-        var n = againstPlane ? -plane.Normal : plane.Normal;
         var outlines = 0;
-        var cursor = 0;
         var calls = 0;
-        while (set.Count > 0)
+        for (var i = 0; i < order.Count; i++)
         {
+            var start = order[i];
+            if (cutData.traced[start.index] == mark)
+                continue;
             if (++calls > MaxCapsPerPiece)
                 throw new InvalidOperationException("Infinite loop in CloseCutPlane()");
-            while (!set.Contains(order[cursor]))
-                cursor++;
-            if (!FindCutEdgeLoop(cutData, plane, tolerance, order[cursor]))
-                continue;
-            var corners = cutData.Outline(outlines++);
-            var traced = cutData.faceVertices;
-            for (var i = traced.Count - 1; i >= 0; i--)
-                corners.Add(traced[i]);
+            if (FindCutEdgeLoop(model, cutData, start, mark, cutData.Outline(outlines)))
+                outlines++;
         }
-        if (outlines > 1)
-            BridgeHoles(cutData, outlines, n);
+
+        var areas = cutData.outlineAreas;
+        areas.Clear();
+        for (var i = 0; i < outlines; i++)
+            areas.Add(WindingArea(cutData.Outline(i, false).corners, n));
         for (var i = 0; i < outlines; i++)
         {
-            var corners = cutData.Outline(i, false);
-            if (corners.Count > 0)
-                model.AddCutFace(cutData, corners, n, uvCenter, uvScale, primitiveListIndex);
+            if (areas[i] >= 0)
+                model.AddCutFace(cutData, copies, i, outlines, n, uvCenter, uvScale, primitiveListIndex);
         }
-    }
-
-    /// <summary>Builds the cap over one outline (corners in cap order) and carves it convex.</summary>
-    private void AddCutFace(CutData cutData, List<Vertex> corners, Vector3 n, Vector2 uvCenter, float uvScale,
-        int primitiveListIndex)
-    {
-        var first = faces.Count;
-        var face = CreateCutFace(cutData, corners, n, uvCenter, uvScale, primitiveListIndex);
-        DivideToConvex(face, cutData);
-        if (face.EdgeCount > 3)
-            DropSpikes(first);
-    }
-
-    /// <summary>
-    /// Removes the faces from <paramref name="firstFace"/> on that enclose nothing: every edge runs back along
-    /// another edge of the same face (what carving a hole's bridge can leave). The faces on either side of each such
-    /// pair of edges are paired directly.
-    /// </summary>
-    private void DropSpikes(int firstFace)
-    {
-        var w = firstFace;
-        for (var i = firstFace; i < faces.Count; i++)
+        // A hole that no outline surrounds is capped on its own.
+        for (var i = 0; i < outlines; i++)
         {
-            var f = faces[i];
-            if (!IsSpike(f))
-            {
-                faces[w++] = f;
-                continue;
-            }
-            var e = f.firstEdge!;
-            for (var k = 0; k < f.EdgeCount; k++, e = e.next)
-            {
-                var back = Opposite(f, e)!;
-                if (e.pair != null && back.pair != null && e.pair != back && PositionComparer.Same(e.pair.BeginPosition, back.BeginPosition))
-                    HalfEdge.ConnectFace(e.pair, back.pair);
-            }
-            f.Discard();
+            if (areas[i] < 0 && ContainerOf(cutData, i, outlines) < 0)
+                model.AddCutFace(cutData, copies, i, 0, n, uvCenter, uvScale, primitiveListIndex);
         }
-        faces.RemoveRange(w, faces.Count - w);
-    }
-
-    private static bool IsSpike(Face f)
-    {
-        if (f.EdgeCount < 4 || (f.EdgeCount & 1) != 0)
-            return false;
-        var e = f.firstEdge!;
-        for (var k = 0; k < f.EdgeCount; k++, e = e.next)
-        {
-            if (Opposite(f, e) == null)
-                return false;
-        }
-        return true;
-    }
-
-    /// <summary>The edge of the same face that runs from e's end to e's begin, if any.</summary>
-    private static HalfEdge? Opposite(Face f, HalfEdge e)
-    {
-        var x = e.next;
-        for (var k = 1; k < f.EdgeCount; k++, x = x.next)
-        {
-            if (PositionComparer.Same(x.BeginPosition, e.EndPosition) && PositionComparer.Same(x.EndPosition, e.BeginPosition))
-                return x;
-        }
-        return null;
     }
 
     /// <summary>
     /// Traces the outline from <paramref name="start"/> along the open edges, turning around each end corner through
-    /// the piece's faces. False when the outline leaves the plane (a hole of an open source model).
+    /// the piece's faces, into <paramref name="outline"/> in cap order. False when the outline leaves the plane (a
+    /// hole of an open source model) or runs into itself; its edges then stay open.
     /// </summary>
-    private static bool FindCutEdgeLoop(CutData cutData, Plane plane, float tolerance, HalfEdge start)
+    private static bool FindCutEdgeLoop(Model model, CutData cutData, HalfEdge start, int mark, Outline outline)
     {
-        var set = cutData.cutEdges;
-        var corners = cutData.faceVertices;
-        corners.Clear();
-        corners.Add(start.begin);
-        set.Remove(start);
+        var traced = cutData.traced;
+        var edges = cutData.faceEdges;
+        edges.Clear();
+        edges.Add(start);
+        traced[start.index] = mark;
         var cur = start;
         var turns = 0;
+        var maxTurns = Math.Max(MaxOutlineTurns, model.edgeIdCount);
         while (true)
         {
             var e = cur.next;
             var first = e;
             while (e.pair != null)
             {
-                if (turns >= MaxOutlineTurns)
+                if (turns >= maxTurns)
                     throw new InvalidOperationException("Infinite loop detected.");
                 turns++;
                 e = e.pair.next;
                 if (e == first)
                 {
                     Log.Error("BAKANA というか来るの?ここ");
-                    break;
+                    return false;
                 }
             }
             if (e == start)
-                return true;
-            var d = cutData.GetSignedDistance(e, plane);
-            if ((d > tolerance || d < -tolerance) && !cutData.endsOnPlane.Contains(e.BeginPosition))
+                break;
+            if (!cutData.OnPlane(e.BeginPosition) || traced[e.index] == mark)
                 return false;
-            // An edge already traced means the outline runs into itself without closing at start.
-            if (!set.Remove(e))
-                return false;
-            corners.Add(e.begin);
+            traced[e.index] = mark;
+            edges.Add(e);
             cur = e;
         }
+
+        // Cap order runs against the trace: the cap edge from corner i to i + 1 pairs with traced edge k − 2 − i.
+        var k = edges.Count;
+        if (k == 2)
+        {
+            // Two open edges running along each other close on their own.
+            if (edges[0].face != edges[1].face)
+            {
+                model.RemoveOpenEdge(edges[0]);
+                model.RemoveOpenEdge(edges[1]);
+                HalfEdge.ConnectFace(edges[0], edges[1]);
+            }
+            return false;
+        }
+        if (k < 3)
+            return false;
+        for (var i = 0; i < k; i++)
+        {
+            outline.corners.Add(edges[k - 1 - i].begin);
+            outline.pairs.Add(edges[(2 * k - 2 - i) % k]);
+        }
+        for (var i = 0; i < k; i++)
+            model.RemoveOpenEdge(edges[i]);
+        return true;
     }
 
     /// <summary>
-    /// The cap over an outline given in cap order (the traced corners reversed, so that its edges pair with the
-    /// outline): own records with the cap normal and planar-projected uvs.
+    /// Builds the cap over outline <paramref name="index"/> and every hole among the first <paramref name="holesFrom"/>
+    /// outlines that it is the nearest outline around: own records with the cap normal and planar-projected uvs,
+    /// carved convex.
     /// </summary>
-    private Face CreateCutFace(CutData cutData, List<Vertex> corners, Vector3 n, Vector2 uvCenter, float uvScale,
-        int primitiveListIndex)
+    private void AddCutFace(CutData cutData, PieceCopies copies, int index, int holesFrom, Vector3 n, Vector2 uvCenter,
+        float uvScale, int primitiveListIndex)
     {
-        var face = CreateEmptyFace(primitiveListIndex, n);
+        var cap = cutData.cap;
+        var holes = cutData.holeOrder;
+        holes.Clear();
+        for (var h = 0; h < holesFrom; h++)
+        {
+            if (cutData.outlineAreas[h] < 0 && ContainerOf(cutData, h, holesFrom) == index)
+                holes.Add(h);
+        }
+        // Bridges are cast along +u from each hole's corner furthest that way: furthest hole first.
+        for (var a = 1; a < holes.Count; a++)
+        {
+            for (var b = a; b > 0 && MaxU(cutData, holes[b]) > MaxU(cutData, holes[b - 1]); b--)
+                (holes[b], holes[b - 1]) = (holes[b - 1], holes[b]);
+        }
+
+        var (rot, mid) = CapUvMapping(cutData, index, holes, n, uvScale);
+        cap.Begin(this, copies, n, uvCenter, uvScale, rot, mid);
+        var outline = cutData.Outline(index, false);
+        var outer = cap.AddRing(outline.corners, outline.pairs);
+        var alone = cutData.holeRings;
+        alone.Clear();
+        for (var h = 0; h < holes.Count; h++)
+        {
+            var hole = cutData.Outline(holes[h], false);
+            var ring = cap.AddRing(hole.corners, hole.pairs);
+            if (!cap.Bridge(outer, ring))
+                alone.Add(ring);
+        }
+        cap.Build(primitiveListIndex, outer);
+        for (var h = 0; h < alone.Count; h++)
+            cap.Build(primitiveListIndex, alone[h]);
+    }
+
+    /// <summary>
+    /// The rotation that turns the cap normal onto the up axis and the middle of the projected corners' box: cap
+    /// corner q maps to uvCenter + (q − mid) · uvScale.
+    /// </summary>
+    private static (Quaternion Rot, Vector2 Mid) CapUvMapping(CutData cutData, int index, List<int> holes, Vector3 n,
+        float uvScale)
+    {
+        if (uvScale == 0)
+            return (Quaternion.Identity, Vector2.Zero);
         var rot = MathEx.FromToRotation(n, Vector3.UnitY);
         var min = new Vector2(3.4028235e38f);
         var max = new Vector2(-3.4028235e38f);
-        for (var i = 0; i < corners.Count; i++)
+        for (var h = -1; h < holes.Count; h++)
         {
-            var q = Project(rot, corners[i].Position);
-            min = Vector2.Min(min, q);
-            max = Vector2.Max(max, q);
+            var corners = cutData.Outline(h < 0 ? index : holes[h], false).corners;
+            for (var i = 0; i < corners.Count; i++)
+            {
+                var q = Project(rot, corners[i].Position);
+                min = Vector2.Min(min, q);
+                max = Vector2.Max(max, q);
+            }
         }
-        var mid = (min + max) * 0.5f;
-        var edges = cutData.faceEdges;
-        edges.Clear();
-        for (var i = 0; i < corners.Count; i++)
-        {
-            var rec = GetOrCreateVertexCopy(corners[i]);
-            rec.normal = n;
-            rec.uv = uvCenter + (Project(rot, rec.Position) - mid) * uvScale;
-            edges.Add(face.AddEdge(rec));
-        }
-        for (var i = 0; i < edges.Count; i++)
-            ConnectEdges(edges[i]);
-        return face;
+        return (rot, (min + max) * 0.5f);
     }
 
     private static Vector2 Project(Quaternion rot, Vector3 p)
@@ -205,82 +192,54 @@ public sealed partial class Model
         return new Vector2(r.X, r.Z);
     }
 
-    /// <summary>Carves triangles off the cap until it is convex or nothing more can be carved.</summary>
-    /// <remarks>
-    /// Convexity is tested at every corner: <see cref="Face.IsConvex"/> skips the first and last corners, and a cap
-    /// left concave there is crossed more than twice by a later cut, which then loses the extra crossings.
-    /// </remarks>
-    private void DivideToConvex(Face face, CutData cutData)
+    /// <summary>The outline of smallest area that winds about the cap normal and holds hole h's first corner, or −1.</summary>
+    private static int ContainerOf(CutData cutData, int h, int count)
     {
-        var carved = 0;
-        while (!face.IsConvexAtEveryCorner())
+        var areas = cutData.outlineAreas;
+        var corners = cutData.Outline(h, false).corners;
+        if (corners.Count == 0)
+            return -1;
+        var first = cutData.cap.To2D(corners[0].Position);
+        var container = -1;
+        for (var c = 0; c < count; c++)
         {
-            if (carved >= MaxCarvings)
-                throw new InvalidOperationException("Infinite loop");
-            if (!CarveTriangleFrom(face, cutData))
-                return;
-            carved++;
+            if (areas[c] > 0 && (container < 0 || areas[c] < areas[container])
+                && Contains(cutData, cutData.Outline(c, false).corners, first))
+                container = c;
         }
+        return container;
     }
 
-    private bool CarveTriangleFrom(Face face, CutData cutData)
+    private static float MaxU(CutData cutData, int outline)
     {
-        var e = face.firstEdge!;
-        var count = face.EdgeCount;
-        for (var k = 0; k < count; k++)
-        {
-            var next = e.next;
-            if (TryCarveTriangleFrom(face, e, cutData))
-                return true;
-            e = next;
-        }
-        return false;
+        var corners = cutData.Outline(outline, false).corners;
+        var max = float.MinValue;
+        for (var i = 0; i < corners.Count; i++)
+            max = MathF.Max(max, cutData.cap.To2D(corners[i].Position).X);
+        return max;
     }
 
-    /// <summary>Ear clipping at the corner where <paramref name="centerEdge"/> begins.</summary>
-    private bool TryCarveTriangleFrom(Face face, HalfEdge centerEdge, CutData cutData)
+    /// <summary>Even-odd point-in-polygon test of the projected outline.</summary>
+    private static bool Contains(CutData cutData, List<Vertex> loop, Vector2 pt)
     {
-        var ePrev = centerEdge.prev;
-        var eNext = centerEdge.next;
-        var p = ePrev.BeginPosition;
-        var q = centerEdge.BeginPosition;
-        var r = eNext.BeginPosition;
-        var n = face.normal;
-        // A corner that does not turn (collinear within rounding) would leave a sliver whose edges a later cut
-        // crosses at one point twice; only corners that clearly turn are carved.
-        if (cutData.GetCrossValue(n, p, q, r) <= MinCarveSine * Vector3.Distance(p, q) * Vector3.Distance(q, r))
-            return false;
-        var x = eNext.next;
-        for (var k = 0; k < face.EdgeCount - 3; k++)
+        var inside = false;
+        var cap = cutData.cap;
+        for (int i = 0, j = loop.Count - 1; i < loop.Count; j = i++)
         {
-            var xp = x.BeginPosition;
-            // A second corner at an ear's corner (the two ends of a hole's bridge) is not inside it.
-            if (PositionComparer.Same(xp, p) || PositionComparer.Same(xp, q) || PositionComparer.Same(xp, r))
-            {
-                x = x.next;
-                continue;
-            }
-            if (cutData.IsInFrontOfEdge(xp, p, q, n) && cutData.IsInFrontOfEdge(xp, q, r, n)
-                && cutData.IsInFrontOfEdge(xp, r, p, n))
-                return false;
-            x = x.next;
+            var a = cap.To2D(loop[i].Position);
+            var b = cap.To2D(loop[j].Position);
+            if ((a.Y > pt.Y) != (b.Y > pt.Y) && pt.X < (b.X - a.X) * (pt.Y - a.Y) / (b.Y - a.Y) + a.X)
+                inside = !inside;
         }
-
-        var tri = CreateEmptyFace(face);
-        var pq = tri.AddEdge(ePrev.begin);
-        var qr = tri.AddEdge(centerEdge.begin);
-        var rp = tri.AddEdge(eNext.begin);
-        TakeOverPair(pq, ePrev);
-        TakeOverPair(qr, centerEdge);
-        face.Cut(ePrev, eNext, rp);
-        return true;
+        return inside;
     }
 
-    private static void TakeOverPair(HalfEdge to, HalfEdge from)
+    /// <summary>Twice the area enclosed, positive when the corners wind counter-clockwise about n.</summary>
+    private static float WindingArea(List<Vertex> loop, Vector3 n)
     {
-        var p = from.pair;
-        from.pair = null;
-        if (p != null)
-            HalfEdge.ConnectFace(to, p);
+        var sum = Vector3.Zero;
+        for (var i = 0; i < loop.Count; i++)
+            sum += Vector3.Cross(loop[i].Position, loop[(i + 1) % loop.Count].Position);
+        return Vector3.Dot(sum, n);
     }
 }

@@ -4,59 +4,148 @@ public sealed partial class Model
 {
     private const int MaxSplitWalk = 10000;
 
+    // Where a source face goes: whole into one piece, split once (one run of corners behind the plane), or split
+    // as a fan of triangles (it crosses the plane more than twice).
+    private const byte ToFront = 0;
+    private const byte ToBack = 1;
+    private const byte Split = 2;
+    private const byte SplitAsFan = 3;
+    private const byte OnPlane = 4;
+
     /// <summary>
     /// Cuts this model by <paramref name="plane"/> into <paramref name="front"/> (the positive side) and
     /// <paramref name="back"/>, both capped on the plane. Both targets must be empty models. This model is only
-    /// read. When the plane misses, one piece has no faces.
+    /// read. When the plane misses, one piece has no faces. Corners within the tolerance of the plane (and never less
+    /// than <see cref="CutData.MinOnPlaneTolerance"/>) lie on it and belong to both pieces.
     /// </summary>
     /// <exception cref="InvalidOperationException">An internal inconsistency; the pieces are then incomplete.</exception>
     public void Cut(Model front, Model back, Plane plane, float onPlaneTorrelance, int cutFacePrimitiveListIndex,
         Vector2 cutFaceUvCenter, float cutFaceUvScale)
     {
-        var cutData = new CutData();
-        cutData.PrepareFor(vertexPositions, plane, onPlaneTorrelance, out var frontCount, out var backCount);
-        ReservePiece(front, backCount);
-        ReservePiece(back, frontCount);
-        var tol = onPlaneTorrelance;
-        for (var fi = 0; fi < faces.Count; fi++)
+        var cutData = CutData.ForThread();
+        try
         {
-            var f = faces[fi];
-            var e = f.firstEdge;
-            if (e == null)
-                continue;
-            var hasFront = false;
-            var hasBack = false;
-            for (var k = 0; k < f.EdgeCount; k++)
+            cutData.PrepareFor(this, plane, onPlaneTorrelance, out var frontCount, out var backCount);
+            ReservePiece(front, backCount);
+            ReservePiece(back, frontCount);
+            var sides = cutData.faceSides;
+            var onPlane = false;
+            for (var fi = 0; fi < faces.Count; fi++)
             {
-                var d = cutData.SourceDistance(e);
-                if (d > tol)
-                    hasFront = true;
-                else if (d < -tol)
-                    hasBack = true;
-                e = e.next;
+                sides[fi] = Classify(faces[fi], cutData);
+                onPlane |= sides[fi] == OnPlane;
             }
-            if (hasFront && hasBack)
-                CutFaceConvex(front, back, f, plane, tol, cutData);
-            else if (hasFront)
-                front.AddCopy(f, cutData);
-            else if (hasBack)
-                back.AddCopy(f, cutData);
-            else if (Vector3.Dot(plane.Normal, f.normal) > 0)
-                back.AddCopy(f, cutData);
-            else
-                front.AddCopy(f, cutData);
+            for (var fi = 0; onPlane && fi < faces.Count; fi++)
+            {
+                if (sides[fi] == OnPlane)
+                    sides[fi] = SideOfFaceOnPlane(faces[fi], cutData);
+            }
+            for (var fi = 0; fi < faces.Count; fi++)
+            {
+                var f = faces[fi];
+                switch (sides[fi])
+                {
+                    case ToFront:
+                        front.AddCopy(f, cutData, cutData.front, ToFront);
+                        break;
+                    case ToBack:
+                        back.AddCopy(f, cutData, cutData.back, ToBack);
+                        break;
+                    case Split:
+                        CutFaceConvex(front, back, f, cutData);
+                        break;
+                    default:
+                        CutFaceAsFan(front, back, f, cutData);
+                        break;
+                }
+            }
+            CloseCutPlane(front, cutData, cutData.front, cutFaceUvCenter, cutFaceUvScale, cutFacePrimitiveListIndex, true);
+            CloseCutPlane(back, cutData, cutData.back, cutFaceUvCenter, cutFaceUvScale, cutFacePrimitiveListIndex, false);
         }
-        CloseCutPlane(front, cutData, plane, tol, cutFaceUvCenter, cutFaceUvScale, cutFacePrimitiveListIndex, true);
-        CloseCutPlane(back, cutData, plane, tol, cutFaceUvCenter, cutFaceUvScale, cutFacePrimitiveListIndex, false);
+        finally
+        {
+            cutData.Release();
+        }
+    }
+
+    /// <summary>Where the face goes, or <see cref="OnPlane"/> when none of its corners is off the plane.</summary>
+    private static byte Classify(Face f, CutData cutData)
+    {
+        var e = f.firstEdge;
+        if (e == null)
+            return ToFront;
+        var tol = cutData.tolerance;
+        var hasFront = false;
+        var hasBack = false;
+        var first = 0;
+        var last = 0;
+        var runs = 0;
+        for (var k = 0; k < f.EdgeCount; k++)
+        {
+            var d = cutData.SourceDistance(e);
+            var s = d > tol ? 1 : d < -tol ? -1 : 0;
+            if (s != 0)
+            {
+                if (s > 0)
+                    hasFront = true;
+                else
+                {
+                    hasBack = true;
+                    if (last > 0)
+                        runs++;
+                }
+                if (first == 0)
+                    first = s;
+                last = s;
+            }
+            e = e.next;
+        }
+        if (hasFront && hasBack)
+        {
+            if (first < 0 && last > 0)
+                runs++;
+            return runs > 1 ? SplitAsFan : Split;
+        }
+        if (hasFront)
+            return ToFront;
+        return hasBack ? ToBack : OnPlane;
     }
 
     /// <summary>
-    /// Sizes a piece for its share of the source plus the outline, so that its maps are not rehashed while they
-    /// grow (and, for large models, do not step onto the large-object heap by doubling).
+    /// A face with no corner off the plane goes with the neighbours it shares most edges with, so that a sliver left
+    /// on the plane by an earlier cut is not sent off alone as a piece of no volume; when they are even (a face lying
+    /// in the plane between the two sides), it goes to the piece whose outside it faces (back when it faces along the
+    /// plane normal).
+    /// </summary>
+    private static byte SideOfFaceOnPlane(Face f, CutData cutData)
+    {
+        var sides = cutData.faceSides;
+        var votes = 0;
+        var e = f.firstEdge!;
+        for (var k = 0; k < f.EdgeCount; k++)
+        {
+            if (e.pair != null && e.pair.face != f)
+            {
+                var s = sides[e.pair.face.index];
+                if (s == ToFront)
+                    votes++;
+                else if (s == ToBack)
+                    votes--;
+            }
+            e = e.next;
+        }
+        if (votes != 0)
+            return votes > 0 ? ToFront : ToBack;
+        return Vector3.Dot(cutData.plane.Normal, f.normal) > 0 ? ToBack : ToFront;
+    }
+
+    /// <summary>
+    /// Sizes a piece for its share of the source plus the outline, so that its lists do not grow by doubling while
+    /// they fill (and, for large models, do not step onto the large-object heap that way).
     /// </summary>
     private void ReservePiece(Model piece, int otherCount)
     {
-        var total = vertexPositions.Count;
+        var total = positions.Count;
         if (total == 0)
             return;
         var share = (float)(total - otherCount) / total;
@@ -65,89 +154,182 @@ public sealed partial class Model
             (int)(faces.Count * share) + outline);
     }
 
-    /// <summary>Appends a copy of a foreign face (one vertex copy per source record) and pairs its edges.</summary>
-    internal void AddCopy(Face srcFace, CutData cutData)
+    /// <summary>
+    /// Appends a copy of a source face that goes whole into this piece (one copy per source record). An edge whose
+    /// source pair went whole into this piece too pairs with that pair's copy directly; the others wait in the
+    /// open-edge map for the split faces and the caps.
+    /// </summary>
+    internal void AddCopy(Face srcFace, CutData cutData, PieceCopies copies, byte side)
     {
         var f = CreateEmptyFace(srcFace);
-        var edges = cutData.faceEdges;
-        edges.Clear();
+        var edgeCopies = cutData.edgeCopies;
+        var sides = cutData.faceSides;
+        var e = srcFace.firstEdge!;
+        var count = srcFace.EdgeCount;
+        var first = new HalfEdge(f, copies.CopyOf(this, e.begin)) { index = edgeIdCount++ };
+        var last = first;
+        for (var k = 0; k < count; k++)
+        {
+            var next = e.next;
+            var ne = last;
+            if (k + 1 < count)
+            {
+                var nn = new HalfEdge(f, copies.CopyOf(this, next.begin)) { index = edgeIdCount++ };
+                HalfEdge.Link(ne, nn);
+                last = nn;
+            }
+            edgeCopies[e.index] = ne;
+            var p = e.pair;
+            if (p != null && p.face != srcFace && sides[p.face.index] == side)
+            {
+                // Its face went whole into this piece too: pair with its copy, or let it pair with this edge later.
+                var pc = edgeCopies[p.index];
+                if (pc != null)
+                    HalfEdge.ConnectFace(ne, pc);
+            }
+            else
+            {
+                ConnectEdges(ne, e.begin.position!.value, next.begin.position!.value);
+            }
+            e = next;
+        }
+        HalfEdge.Link(last, first);
+        f.firstEdge = first;
+        f.EdgeCount = count;
+    }
+
+    /// <summary>
+    /// Splits a face that crosses the plane once in each direction into a back half (in <paramref name="backModel"/>)
+    /// and a front half (in <paramref name="frontModel"/>); corners on the plane at the ends of a run belong to both.
+    /// </summary>
+    private static void CutFaceConvex(Model frontModel, Model backModel, Face srcFace, CutData cutData)
+    {
+        var corners = cutData.splitCorners;
+        var distances = cutData.splitDistances;
+        corners.Clear();
+        distances.Clear();
         var e = srcFace.firstEdge!;
         for (var k = 0; k < srcFace.EdgeCount; k++)
         {
-            edges.Add(f.AddEdge(GetOrCreateVertexCopy(e.begin)));
+            corners.Add(e.begin);
+            distances.Add(cutData.SourceDistance(e));
             e = e.next;
         }
-        for (var i = 0; i < edges.Count; i++)
-            ConnectEdges(edges[i]);
+        SplitCorners(frontModel, backModel, srcFace, corners.Count, cutData);
     }
 
     /// <summary>
-    /// Splits a convex face that crosses the plane into a back half (in <paramref name="backModel"/>) and a front
-    /// half (in <paramref name="frontModel"/>); corners on the plane at the ends of a run belong to both.
+    /// A face that crosses the plane more than twice (a cap left slightly concave by rounding, a bent polygon) is
+    /// split as the fan of triangles from its first corner, each of which crosses it at most twice. The fan's
+    /// diagonals pair between neighbouring triangles by position.
     /// </summary>
-    private static void CutFaceConvex(Model frontModel, Model backModel, Face srcFace, Plane plane, float tolerance,
-        CutData cutData)
+    private static void CutFaceAsFan(Model frontModel, Model backModel, Face srcFace, CutData cutData)
     {
+        var all = cutData.fanCorners;
+        var allDistances = cutData.fanDistances;
+        all.Clear();
+        allDistances.Clear();
         var e = srcFace.firstEdge!;
-        while (cutData.SourceDistance(e) <= tolerance)
+        for (var k = 0; k < srcFace.EdgeCount; k++)
+        {
+            all.Add(e.begin);
+            allDistances.Add(cutData.SourceDistance(e));
             e = e.next;
-        var e2 = e;
-        while (cutData.SourceDistance(e2.next) >= -tolerance)
-            e2 = e2.next;
-        var e3 = e2.next;
-        while (cutData.SourceDistance(e3.next) <= tolerance)
-            e3 = e3.next;
-
-        var b = cutData.SourceDistance(e2);
-        var a = cutData.SourceDistance(e3);
-        var entryLerp = b > tolerance;
-        var exitLerp = a < -tolerance;
-        var entry = entryLerp
-            ? cutData.CreateLerpVertex(e2.begin, e2.next.begin, b / (b - cutData.SourceDistance(e2.next)))
-            : e2.begin;
-        var exit = exitLerp
-            ? cutData.CreateLerpVertex(e3.begin, e3.next.begin, a / (a - cutData.SourceDistance(e3.next)))
-            : e3.begin;
-
-        var corners = cutData.faceVertices;
-        corners.Clear();
-        corners.Add(entry);
-        var w = e2;
-        var steps = 0;
-        do
+        }
+        var corners = cutData.splitCorners;
+        var distances = cutData.splitDistances;
+        var tol = cutData.tolerance;
+        for (var t = 1; t + 1 < all.Count; t++)
         {
-            w = w.next;
-            corners.Add(w.begin);
-            if (++steps >= MaxSplitWalk)
-                throw new InvalidOperationException("BAKANA");
-        } while (w != e3);
-        if (exitLerp)
-            corners.Add(exit);
-        backModel.AddSplitHalf(srcFace, corners);
-
-        corners.Clear();
-        corners.Add(exit);
-        w = e3;
-        steps = 0;
-        do
-        {
-            w = w.next;
-            corners.Add(w.begin);
-            if (++steps >= MaxSplitWalk)
-                throw new InvalidOperationException("BAKANA");
-        } while (w != e2);
-        if (entryLerp)
-            corners.Add(entry);
-        frontModel.AddSplitHalf(srcFace, corners);
+            corners.Clear();
+            distances.Clear();
+            var hasFront = false;
+            var hasBack = false;
+            for (var c = 0; c < 3; c++)
+            {
+                var i = c == 0 ? 0 : t + c - 1;
+                corners.Add(all[i]);
+                distances.Add(allDistances[i]);
+                hasFront |= allDistances[i] > tol;
+                hasBack |= allDistances[i] < -tol;
+            }
+            if (hasFront && hasBack)
+                SplitCorners(frontModel, backModel, srcFace, 3, cutData);
+            else if (hasFront || (!hasBack && Vector3.Dot(cutData.plane.Normal, srcFace.normal) <= 0))
+                frontModel.AddSplitHalf(srcFace, corners, cutData.front);
+            else
+                backModel.AddSplitHalf(srcFace, corners, cutData.back);
+        }
     }
 
     /// <summary>
-    /// One half of a split face. Consecutive corners at the same position value are kept once: an intersection
-    /// point can coincide with a corner or with the intersection of a neighbouring collinear edge (the sliver
-    /// triangles that carving leaves on earlier caps), and a zero-length edge would pair with nothing. A half
-    /// that collapses below three corners has no area and is left out; its neighbours then pair directly.
+    /// Splits the polygon held in the cut's corner scratch (one run of corners behind the plane) into its back and
+    /// front halves.
     /// </summary>
-    private void AddSplitHalf(Face srcFace, List<Vertex> corners)
+    private static void SplitCorners(Model frontModel, Model backModel, Face srcFace, int count, CutData cutData)
+    {
+        var corners = cutData.splitCorners;
+        var d = cutData.splitDistances;
+        var tol = cutData.tolerance;
+        // i: the first front corner; j: the first back corner after it; m: the first front corner after that.
+        var i = 0;
+        while (d[i] <= tol)
+            i++;
+        var j = i;
+        while (d[(j + 1) % count] >= -tol)
+            j++;
+        j = (j + 1) % count;
+        var m = j;
+        var steps = 0;
+        while (d[(m + 1) % count] <= tol)
+        {
+            m++;
+            if (++steps >= MaxSplitWalk)
+                throw new InvalidOperationException("BAKANA");
+        }
+        m = (m + 1) % count;
+        var e2 = (j + count - 1) % count; // the edge e2 → j enters the back run
+        var e3 = (m + count - 1) % count; // the edge e3 → m leaves it
+        var b = d[e2];
+        var a = d[e3];
+        var entryLerp = b > tol;
+        var exitLerp = a < -tol;
+        var entry = entryLerp ? cutData.CreateLerpVertex(corners[e2], corners[j], b / (b - d[j])) : corners[e2];
+        var exit = exitLerp ? cutData.CreateLerpVertex(corners[e3], corners[m], a / (a - d[m])) : corners[e3];
+
+        var half = cutData.faceVertices;
+        half.Clear();
+        half.Add(entry);
+        for (var k = j; ; k = (k + 1) % count)
+        {
+            half.Add(corners[k]);
+            if (k == e3)
+                break;
+        }
+        if (exitLerp)
+            half.Add(exit);
+        backModel.AddSplitHalf(srcFace, half, cutData.back);
+
+        half.Clear();
+        half.Add(exit);
+        for (var k = m; ; k = (k + 1) % count)
+        {
+            half.Add(corners[k]);
+            if (k == e2)
+                break;
+        }
+        if (entryLerp)
+            half.Add(entry);
+        frontModel.AddSplitHalf(srcFace, half, cutData.front);
+    }
+
+    /// <summary>
+    /// One half of a split face (or a whole fan triangle). Consecutive corners at the same position value are kept
+    /// once: two intersection points within the same-point distance share one position, and a zero-length edge would
+    /// pair with nothing. A half that collapses below three corners has no area and is left out; its neighbours then
+    /// pair directly.
+    /// </summary>
+    private void AddSplitHalf(Face srcFace, List<Vertex> corners, PieceCopies copies)
     {
         var n = corners.Count;
         var w = 0;
@@ -159,11 +341,29 @@ public sealed partial class Model
         }
         while (w > 1 && PositionComparer.Same(corners[w - 1].Position, corners[0].Position))
             w--;
+        // A corner whose neighbours share a place is the tip of a spike (a sliver of an earlier cut whose two sides
+        // the plane crosses at one shared intersection): its two edges would run along each other. The tip and one
+        // neighbour go; the faces beside the spike then pair directly.
+        for (var i = 0; w >= 3 && i < w;)
+        {
+            var before = corners[(i + w - 1) % w];
+            var after = corners[(i + 1) % w];
+            if (!PositionComparer.Same(before.Position, after.Position))
+            {
+                i++;
+                continue;
+            }
+            var drop = (i + 1) % w;
+            corners.RemoveAt(Math.Max(i, drop));
+            corners.RemoveAt(Math.Min(i, drop));
+            w -= 2;
+            i = Math.Max(0, Math.Min(i, drop) - 1);
+        }
         if (w < 3)
             return;
         var face = CreateEmptyFace(srcFace);
         for (var i = 0; i < w; i++)
-            AddVertexCopyToFace(face, corners[i]);
+            AddEdge(face, copies.CopyOf(this, corners[i]));
         CloseFace(face);
     }
 }

@@ -9,10 +9,10 @@ public sealed partial class Model
     {
         var mn = new Vector3(3.4028235e38f);
         var mx = new Vector3(-3.4028235e38f);
-        foreach (var p in vertexPositions.Values)
+        for (var i = 0; i < positions.Count; i++)
         {
-            mn = Vector3.Min(mn, p.value);
-            mx = Vector3.Max(mx, p.value);
+            mn = Vector3.Min(mn, positions[i].value);
+            mx = Vector3.Max(mx, positions[i].value);
         }
         return new Bounds { center = (mn + mx) * 0.5f, extents = mx * 0.5f - mn * 0.5f };
     }
@@ -21,8 +21,8 @@ public sealed partial class Model
     public float CalcMaxDistanceFrom(Vector3 p)
     {
         var max = 0f;
-        foreach (var vp in vertexPositions.Values)
-            max = MathF.Max(max, Vector3.Distance(p, vp.value));
+        for (var i = 0; i < positions.Count; i++)
+            max = MathF.Max(max, Vector3.Distance(p, positions[i].value));
         return max;
     }
 

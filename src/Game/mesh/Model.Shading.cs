@@ -24,7 +24,7 @@ public sealed partial class Model
                 {
                     var nv = new Vertex(v) { firstEdge = e };
                     e.begin = nv;
-                    vertices.Add(nv);
+                    AddVertex(nv);
                 }
                 e.begin.normal = f.normal;
                 e = e.next;
@@ -35,7 +35,7 @@ public sealed partial class Model
     /// <summary>Moves every position object by a random offset in [−width, width] per axis and re-keys the positions.</summary>
     public void Purtuabate(float width)
     {
-        var all = new List<VertexPosition>(vertexPositions.Values);
+        var all = positions;
         for (var i = 0; i < all.Count; i++)
         {
             var x = SharedRandom.Range(-width, width);

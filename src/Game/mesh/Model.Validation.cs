@@ -9,7 +9,7 @@ public sealed partial class Model
     public bool IsClosed(bool fullCheck)
     {
         if (!fullCheck)
-            return openEdges.Count == 0;
+            return OpenEdgeCount == 0;
         for (var fi = 0; fi < faces.Count; fi++)
         {
             var f = faces[fi];
@@ -28,7 +28,7 @@ public sealed partial class Model
     public bool Validate(StringBuilder? sb)
     {
         var ok = true;
-        foreach (var p in vertexPositions.Values)
+        foreach (var p in positions)
         {
             if (p.Validate())
                 continue;
@@ -62,7 +62,7 @@ public sealed partial class Model
         for (var i = 0; i < faces.Count; i++)
             faces[i].Dump(sb);
         sb.Append("[Position]\n");
-        foreach (var p in vertexPositions.Values)
+        foreach (var p in positions)
             sb.Append('\t').Append(MeshText.V(p.value, 3)).Append(" ID:").Append(MeshText.Hex(PositionComparer.DumpHash(p.value))).Append('\n');
         sb.Append("[Vertices]\n");
         for (var i = 0; i < vertices.Count; i++)
@@ -96,7 +96,9 @@ public sealed partial class Model
         }
         else
         {
-            foreach (var e in openEdges.Values)
+            var open = new List<HalfEdge>();
+            CollectOpenEdges(open);
+            foreach (var e in open)
                 sb.Append('\t').Append(e.ToString()).Append('\n');
         }
         return sb.ToString();

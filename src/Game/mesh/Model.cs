@@ -10,10 +10,18 @@ public sealed partial class Model
 {
     private List<Vertex> vertices = new();
     private Dictionary<PositionPair, HalfEdge> openEdges = new();
+    private List<HalfEdge>? sameWayOpenEdges;
     private List<Face> faces = new();
-    private Dictionary<Vector3, VertexPosition> vertexPositions = new(PositionComparer.Instance);
     private bool valid;
     private Dictionary<Vertex, Vertex> vertexDic = new();
+
+    // The position objects in creation order (each one's index is its place here). The map by value is built when a
+    // lookup by value first needs it: a cut's pieces get their positions by index and never look one up.
+    private List<VertexPosition> positions = new();
+    private Dictionary<Vector3, VertexPosition>? vertexPositions;
+
+    // Edges are numbered as they are created; the bound sizes a cut's per-edge arrays.
+    private int edgeIdCount;
 
     /// <summary>An empty model (the target of a cut or a generator).</summary>
     public Model(string name) => Name = name;
@@ -49,15 +57,16 @@ public sealed partial class Model
 
     public int FaceCount => faces.Count;
 
-    public IEnumerable<VertexPosition> VertexPositions => vertexPositions.Values;
+    public IEnumerable<VertexPosition> VertexPositions => positions;
 
     /// <summary>Whether construction from arrays produced a model that passed <see cref="Validate"/>.</summary>
     public bool Valid => valid;
 
     internal List<Vertex> Vertices => vertices;
     internal List<Face> Faces => faces;
-    internal int PositionCount => vertexPositions.Count;
-    internal int OpenEdgeCount => openEdges.Count;
+    internal int PositionCount => positions.Count;
+    internal List<VertexPosition> Positions => positions;
+    internal int EdgeIdCount => edgeIdCount;
 
     internal void Initialize(IReadOnlyList<Vector3> vertices, IReadOnlyList<Vector3>? normals,
         IReadOnlyList<Vector4>? tangents, IReadOnlyList<Vector2>? uvs, IReadOnlyList<Color32>? colors,
@@ -73,7 +82,8 @@ public sealed partial class Model
 
         Clear();
         this.vertices.Capacity = n;
-        vertexPositions.EnsureCapacity(n);
+        positions.Capacity = n;
+        PositionMap.EnsureCapacity(n);
         var corners = 0;
         for (var li = 0; li < primitiveLists.Count; li++)
             corners += primitiveLists[li].Indices.Count;
@@ -90,7 +100,7 @@ public sealed partial class Model
             if (colors != null)
                 v.color = colors[i];
             GetOrCreateVertexPositionCopy(vertices[i], v);
-            this.vertices.Add(v);
+            AddVertex(v);
         }
 
         for (var li = 0; li < primitiveLists.Count; li++)
@@ -128,33 +138,88 @@ public sealed partial class Model
     {
         vertices = new List<Vertex>();
         openEdges = new Dictionary<PositionPair, HalfEdge>();
+        sameWayOpenEdges = null;
         faces = new List<Face>();
-        vertexPositions = new Dictionary<Vector3, VertexPosition>(PositionComparer.Instance);
+        positions = new List<VertexPosition>();
+        vertexPositions = null;
         vertexDic = new Dictionary<Vertex, Vertex>();
+        edgeIdCount = 0;
         valid = false;
     }
 
     // ---- building operations (shared with the cut) ----
 
+    /// <summary>The map from position value to position object, built from the list when first needed.</summary>
+    private Dictionary<Vector3, VertexPosition> PositionMap
+    {
+        get
+        {
+            if (vertexPositions == null)
+            {
+                vertexPositions = new Dictionary<Vector3, VertexPosition>(positions.Count, PositionComparer.Instance);
+                for (var i = 0; i < positions.Count; i++)
+                    vertexPositions.TryAdd(positions[i].value, positions[i]);
+            }
+            return vertexPositions;
+        }
+    }
+
     /// <summary>Grows the containers for about this many positions, vertex records and faces.</summary>
     internal void Reserve(int positionCount, int vertexCount, int faceCount)
     {
-        vertexPositions.EnsureCapacity(positionCount);
+        positions.EnsureCapacity(positionCount);
         vertices.EnsureCapacity(vertexCount);
-        vertexDic.EnsureCapacity(vertexCount);
         faces.EnsureCapacity(faceCount);
+    }
+
+    internal void AddVertex(Vertex v)
+    {
+        v.index = vertices.Count;
+        vertices.Add(v);
+    }
+
+    /// <summary>Appends a position object known to have a value no other position of this model has.</summary>
+    internal VertexPosition AddPosition(Vector3 value, Vertex firstVertex)
+    {
+        var p = new VertexPosition(value) { firstVertex = firstVertex, index = positions.Count };
+        positions.Add(p);
+        vertexPositions?.TryAdd(value, p);
+        return p;
+    }
+
+    /// <summary>Appends a corner to the face as an edge numbered by this model.</summary>
+    internal HalfEdge AddEdge(Face face, Vertex begin)
+    {
+        var e = face.AddEdge(begin);
+        e.index = edgeIdCount++;
+        return e;
+    }
+
+    /// <summary>Removes a face that was never filled.</summary>
+    internal void DiscardFace(Face f)
+    {
+        faces.RemoveAt(f.index);
+        f.Discard();
+        RenumberFaces();
+    }
+
+    /// <summary>Numbers the faces by their place in the list again after faces were removed.</summary>
+    internal void RenumberFaces()
+    {
+        for (var i = 0; i < faces.Count; i++)
+            faces[i].index = i;
     }
 
     internal Face CreateEmptyFace(int primitiveListIndex)
     {
-        var f = new Face(primitiveListIndex);
+        var f = new Face(primitiveListIndex) { index = faces.Count };
         faces.Add(f);
         return f;
     }
 
     internal Face CreateEmptyFace(int primitiveListIndex, Vector3 normal)
     {
-        var f = new Face(primitiveListIndex, normal);
+        var f = new Face(primitiveListIndex, normal) { index = faces.Count };
         faces.Add(f);
         return f;
     }
@@ -164,9 +229,9 @@ public sealed partial class Model
     internal void AddTriangle(int vertexIndex0, int vertexIndex1, int vertexIndex2, int primitiveListIndex)
     {
         var f = CreateEmptyFace(primitiveListIndex);
-        f.AddEdge(vertices[vertexIndex0]);
-        f.AddEdge(vertices[vertexIndex1]);
-        f.AddEdge(vertices[vertexIndex2]);
+        AddEdge(f, vertices[vertexIndex0]);
+        AddEdge(f, vertices[vertexIndex1]);
+        AddEdge(f, vertices[vertexIndex2]);
         f.CalcNormal();
         CloseFace(f);
     }
@@ -175,7 +240,7 @@ public sealed partial class Model
     {
         var f = CreateEmptyFace(primitiveListIndex);
         for (var i = 0; i < vertexCount; i++)
-            f.AddEdge(vertices[indices[indexOffset + i]]);
+            AddEdge(f, vertices[indices[indexOffset + i]]);
         f.CalcNormal();
         CloseFace(f);
     }
@@ -191,33 +256,94 @@ public sealed partial class Model
         }
     }
 
-    /// <summary>Pairs the edge with the open edge at the same two positions, or leaves it open.</summary>
-    internal void ConnectEdges(HalfEdge e)
+    /// <summary>
+    /// Pairs the edge with the open edge that runs the other way between the same two positions, or leaves it open.
+    /// Open edges that run the same way between the same positions (two slivers of earlier cuts collapsed onto one
+    /// line by a cut) wait in a short list beside the map, each for an edge running the other way.
+    /// </summary>
+    internal void ConnectEdges(HalfEdge e) => ConnectEdges(e, e.BeginPosition, e.EndPosition);
+
+    /// <summary><see cref="ConnectEdges(HalfEdge)"/> of an edge whose ring is not closed yet, given its two positions.</summary>
+    internal void ConnectEdges(HalfEdge e, Vector3 begin, Vector3 end)
     {
-        var key = new PositionPair(e.BeginPosition, e.EndPosition);
-        if (openEdges.Remove(key, out var stored))
+        var key = new PositionPair(begin, end);
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(openEdges, key, out var known);
+        if (!known)
         {
-            if (stored.pair != null)
+            slot = e;
+            return;
+        }
+        var stored = slot!;
+        if (stored.pair != null)
+        {
+            Log.Error(stored.DumpPolygon());
+            Log.Error(stored.pair.DumpPolygon());
+            Log.Error(e.DumpPolygon());
+            return;
+        }
+        if (PositionComparer.Same(stored.BeginPosition, begin))
+        {
+            // Same way: wait beside the map, unless one running the other way already waits there.
+            var waiting = sameWayOpenEdges;
+            for (var i = 0; waiting != null && i < waiting.Count; i++)
             {
-                openEdges.Add(key, stored);
-                Log.Error(stored.DumpPolygon());
-                Log.Error(stored.pair.DumpPolygon());
-                Log.Error(e.DumpPolygon());
+                var w = waiting[i];
+                if (PositionComparer.Same(w.BeginPosition, end) && PositionComparer.Same(w.EndPosition, begin))
+                {
+                    waiting.RemoveAt(i);
+                    HalfEdge.ConnectFace(e, w);
+                    return;
+                }
+            }
+            (sameWayOpenEdges ??= new List<HalfEdge>()).Add(e);
+            return;
+        }
+        HalfEdge.ConnectFace(e, stored);
+        // An edge of the same key waiting beside the map takes the freed place.
+        var list = sameWayOpenEdges;
+        for (var i = 0; list != null && i < list.Count; i++)
+        {
+            if (key.Equals(new PositionPair(list[i].BeginPosition, list[i].EndPosition)))
+            {
+                slot = list[i];
+                list.RemoveAt(i);
                 return;
             }
-            HalfEdge.ConnectFace(e, stored);
         }
-        else
-        {
-            openEdges.Add(key, e);
-        }
+        openEdges.Remove(key);
     }
+
+    /// <summary>Forgets an open edge that has been paired directly (not through the map).</summary>
+    internal void RemoveOpenEdge(HalfEdge e)
+    {
+        var key = new PositionPair(e.BeginPosition, e.EndPosition);
+        if (openEdges.TryGetValue(key, out var stored) && stored == e)
+            openEdges.Remove(key);
+        else
+            sameWayOpenEdges?.Remove(e);
+    }
+
+    /// <summary>The edges still waiting for a pair: the map's, then those waiting beside it.</summary>
+    internal void CollectOpenEdges(List<HalfEdge> into)
+    {
+        foreach (var e in openEdges.Values)
+            into.Add(e);
+        if (sameWayOpenEdges != null)
+            into.AddRange(sameWayOpenEdges);
+    }
+
+    /// <summary>The number of edges waiting for a pair.</summary>
+    internal int OpenEdgeCount => openEdges.Count + (sameWayOpenEdges?.Count ?? 0);
 
     internal VertexPosition GetOrCreateVertexPositionCopy(Vector3 positionValue, Vertex vertex)
     {
-        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(vertexPositions, positionValue, out var known);
+        var map = PositionMap;
+        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(map, positionValue, out var known);
         if (!known)
-            p = new VertexPosition(positionValue) { firstVertex = vertex, index = vertexPositions.Count - 1 };
+        {
+            p = new VertexPosition(positionValue) { firstVertex = vertex, index = positions.Count };
+            positions.Add(p);
+        }
         vertex.position = p;
         return p!;
     }
@@ -237,11 +363,11 @@ public sealed partial class Model
         };
         v = copy;
         GetOrCreateVertexPositionCopy(src.position!.value, copy);
-        vertices.Add(copy);
+        AddVertex(copy);
         return copy;
     }
 
-    internal HalfEdge AddVertexCopyToFace(Face face, Vertex srcV) => face.AddEdge(GetOrCreateVertexCopy(srcV));
+    internal HalfEdge AddVertexCopyToFace(Face face, Vertex srcV) => AddEdge(face, GetOrCreateVertexCopy(srcV));
 
     /// <summary>Merges neighbouring faces with close normals into convex polygons (seams are kept).</summary>
     internal void MergePolygons(float normalDistanceThreshold)
@@ -269,6 +395,7 @@ public sealed partial class Model
                 faces[w++] = faces[i];
         }
         faces.RemoveRange(w, faces.Count - w);
+        RenumberFaces();
     }
 
     private static IReadOnlyList<Vector3>? NullIfEmpty(IReadOnlyList<Vector3> l) => l.Count == 0 ? null : l;

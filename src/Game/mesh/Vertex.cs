@@ -13,8 +13,9 @@ public sealed class Vertex
     internal VertexPosition? position;
     internal HalfEdge? firstEdge;
 
-    // Scratch slot of ToArrays (the record's index in its model's vertex list); never read elsewhere.
-    internal int arrayIndex;
+    // The record's place in its model's vertex list (a cut's interpolated records are numbered after the source's),
+    // so that copies and render indices are found by array instead of by hashing.
+    internal int index;
 
     public Vertex()
     {

@@ -7,15 +7,26 @@ public class CpiTestKitLauncher : Component, IStart
 {
     public const string PrefabPath = "Vornak/HyperCasual/Prefabs/CpiTestKit";
 
-    void IStart.Start()
+    void IStart.Start() => Launch();
+
+    /// <summary>The kit of the loaded scenes; made from its template (and kept across scene loads) when there is none. None without a template (logged).</summary>
+    public CpiTestKit? Launch()
     {
-        if (FindKit() != null)
-            return;
+        var existing = FindKit();
+        if (existing != null)
+            return existing;
         var template = Resources.Load<GameObject>(PrefabPath);
         if (template == null)
-            return;
+        {
+            Log.Error("CpiTestKitLauncher: no template at " + PrefabPath);
+            return null;
+        }
         var kit = GameObject.Instantiate(template);
         DontDestroyOnLoad(kit);
+        var component = kit.GetComponent<CpiTestKit>();
+        if (component == null)
+            Log.Error("CpiTestKitLauncher: the template at " + PrefabPath + " has no CpiTestKit");
+        return component;
     }
 
     /// <summary>A kit on any object of the loaded scenes, or none.</summary>

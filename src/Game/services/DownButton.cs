@@ -24,7 +24,7 @@ public class DownButton : Component, IPointerDownHandler
     public void Hide() => gameObject.SetActive(false);
 
     /// <summary>Stores the flag and tints the graphic white when interactable, grey when not.</summary>
-    public void SetInteractable(bool value)
+    public virtual void SetInteractable(bool value)
     {
         interactable = value;
         if (graphic != null)
@@ -32,7 +32,10 @@ public class DownButton : Component, IPointerDownHandler
     }
 
     /// <summary>A press on the button; ignored while not interactable.</summary>
-    public void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerEventData eventData) => Click();
+
+    /// <summary>Counts as pressed, unless not interactable.</summary>
+    public void Click()
     {
         if (interactable)
             clicked = true;

@@ -24,7 +24,10 @@ public class FirebaseWrapper : IFirebaseWrapper
         initializing = true;
         try
         {
-            sdk.CheckAndFixDependenciesAsync().ContinueWith(OnDependenciesChecked, TaskScheduler.Default);
+            // A check that has already finished (the desktop's) is taken at once, on this thread: the flags are
+            // then set in the same frame of every run instead of whenever a worker gets to it.
+            sdk.CheckAndFixDependenciesAsync().ContinueWith(OnDependenciesChecked, CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         catch (Exception e)
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Engine;
 
 namespace Vornak.HyperCasual;
@@ -59,17 +58,5 @@ public class FpsView : Component, IUpdate
         text!.text = string.Format(CultureInfo.InvariantCulture, "AVG: {0:F1}\nSPK: {1:F1}\n{2:F0}x{3:F0}({4})\nadT: {5:F1}\naa{6} cs{7} pFPS:{8}",
             AverageFps, SpikeFps, (float)Screen.width, (float)Screen.height, s?.ScreenDpi ?? 0, s?.InterstitialTimer ?? 0,
             s?.MsaaSamples ?? 1, s != null && s.ShadowCascaded ? "1" : "0", (int)Math.Round(1 / Time.fixedDeltaTime, MidpointRounding.ToEven));
-    }
-
-    /// <summary>The code-made view: a small dark box at the top left with the text in it.</summary>
-    public static FpsView Create(Transform parent)
-    {
-        var root = ServiceUi.Rect("FpsView", parent, new Vector2(0, 1), new Vector2(0, 1), new Vector2(170, -140), new Vector2(320, 260));
-        var view = root.gameObject.AddComponent<FpsView>();
-        view.background = root.gameObject.AddComponent<Image>();
-        view.background.color = new Color(0, 0, 0, 0.5f);
-        view.background.raycastTarget = false;
-        view.text = ServiceUi.Label("Text", root, new Vector2(0, -10), new Vector2(300, 240), 32);
-        return view;
     }
 }

@@ -10,6 +10,15 @@ public partial class SystemService
     /// <summary>Template of the debug menu; a code-made menu when absent.</summary>
     public GameObject? debugMenuTemplate;
 
+    /// <summary>The desktop's way into the debug menu, besides the tap code: this key shows and hides it.</summary>
+    public Key debugMenuKey = Key.F3;
+
+    /// <summary>Show the debug menu as soon as the service has started (a command-line option).</summary>
+    public bool debugMenuAtStart;
+
+    /// <summary>Show the FPS view as soon as the service has started (a command-line option).</summary>
+    public bool fpsViewAtStart;
+
     private DebugMenuBase? debugMenu;
     private FpsView? fpsView;
 
@@ -32,7 +41,16 @@ public partial class SystemService
         debugMenu.Show();
     }
 
-    /// <summary>Shows the FPS view (made on first use from its resource, else in code) or hides it.</summary>
+    /// <summary>Hides a visible debug menu, else shows it.</summary>
+    public void ToggleDebugMenu()
+    {
+        if (DebugMenuVisible)
+            debugMenu!.Hide();
+        else
+            ShowDebugMenu();
+    }
+
+    /// <summary>Shows the FPS view (made on first use from its template) or hides it; without the template nothing shows (logged).</summary>
     public void SetEnableFpsView(bool enabled)
     {
         if (!enabled)
@@ -42,10 +60,18 @@ public partial class SystemService
         }
         if (fpsView == null)
         {
-            var parent = canvasTransform ?? transform;
             var template = Resources.Load<GameObject>(FpsView.ResourcePath);
-            fpsView = template != null ? GameObject.Instantiate(template, parent).GetComponent<FpsView>() : null;
-            fpsView ??= FpsView.Create(parent);
+            if (template == null)
+            {
+                Log.Error("SystemService: no FPS view template at " + FpsView.ResourcePath);
+                return;
+            }
+            fpsView = GameObject.Instantiate(template, canvasTransform ?? transform).GetComponent<FpsView>();
+            if (fpsView == null)
+            {
+                Log.Error("SystemService: the template at " + FpsView.ResourcePath + " has no FpsView");
+                return;
+            }
         }
         fpsView.Show(this);
     }
@@ -69,6 +95,7 @@ public partial class SystemService
         if (canvas == null)
             return;
         canvas.enabled = (adService != null && adService.EmergencyButtonVisible)
+            || NoConnectionWindowVisible
             || menuVisible
             || (levelButtonsRoot != null && levelButtonsRoot.activeSelf)
             || FpsViewVisible;

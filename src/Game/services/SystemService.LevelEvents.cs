@@ -16,6 +16,22 @@ public partial class SystemService : IVibrator
     /// <summary>The service overlay canvas; enabled only while something on it is visible.</summary>
     public Canvas? canvas;
 
+    private NoConnectionWindow? noConnectionWindow;
+
+    public bool NoConnectionWindowVisible => noConnectionWindow != null && noConnectionWindow.Visible;
+
+    /// <summary>Creates the no-connection notice under the service canvas (once) and starts it with this tolerance in seconds.</summary>
+    public void InitNoConnectionWindow(float torrelanceSeconds)
+    {
+        if (noConnectionWindow == null)
+        {
+            noConnectionWindow = NoConnectionWindow.Create(canvasTransform ?? transform);
+            if (adService != null)
+                noConnectionWindow.networkReachable = () => adService.networkReachable();
+        }
+        noConnectionWindow.ManualStart(torrelanceSeconds);
+    }
+
     /// <summary>The service as the game's vibration front.</summary>
     public IVibrator Vibrator => this;
 
@@ -25,6 +41,12 @@ public partial class SystemService : IVibrator
     public bool VibrationEnabled => saveData.vibrationEnabled;
 
     public bool AdPlaying => adService != null && adService.Playing;
+
+    /// <summary>
+    /// The game is paused (its pause menu, a window that lost the focus). Like an ad on screen, this holds play
+    /// time, level time and the interstitial timer; the sound manager holds too.
+    /// </summary>
+    public bool GamePaused { get; set; }
 
     public bool InterstitialReady => adService != null && adService.IsInterstitialReady;
 
@@ -131,6 +153,8 @@ public partial class SystemService : IVibrator
     public IEnumerator CoTryShowInterstitial(float interval, string? placement)
     {
         LastInterstitialShown = false;
+        if (noConnectionWindow != null)
+            yield return noConnectionWindow.CoTryShow();
         if (!saveData.reviewRequested && saveData.totalPlayTime >= reviewRequestTimeInSeconds)
         {
             Log.Info("StoreReview: " + saveData.totalPlayTime.ToString(CultureInfo.InvariantCulture) + " >= " + reviewRequestTimeInSeconds);
@@ -142,15 +166,10 @@ public partial class SystemService : IVibrator
         }
         if (interstitialTimer < interval || adService == null)
             yield break;
-        if (!adService.IsInterstitialReady)
-        {
-            // No ad will play (it only reports that none was ready): keep the sound and the audio device as they are.
-            yield return adService.CoShowInterstitial(placement);
-            yield break;
-        }
+        var adReady = adService.IsInterstitialReady;
         var master = MuteForAd();
         yield return adService.CoShowInterstitial(placement);
-        RestoreAfterAd(master);
+        RestoreAfterAd(master, adReady);
         if (adService.LastAdShown)
         {
             interstitialTimer = 0;
@@ -163,14 +182,10 @@ public partial class SystemService : IVibrator
     {
         if (adService == null)
             yield break;
-        if (!adService.IsRewardedReady)
-        {
-            yield return adService.CoShowRewarded();
-            yield break;
-        }
+        var adReady = adService.IsRewardedReady;
         var master = MuteForAd();
         yield return adService.CoShowRewarded();
-        RestoreAfterAd(master);
+        RestoreAfterAd(master, adReady);
     }
 
     public void LoadRewarded() => adService?.LoadRewarded();
@@ -187,24 +202,33 @@ public partial class SystemService : IVibrator
         return master;
     }
 
-    private void RestoreAfterAd(float master)
+    /// <summary>
+    /// Brings the sound back after an ad. The output is restarted only when an ad was ready to be shown: with none,
+    /// nothing held the output, and a restart would only cost a stall (closing and reopening the device and
+    /// decoding every clip again, 20-40 ms with a null device) and stop every source.
+    /// </summary>
+    private void RestoreAfterAd(float master, bool adWasReady)
     {
         if (soundManager == null)
             return;
-        soundManager.ResetAudioDevice();
+        if (adWasReady)
+            soundManager.ResetAudioDevice();
         soundManager.FadeMasterVolume(master, AdFadeDuration);
     }
 
     /// <summary>
-    /// Per-frame step: sound, play and level time (paused while an ad plays) with the down-only resolution
-    /// step when the level time crosses its threshold, ads, the analytics queue, the overlay canvas and the
-    /// one-time attribution event.
+    /// Per-frame step: the render state follows a changed window size; sound, play and level time (paused while
+    /// an ad plays or the game is paused) with the down-only resolution step when the level time crosses its
+    /// threshold; ads, the analytics queue, the debug menu's key, the overlay canvas and the one-time
+    /// attribution event.
     /// </summary>
     public void Update()
     {
         var dt = MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
-        soundManager?.ManualUpdate(dt);
-        if (!AdPlaying)
+        FollowScreenSize(dt);
+        if (!GamePaused)
+            soundManager?.ManualUpdate(dt);
+        if (!AdPlaying && !GamePaused)
         {
             saveData.totalPlayTime += dt;
             var threshold = resolutionSettings.resolutionUpdateTimeThreshold;
@@ -220,6 +244,8 @@ public partial class SystemService : IVibrator
             OnNextLevelButton?.Invoke();
         adService?.Step();
         analytics.TrySend();
+        if (Keyboard.GetKeyDown(debugMenuKey))
+            ToggleDebugMenu();
         UpdateCanvas();
 
         if (!attributionSent && adjust != null && adjust.Attribution != null)

@@ -29,6 +29,42 @@ public partial class SystemService
 
     public float PhysicalDpi => physicalDpi;
 
+    /// <summary>Seconds a new window size must hold before the render state is applied to it again (a drag-resize applies once).</summary>
+    public const float ScreenSettleSeconds = 0.25f;
+
+    private int pendingWidth;
+    private int pendingHeight;
+    private float pendingTime;
+
+    /// <summary>
+    /// A window is not a phone's panel: once its size has changed and held for <see cref="ScreenSettleSeconds"/>,
+    /// the screen facts are read again and the current state is applied to them, so the render resolution and the
+    /// tuner follow the window. The stored density is kept: a small window raises the density it reaches (the
+    /// shorter side stays at least <c>minVmin</c>), which is not a tuning result.
+    /// </summary>
+    private void FollowScreenSize(float dt)
+    {
+        if (Screen.width == physicalWidth && Screen.height == physicalHeight && Screen.dpi == physicalDpi)
+        {
+            pendingTime = 0;
+            return;
+        }
+        if (Screen.width != pendingWidth || Screen.height != pendingHeight)
+        {
+            (pendingWidth, pendingHeight, pendingTime) = (Screen.width, Screen.height, 0);
+            return;
+        }
+        pendingTime += dt;
+        if (pendingTime < ScreenSettleSeconds)
+            return;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Screen changed: {0}x{1} -> {2}x{3}", physicalWidth, physicalHeight, Screen.width, Screen.height));
+        physicalWidth = Screen.width;
+        physicalHeight = Screen.height;
+        physicalDpi = Screen.dpi;
+        pendingTime = 0;
+        ApplyResolution(saveData.urpDpi, saveData.msaa, saveData.shadowCascadeEnabled);
+    }
+
     /// <summary>(x + 3) with the two low bits cleared: the next multiple of 4 from x.</summary>
     public static int RoundUp4(int x) => (x + 3) & ~3;
 

@@ -33,6 +33,17 @@ public partial class SystemService : Component, IUpdate
     /// events to the log when the environment variable STARLASH_LOG_ANALYTICS is "1".
     /// </summary>
     public IAnalyticsSdk analyticsSdk = new LocalAnalyticsSdk { LogEvents = Environment.GetEnvironmentVariable("STARLASH_LOG_ANALYTICS") == "1" };
+
+    /// <summary>
+    /// Write what the analytics and attribution SDKs receive to the event log in the data folder
+    /// (<see cref="LocalEventLog"/>); on unless the setting STARLASH_EVENT_LOG is "0".
+    /// </summary>
+    public bool eventLogEnabled = LocalEventLog.EnabledByEnvironment();
+
+    private LocalEventLog? eventLog;
+
+    /// <summary>The event log of this run; none when it is switched off or before start.</summary>
+    public LocalEventLog? EventLog => eventLog;
     private int physicalWidth;
     private int physicalHeight;
     private float physicalDpi;
@@ -67,6 +78,7 @@ public partial class SystemService : Component, IUpdate
     {
         lastSetAbTestEntries = abTestEntries;
         analytics = new Analytics();
+        StartEventLog();
 
         Application.targetFrameRate = (int)(Screen.refreshRate + 0.5);
         Log.Info("SystemService.ManualStart: refreshRate=" + Application.targetFrameRate);
@@ -110,12 +122,39 @@ public partial class SystemService : Component, IUpdate
         {
             Log.MessageReceived += OnLogReceived;
             Application.lowMemory += OnLowMemory;
+            Application.quitting += OnQuitting;
         }
         started = true;
 
         levelButtonsRoot?.SetActive(false);
         soundManager?.ManualStart();
         StartCoroutine(CoStart());
+        if (debugMenuAtStart)
+            ShowDebugMenu();
+        if (fpsViewAtStart)
+            SetEnableFpsView(true);
+    }
+
+    // Play time since the last write would be lost otherwise; after a reset nothing may be written.
+    private void OnQuitting()
+    {
+        if (!onceSaveDataReseted)
+            Save();
+        if (eventLog != null && !eventLog.Flush(TimeSpan.FromSeconds(2)))
+            Log.Warning("LocalEventLog: not every record reached " + eventLog.Path + " before the quit");
+    }
+
+    /// <summary>Puts the event log between the kit and its SDKs, once; the build's keys never appear in it.</summary>
+    private void StartEventLog()
+    {
+        if (!eventLogEnabled || eventLog != null)
+            return;
+        var keys = AdKeys.Instantiate();
+        eventLog = new LocalEventLog(Application.persistentDataPath,
+            [keys.AdjustAppToken, keys.AdjustPurchaseEventToken, CpiTestKitSettings.FromEnvironment().apiKey]);
+        analyticsSdk = new RecordingAnalyticsSdk(analyticsSdk, eventLog);
+        if (adjust != null)
+            adjust.sdk = new RecordingAttributionSdk(adjust.sdk, eventLog);
     }
 
     /// <summary>Starts the ad service, then attaches the attribution and analytics back ends and reads the build number.</summary>
@@ -217,5 +256,6 @@ public partial class SystemService : Component, IUpdate
             return;
         Log.MessageReceived -= OnLogReceived;
         Application.lowMemory -= OnLowMemory;
+        Application.quitting -= OnQuitting;
     }
 }

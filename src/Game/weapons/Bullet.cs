@@ -83,6 +83,9 @@ public partial class Bullet : BulletBase
     /// <summary>Colliders on only while the bullet is shown in the selection overlay.</summary>
     public Collider[]? uiColliders;
 
+    /// <summary>Parts of the look shown only in the selection overlay (the triple's extra stars).</summary>
+    public GameObject[]? uiViews;
+
     public Transform? beamLeft;
     public Transform? beamRight;
     public Transform? beamBody;
@@ -170,6 +173,11 @@ public partial class Bullet : BulletBase
                 if (uiColliders[i] != null)
                     uiColliders[i].enabled = forUi;
             }
+        }
+        if (uiViews != null)
+        {
+            for (var i = 0; i < uiViews.Length; i++)
+                uiViews[i]?.SetActive(forUi);
         }
     }
 

@@ -24,6 +24,22 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void AHeadlessPlatformWithASimulatedClockReadsTheLoopsTimeFromItsStart()
+    {
+        var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Engine.Platform.Use(new HeadlessPlatform { SimulatedClockStart = start });
+        Thread.Sleep(20);
+        Assert.Equal(0, Time.realtimeSinceStartupAsDouble);
+        Assert.Equal(start, Engine.Platform.current.UtcNow);
+        // Unscaled: slow motion does not slow it any more than it slows a wall clock.
+        Time.timeScale = 0.25f;
+        PlayerLoop.RunFrame(0.3);
+        PlayerLoop.RunFrame(0.25);
+        Assert.Equal(0.55, Time.realtimeSinceStartupAsDouble, 9);
+        Assert.Equal(start.AddSeconds(0.55), Engine.Platform.current.UtcNow);
+    }
+
+    [Fact]
     public void HeadlessDataFolderFollowsTheOverride()
     {
         var dir = Path.Combine(Path.GetTempPath(), "starlash-override");

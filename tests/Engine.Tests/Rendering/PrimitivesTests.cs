@@ -29,6 +29,32 @@ public sealed class PrimitivesTests
         }
     }
 
+    [Theory]
+    [InlineData(12, 6)]
+    [InlineData(3, 2)]
+    [InlineData(32, 16)]
+    public void TheSphereIsWeldedEveryVertexUsedAndEveryEdgeMatched(int segments, int rings)
+    {
+        // Positions meant to coincide (seam, poles) are equal values: every triangle edge meets the reverse edge of
+        // exactly one other triangle by position, and no vertex goes unused.
+        var mesh = Primitives.Sphere(0.7f, segments, rings);
+        var p = mesh.Vertices;
+        var ix = mesh.GetIndexList(0);
+        Assert.Equal(2 * segments * (rings - 1) * 3, ix.Count);
+        Assert.Equal(Enumerable.Range(0, p.Count), ix.Distinct().Order());
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        for (var i = 0; i < ix.Count; i += 3)
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var key = (p[ix[i + k]], p[ix[i + (k + 1) % 3]]);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        }
+        Assert.All(edges, e => Assert.Equal(1, e.Value));
+        Assert.All(edges, e => Assert.True(edges.ContainsKey((e.Key.Item2, e.Key.Item1)), $"{e.Key} has no reverse"));
+    }
+
     [Fact]
     public void ThePlaneFacesUp()
     {

@@ -34,7 +34,8 @@ public sealed class PrimitiveMeshFilesTests : IDisposable
 
     [Theory]
     [InlineData("""{ "primitive": "cube", "size": 2 }""", 24, 2f)]
-    [InlineData("""{ "primitive": "sphere", "radius": 0.7, "segments": 8, "rings": 4 }""", 45, 1.4f)]
+    // One pole corner per segment and 9 corners in each of the 3 rings between the poles.
+    [InlineData("""{ "primitive": "sphere", "radius": 0.7, "segments": 8, "rings": 4 }""", 43, 1.4f)]
     [InlineData("""{ "primitive": "plane" }""", 4, 10f)]
     public void AFileNamesAPrimitiveAndItsSize(string json, int vertices, float width)
     {

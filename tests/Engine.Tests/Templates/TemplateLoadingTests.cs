@@ -197,7 +197,22 @@ public class TemplateLoadingTests : AssetFolderTestBase
         // Names that leave the resource folder.
         { "{ 'children': [ { 'template': '../Enemy' } ] }", "\"../Enemy\" is not a resource path", "$.children[0].template" },
         { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'table': { 'asset': 'A/../../B' } } } ] }", "\"A/../../B\" is not a resource path", "$.components[0].fields.table.asset" },
+        // Only the top of a file may name its schema.
+        { "{ '$schema': 's.json', 'children': [ { '$schema': 's.json' } ] }", "unknown key", "$.children[0].$schema" },
     };
+
+    [Fact]
+    public void The_top_of_a_template_scene_or_material_may_name_its_schema()
+    {
+        Write("Named/Robot.json", "{ '$schema': '../schemas/enemy.schema.json', 'name': 'Robot', 'components': [ { 'type': 'Part', 'fields': { 'hp': 3 } } ] }");
+        Write("Named/Shiny.mat.json", "{ '$schema': '../schemas/material.schema.json', 'floats': { '_Smoothness': 0.5 } }");
+        Write("Scenes/Named.json", "{ '$schema': '../schemas/scene.schema.json', 'objects': [ { 'name': 'A' } ] }");
+
+        Assert.Equal(3, Engine.Resources.Load<GameObject>("Named/Robot")!.GetComponent<Part>()!.hp);
+        Assert.Equal(0.5f, Engine.Resources.Load<Material>("Named/Shiny")!.GetFloat("_Smoothness"));
+        Assert.Equal("A", Assert.Single(SceneManager.LoadScene("Named", LoadSceneMode.Additive)!.rootObjects).name);
+        Assert.Empty(Errors());
+    }
 
     [Theory]
     [MemberData(nameof(BadTemplates))]

@@ -16,6 +16,23 @@ public sealed class DistributionTests : IDisposable
     }
 
     [Fact]
+    public void OwnSeedsRepeatWithTheFixedSeedAndLeaveTheSharedSequenceAlone()
+    {
+        SharedRandom.InitState(0);
+        Assert.Equal(0, SharedRandom.OwnSeed());
+
+        SharedRandom.InitState(5);
+        var first = new[] { SharedRandom.OwnSeed(), SharedRandom.OwnSeed(), SharedRandom.OwnSeed() };
+        Assert.Equal(5f - 1, SharedRandom.Value * 4294967296f, 0);
+        SharedRandom.InitState(5);
+        Assert.Equal(first, new[] { SharedRandom.OwnSeed(), SharedRandom.OwnSeed(), SharedRandom.OwnSeed() });
+        Assert.Equal(3, first.Distinct().Count());
+        Assert.DoesNotContain(0, first);
+        SharedRandom.InitState(6);
+        Assert.NotEqual(first[0], SharedRandom.OwnSeed());
+    }
+
+    [Fact]
     public void ExponentialIntervalsHaveMeanOneOverRate()
     {
         SharedRandom.InitState(1);

@@ -96,4 +96,18 @@ public class BluredScreenRendererTests : ParticleFixture
         Assert.NotEqual(first[0], second[0]);
         Assert.Equal(first[0].Z, second[0].Z);
     }
+
+    [Fact]
+    public void A_capture_after_the_window_changed_size_is_taken_at_the_new_size()
+    {
+        var blur = Started(540, 960);
+        var grab = blur.GrabbedTexture!;
+        Screen.SetSize(1280, 720);
+        var routine = blur.CoRender(Camera);
+        while (routine.MoveNext()) { }
+        Assert.Same(grab, blur.GrabbedTexture);
+        Assert.Equal((640, 360), (grab.width, grab.height));
+        Assert.Equal((320, 180), (blur.Result!.width, blur.Result.height));
+        Assert.Equal(16f / 9, (float)grab.width / grab.height, 3);
+    }
 }

@@ -12,6 +12,38 @@ public sealed class EnemyPartStartTests : EnemyWorld
         { "torus", 8, false, 0.5f, 8 * 6 },
     };
 
+    [Fact]
+    public void PartsGeneratedAlikeShareOneModelAndKeepTheirOwnMeshes()
+    {
+        var enemy = EnemyRoot();
+        EnemyPart Arm(string name, int division, bool smooth)
+        {
+            var part = Part(name, enemy.transform, new Vector3(0, 2, 0), new Vector3(0.5f, 1, 0.5f));
+            part.horizontalDivision = division;
+            part.smoothMesh = smooth;
+            part.ManualStart(enemy, 1);
+            return part;
+        }
+
+        var a = Arm("ArmShare", 7, false);
+        var b = Arm("ArmShare", 7, false);
+        Assert.Same(a.Model, b.Model);
+        Assert.NotSame(a.DynamicMesh, b.DynamicMesh);
+        Assert.Equal(a.DynamicMesh!.vertexCount, b.DynamicMesh!.vertexCount);
+
+        // Anything that shapes the model, its name included, gives a model of its own.
+        Assert.NotSame(a.Model, Arm("ArmShare", 9, false).Model);
+        Assert.NotSame(a.Model, Arm("ArmShare", 7, true).Model);
+        Assert.NotSame(a.Model, Arm("ArmOther", 7, false).Model);
+
+        // A cut of one part leaves the shared model whole for the other.
+        var faces = b.Model!.FaceCount;
+        Step();
+        Assert.NotNull(a.TryCut(new Plane(Vector3.UnitY, -2f), 1, out _));
+        Assert.Equal(faces, b.Model.FaceCount);
+        Assert.True(b.Model.IsClosed(true));
+    }
+
     [Theory]
     // horizontalDivision, roundingDivision, isSphere, torusRadiusRatio, the field at fault (none: buildable)
     [InlineData(0, 0, false, 0, null)]

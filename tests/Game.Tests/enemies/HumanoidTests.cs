@@ -158,6 +158,8 @@ public sealed class HumanoidTests : EnemyWorld
         Assert.Same(robot, enemy.hips!.meshFilter!.GetComponent<Renderer>()!.sharedMaterial);
         Assert.Same(dead, enemy.DeathMaterial);
         enemy.Die();
-        Assert.Same(dead, enemy.head!.meshFilter!.GetComponent<Renderer>()!.sharedMaterial);
+        Assert.Same(dead, enemy.hips.meshFilter.GetComponent<Renderer>()!.sharedMaterial);
+        // The head keeps a dead face of its own (its part's override), which the set does not name.
+        Assert.Equal("RobotHeadDead", enemy.head!.meshFilter!.GetComponent<Renderer>()!.sharedMaterial!.name);
     }
 }

@@ -193,6 +193,8 @@ public sealed class GameScreenTests : GameFixture
         Assert.False(main.systemService!.SoundEnabled);
         Assert.Equal(main.SoundManager!.SilenceThresholdDb, main.SoundManager.MasterVolume);
         Assert.Equal(0, panel.soundToggle.NormalizedPosition);
+        Assert.Same(panel.soundOffSprite, panel.soundIcon!.sprite);
+        Assert.NotNull(panel.soundOffSprite);
 
         panel.closeButton!.OnPointerDown(null!);
         PlayFrames(2);

@@ -118,6 +118,20 @@ public sealed class LevelFlowTests : GameFixture
     }
 
     [Fact]
+    public void Playing_a_level_again_reuses_its_template_across_the_release_of_unused_assets()
+    {
+        var main = Boot();
+        var first = main.CurrentLevel;
+        var template = main.LevelTable.LoadLevelTemplate(main.CurrentLevelIndex);
+
+        main.RequestLevelMove(0);
+        RunUntil(() => main.CurrentLevel != null && main.CurrentLevel != first);
+        Run(3);
+
+        Assert.Same(template, main.LevelTable.LoadLevelTemplate(main.CurrentLevelIndex));
+    }
+
+    [Fact]
     public void The_root_object_steps_physics_at_most_once_per_tick_and_zeroes_hit_stop_per_level()
     {
         var main = Boot();

@@ -73,6 +73,18 @@ public sealed class OverlayTests : GameFixture
         Assert.Equal(-0.25f * r, view.bulletsRoot!.localPosition.Y, 3);
         Assert.Equal(-r, holders[0].transform.localPosition.X, 3);
 
+        // Each bullet has its caption just under it; the locked one says when it unlocks, beside a lock.
+        var captions = view.NameLabels;
+        Assert.Equal(["Shuriken", "Kunai", "Beam", "Bomb", "Triple\nfrom level 13"], captions.Select(c => c.text));
+        Assert.Equal([false, false, false, false, true], captions.Select(c => c.transform.GetChild(0).gameObject.activeSelf));
+        for (var i = 0; i < holders.Count; i++)
+        {
+            var under = OverlayInput.ScreenOf(overlay, holders[i].transform.position - new Vector3(0, view.labelDrop, 0));
+            Assert.True(captions[i].gameObject.activeInHierarchy);
+            Assert.True(Vector2.Distance(under, new Vector2(captions[i].transform.position.X, captions[i].transform.position.Y)) < 0.5f,
+                $"{captions[i].text} at {captions[i].transform.position}, its bullet's foot at {under}");
+        }
+
         // A locked bullet beeps and the wheel stays.
         OverlayInput.Tap(ScreenOf(overlay, "Triple"));
         Assert.Equal("ビープ音2", main.SoundManager!.LastSeName);
@@ -104,6 +116,39 @@ public sealed class OverlayTests : GameFixture
         Assert.Empty(view.BulletHolders);
         Assert.Equal(0, view.rotationCenter!.childCount - 1);
     }
+
+    [Fact]
+    public void The_close_button_leaves_the_wheel_without_a_choice_and_takes_its_captions_away()
+    {
+        Store(10, "Shuriken", "Kunai");
+        var main = GameScene.Build();
+        PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        var overlay = OverlayInput.Find()!;
+        main.settingsButton!.OnPointerDown(null!);
+        PlayUntil(() => overlay.Visible);
+        var view = overlay.bulletSelectionView!;
+        Assert.NotEmpty(view.NameLabels);
+        var captions = view.NameLabels.ToList();
+
+        // A real press on the close button's spot: the overlay's own canvas takes it before the wheel does.
+        var close = view.closeButton!;
+        var c = new Vector3[4];
+        close.graphic!.rectTransform!.GetWorldCorners(c);
+        OverlayInput.Tap(new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2));
+        PlayUntil(() => !overlay.Visible && main.mainCamera!.enabled);
+        Assert.Null(overlay.SelectedBulletName);
+        Assert.Equal("Shuriken", main.SaveData.UsingBulletName);
+        PlayFrames(2);
+        Assert.Empty(view.NameLabels);
+        Assert.All(captions, t => Assert.True(t.gameObject.IsDestroyed));
+    }
+
+    [Theory]
+    [InlineData(9f / 16, 40f)] // the screen it was made for
+    [InlineData(3f / 4, 30.54f)] // a wider portrait sees the same width
+    [InlineData(16f / 9, 27.61f)] // landscape: the height sees 1.2 times that width
+    public void The_overlay_camera_shows_the_reference_width_across_the_shorter_side(float aspect, float expected) =>
+        Assert.Equal(expected, OverlaySceneMain.FieldOfViewFor(40, 9f / 16, aspect, 1.2f), 2);
 
     [Fact]
     public void A_bullet_chosen_mid_level_is_the_very_next_throw()
@@ -147,6 +192,8 @@ public sealed class OverlayTests : GameFixture
         Assert.True(view.gameObject.activeSelf);
         Assert.False(overlay.bulletSelectionView!.gameObject.activeSelf);
         Assert.Equal("Kunai", view.bulletHolder!.BulletName);
+        Assert.Equal("Kunai", view.nameLabel!.text);
+        Assert.True(view.prompt!.isActiveAndEnabled && view.prompt.text.Length > 0);
         var bullet = view.bulletHolder.bullet!;
         Assert.False(view.bulletHolder.Locked);
 

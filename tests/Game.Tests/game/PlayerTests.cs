@@ -38,10 +38,11 @@ public sealed class PlayerTests : PlayerWorld
     [Theory]
     // control version, distance from the camera → share of the colours left
     [InlineData(26, 0.5f, 0f)]
-    [InlineData(26, 2f, 0.5f)]
+    [InlineData(26, 1.5f, 0f)]
+    [InlineData(26, 3.5f, 0.5f)]
     [InlineData(26, 5f, 1f)]
     [InlineData(25, 0.5f, 1f)]
-    public void FadesNearTheCameraFromControlVersion26(int controlVersion, float distance, float f)
+    public void FadesNearTheCameraFromControlVersion26AndIsNotDrawnOnceGone(int controlVersion, float distance, float f)
     {
         StartLevel(StarTemplate(), controlVersion: controlVersion);
 
@@ -54,6 +55,7 @@ public sealed class PlayerTests : PlayerWorld
         Assert.Equal(0.5f, m.GetColor(Material.BaseColorProperty).r, 4);
         Assert.Equal(0.4f * f, m.GetColor(Material.EmissionColorProperty).g, 4);
         Assert.Equal(0.8f, BodyMaterial.GetColor(Material.BaseColorProperty).a, 4); // the shared material stays
+        Assert.Equal(f > 0, Player.renderer.enabled);
     }
 
     [Theory]

@@ -307,6 +307,114 @@ public sealed class CutTests : IDisposable
     }
 
     [Fact]
+    public void StarCapKeepsItsInnerPolygonAndCarvesOnlyTheTips()
+    {
+        // Across its axis the star's outline has eight reflex corners; a triangle is carved off at each tip and the
+        // inner octagon stays one convex face.
+        const int arms = 8;
+        var star = ModelGenerator.GenerateStarCylinder("p", Vector3.UnitY, 0.5f, 0.25f, arms, 0.3f, 1, new Vector2(0, 1), new Vector2(0, 1));
+        var (front, back) = Cut(star, new Plane(Vector3.UnitY, -0.05f));
+        Solids.AssertSound(front);
+        Solids.AssertSound(back);
+        var starArea = arms * 0.5f * 0.25f * MathF.Sin(MathF.PI / arms);
+        foreach (var (piece, n) in new[] { (front, -Vector3.UnitY), (back, Vector3.UnitY) })
+        {
+            var caps = Solids.Faces(piece).Where(f => f.Normal == n && Solids.Corners(f).All(c => MathF.Abs(c.Y - 0.05f) < 1e-6f)).ToList();
+            Assert.Equal(arms + 1, caps.Count);
+            Assert.Equal(arms, caps.Count(f => f.EdgeCount == 3));
+            Assert.Contains(caps, f => f.EdgeCount == arms);
+            Assert.All(caps, f => Assert.True(f.IsConvex()));
+            Assert.Equal(starArea, caps.Sum(Solids.PolygonArea), 4);
+        }
+    }
+
+    [Theory]
+    [InlineData(32)]
+    [InlineData(64)]
+    public void ConvexOutlineWithNearlyStraightCornersIsCappedByOneFace(int division)
+    {
+        // Hundreds of outline corners, many nearly collinear (rounding turns some slightly backwards): still one cap.
+        var sphere = ModelGenerator.GenerateOctahedoronBasedSphere("s", 0.5f, division, new Vector2(0, 1), new Vector2(0, 1));
+        var n = Vector3.Normalize(new Vector3(0.1f, 1, 0.05f));
+        var plane = new Plane(n, -Vector3.Dot(n, new Vector3(0, 0.0123f, 0)));
+        var (front, back) = Cut(sphere, plane);
+        Solids.AssertSound(front);
+        Solids.AssertSound(back);
+        foreach (var (piece, capNormal) in new[] { (front, -n), (back, n) })
+        {
+            var cap = Assert.Single(Solids.Faces(piece), f => f.Normal == capNormal);
+            Assert.True(cap.EdgeCount > 4 * division);
+        }
+    }
+
+    public static TheoryData<string, Vector3, float> PlanesThroughCapsuleCorners() => new()
+    {
+        // The enemies' capsule (10 around, 2 rings per end): planes through rings, through the seam and through the
+        // corners on the x axis, at tolerance 0.
+        { "upper middle ring", Vector3.UnitY, -0.25f },
+        { "upper inner ring", Vector3.UnitY, -(0.5f - 0.5f * 0.25f) },
+        { "lower middle ring, facing down", -Vector3.UnitY, -0.25f },
+        { "through the poles and the seam", Vector3.UnitX, 0 },
+        { "through the poles", Vector3.UnitZ, 0 },
+        { "through ring corners off the axes", Vector3.Normalize(new Vector3(MathF.Cos(0.2f * MathF.PI), 0, MathF.Sin(0.2f * MathF.PI))), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlanesThroughCapsuleCorners))]
+    public void AxisAlignedPlanesThroughCapsuleCornersGiveSoundPieces(string where, Vector3 normal, float distance)
+    {
+        foreach (var sharpen in new[] { false, true })
+        {
+            var capsule = ModelGenerator.GenerateCapsule("c", Vector3.UnitY, 0.5f, 1, 0.25f, 10, 2, new Vector2(0, 1), new Vector2(0, 1));
+            if (sharpen)
+                capsule.SharpenEdges();
+            var (front, back) = Cut(capsule, new Plane(normal, distance));
+            Assert.True(front.FaceCount > 0 && back.FaceCount > 0, where);
+            Solids.AssertSound(front);
+            Solids.AssertSound(back);
+            Assert.Equal(Solids.SignedVolume(capsule), Solids.SignedVolume(front) + Solids.SignedVolume(back), 4);
+            // Each piece cut again through the same corners stays sound too.
+            foreach (var piece in new[] { front, back })
+            {
+                var (f2, b2) = Cut(piece, new Plane(Vector3.Normalize(normal + new Vector3(0.3f, 0.2f, 0.1f)), distance));
+                Solids.AssertSound(f2);
+                Solids.AssertSound(b2);
+            }
+        }
+    }
+
+    [Fact]
+    public void CutsOnSeveralThreadsAgreeWithCutsOnOne()
+    {
+        // Each thread reuses its own working state; cuts running side by side give what one thread gives.
+        var planes = Enumerable.Range(0, 24).Select(i =>
+        {
+            var a = i * 0.7f;
+            return new Plane(Vector3.Normalize(new Vector3(MathF.Cos(a), 0.6f, MathF.Sin(a))), 0.01f * (i % 5));
+        }).ToArray();
+        string Run(Plane p)
+        {
+            var sphere = ModelGenerator.GenerateOctahedoronBasedSphere("s", 0.5f, 8, new Vector2(0, 1), new Vector2(0, 1));
+            var (front, back) = Cut(sphere, p);
+            var (f2, b2) = Cut(front, new Plane(Vector3.UnitX, 0.05f));
+            return $"{front.FaceCount} {back.FaceCount} {f2.FaceCount} {b2.FaceCount} {Solids.SignedVolume(f2):R} {Solids.SignedVolume(back):R}";
+        }
+        var expected = planes.Select(Run).ToArray();
+        var actual = new string[planes.Length];
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (var round = 0; round < 5; round++)
+            {
+                for (var i = t; i < planes.Length; i += 4)
+                    actual[i] = Run(planes[i]);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
     public void PiecesCanBeCutAgain()
     {
         var (front, _) = Cut(Solids.Cube(), new Plane(Vector3.UnitY, -0.25f));

@@ -54,17 +54,35 @@ public sealed class ModelTests : IDisposable
     [Fact]
     public void UvSeamTrianglesArePairedButNotMerged()
     {
-        // Two coplanar triangles over the same edge positions, each with its own records (different uvs).
-        Vector3[] p = { new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1) };
+        // Two coplanar triangles on either side of one edge, each with its own records there (different uvs).
+        Vector3[] p = { new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(1, 0, 0), new(1, 0, 1), new(2, 0, 0) };
         Vector2[] uv = { new(0, 0), new(1, 0), new(1, 1), new(0.5f, 0), new(0.5f, 1), new(0, 1) };
         var n = Enumerable.Repeat(Vector3.UnitY, 6).ToArray();
         var m = new Model("seam", p, n, null, uv, null,
-            new[] { new PrimitiveList(PrimitiveType.Triangles, new[] { 0, 2, 1, 5, 4, 3 }) }, 1e-5f);
+            new[] { new PrimitiveList(PrimitiveType.Triangles, new[] { 0, 2, 1, 3, 4, 5 }) }, 1e-5f);
         Assert.Equal(2, m.FaceCount);
         Assert.Equal(4, m.VertexPositions.Count());
         var shared = m.Faces[0].FirstEdge!.Next; // (1,0,1) -> (1,0,0)
         Assert.NotNull(shared.Pair);
         Assert.NotSame(shared.Begin, shared.Pair!.End);
+    }
+
+    [Fact]
+    public void EdgesRunningTheSameWayAreNotPaired()
+    {
+        // The second triangle is wound against the first across their shared edge: no pair, both edges stay open.
+        Vector3[] p = { new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1) };
+        var m = new Model("flipped", p, null, null, null, null,
+            new[] { new PrimitiveList(PrimitiveType.Triangles, new[] { 0, 2, 1, 2, 1, 3 }) });
+        var first = m.Faces[0].FirstEdge!.Next; // 2 -> 1
+        var second = m.Faces[1].FirstEdge!; // 2 -> 1 as well
+        Assert.Equal(first.BeginPosition, second.BeginPosition);
+        Assert.Equal(first.EndPosition, second.EndPosition);
+        Assert.Null(first.Pair);
+        Assert.Null(second.Pair);
+        Assert.True(m.Valid);
+        Assert.Equal(6, m.DumpOpenEdges(false).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length - 1);
+        Assert.Equal(6, m.DumpOpenEdges(true).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length - 1);
     }
 
     [Theory]
@@ -91,6 +109,24 @@ public sealed class ModelTests : IDisposable
         Assert.Equal(ix[0], ix[3]);
         Assert.Equal(ix[2], ix[4]);
         Assert.Equal(4, ix.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(24, 12)]
+    [InlineData(5, 3)]
+    public void EngineSpherePrimitiveBuildsAValidClosedModelThatCuts(int segments, int rings)
+    {
+        var m = new Model("ball", Primitives.Sphere(0.5f, segments, rings), 1e-5f);
+        Assert.True(m.Valid);
+        Solids.AssertSound(m);
+        foreach (var n in new[] { Vector3.UnitY, Vector3.UnitX, Vector3.Normalize(new Vector3(0.3f, 1, -0.2f)) })
+        {
+            var front = new Model("f");
+            var back = new Model("b");
+            m.Cut(front, back, new Plane(n, 0), 0, 0, Vector2.Zero, 0);
+            Solids.AssertSound(front);
+            Solids.AssertSound(back);
+        }
     }
 
     [Fact]

@@ -116,6 +116,82 @@ public sealed class AdPacingTests : ServiceFixture
         Assert.Single(Names(service), n => n == "vn_ad_click");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_due_interstitial_stops_the_effects_and_fades_around_the_ad_and_restarts_the_output_only_after_a_ready_one(bool ready)
+    {
+        var (service, ads) = StartWithAds();
+        var sound = service.gameObject.AddComponent<SoundManager>();
+        sound.assetRootPath = "Sounds";
+        service.soundManager = sound;
+        sound.ManualStart();
+        ads.Fake.InterstitialLoaded = ready;
+        ads.ManualUpdate(1);
+        Run(60);
+        sound.PlaySe("シャキーン1", loop: true);
+        Run(3 * Frame); // loaded at the end of one frame, started in the next
+        Assert.True(sound.SeChannels[0].Playing);
+        var output = AudioSettings.outputVersion;
+
+        var routine = service.StartCoroutine(service.CoTryShowInterstitial(60, null));
+        Assert.False(sound.SeChannels[0].Playing); // stopped before the ad, as the ad would take the sound
+        Assert.True(sound.MasterVolume <= 0);
+        if (ready)
+        {
+            Assert.False(routine.isDone);
+            ads.Fake.Listener!.OnInterstitialHidden();
+        }
+        Run(1);
+        Assert.True(routine.isDone);
+        Assert.Equal(ready, AudioSettings.outputVersion > output);
+        Assert.Equal(0, sound.MasterVolume, 3); // faded back
+        Assert.Equal(ready, service.LastInterstitialShown);
+        Assert.Equal(!ready, Names(service).Contains("vn_interstitial_not_ready"));
+    }
+
+    [Fact]
+    public void The_no_connection_notice_holds_the_interstitial_step_after_the_tolerance_until_the_network_is_back()
+    {
+        var (service, ads) = StartWithAds();
+        var canvas = new GameObject("ServiceCanvas", service.gameObject.scene!);
+        canvas.AddComponent(typeof(RectTransform));
+        service.canvas = canvas.AddComponent<Canvas>();
+        service.canvasTransform = canvas.transform;
+        service.InitNoConnectionWindow(5);
+        Run(1);
+        Assert.False(service.canvas.enabled);
+
+        // A short loss is tolerated.
+        ads.Online = false;
+        Run(4);
+        Assert.True(service.StartCoroutine(service.CoTryShowInterstitial(600, null)).isDone);
+        Assert.False(service.NoConnectionWindowVisible);
+
+        Run(2);
+        var held = service.StartCoroutine(service.CoTryShowInterstitial(600, null));
+        Run(3);
+        Assert.False(held.isDone);
+        Assert.True(service.NoConnectionWindowVisible);
+        Assert.True(service.canvas.enabled);
+        Assert.NotNull(canvas.GetComponentInChildren<NoConnectionWindow>());
+
+        ads.Online = true;
+        Run(1);
+        Assert.True(held.isDone);
+        Assert.False(service.NoConnectionWindowVisible || service.canvas.enabled);
+
+        // Closed by the player while still offline, it lets the sequence go on.
+        ads.Online = false;
+        Run(6);
+        var closed = service.StartCoroutine(service.CoTryShowInterstitial(600, null));
+        Run(1);
+        canvas.GetComponentInChildren<NoConnectionWindow>()!.closeButton!.OnPointerDown(null!);
+        Run(1);
+        Assert.True(closed.isDone);
+        Assert.False(service.NoConnectionWindowVisible);
+    }
+
     [Fact]
     public void A_display_failure_ends_the_ad_without_resetting_the_timer()
     {

@@ -286,4 +286,19 @@ public sealed class CpiTestKitLauncherTests : GameFixture
             Resources.rootPath = previousRoot;
         }
     }
+
+    [Fact]
+    public void The_game_scene_starts_its_kit_through_the_launcher_from_the_shipped_template_and_keeps_it_across_loads()
+    {
+        var main = GameScene.Build();
+        var kit = main.cpiTestKit!;
+        Assert.NotNull(kit);
+        Assert.Equal("CpiTestKit", kit.gameObject.name);
+        Assert.Equal(SceneManager.PersistentSceneName, kit.gameObject.scene!.name);
+        Assert.Equal(30, kit.engagementEventInterval);
+        Assert.Null(main.systemService!.GetComponent<CpiTestKit>());
+
+        // A second launch finds the kit instead of making another.
+        Assert.Same(kit, new GameObject("Launcher", SceneManager.activeScene!).AddComponent<CpiTestKitLauncher>().Launch());
+    }
 }

@@ -84,6 +84,104 @@ public sealed class DebugMenuTests : ServiceFixture
     }
 
     [Fact]
+    public void F3_shows_and_hides_the_debug_menu_without_the_tap_code()
+    {
+        var service = NewService();
+        service.ManualStart(GameEntries());
+        void PressF3()
+        {
+            PlayerLoop.pollInput = () => Keyboard.Press(Key.F3);
+            PlayerLoop.RunFrame(1 / 60.0);
+            PlayerLoop.pollInput = null;
+        }
+        PlayerLoop.RunFrame(1 / 60.0);
+        Assert.False(service.DebugMenuVisible);
+        PressF3();
+        Assert.True(service.DebugMenuVisible);
+        PlayerLoop.RunFrame(1 / 60.0);
+        Assert.True(service.DebugMenuVisible);
+        PressF3();
+        Assert.False(service.DebugMenuVisible);
+    }
+
+    [Fact]
+    public void The_game_scene_gives_the_kit_a_canvas_of_its_own_that_shows_only_while_the_kit_shows_something()
+    {
+        var main = GameScene.Build();
+        var service = main.systemService!;
+        for (var i = 0; i < 5; i++)
+            PlayerLoop.RunFrame(1 / 60.0);
+        var canvas = service.canvas!;
+        Assert.NotSame(main.canvasTransform!.gameObject, canvas.gameObject);
+        Assert.Same(canvas.transform, service.canvasTransform);
+        Assert.True(canvas.sortingOrder > main.canvasTransform.GetComponent<Canvas>()!.sortingOrder);
+        Assert.False(canvas.enabled);
+        Assert.True(main.canvasTransform.GetComponent<Canvas>()!.enabled); // the game's screen stays
+
+        service.ShowDebugMenu();
+        PlayerLoop.RunFrame(1 / 60.0);
+        Assert.True(canvas.enabled);
+        Assert.Same(canvas.transform, canvas.GetComponentInChildren<DebugMenuBase>(true)!.transform.parent);
+        service.ToggleDebugMenu();
+        PlayerLoop.RunFrame(1 / 60.0);
+        Assert.False(canvas.enabled);
+        service.SetEnableLevelMoveDebug(true);
+        PlayerLoop.RunFrame(1 / 60.0);
+        Assert.True(canvas.enabled);
+        Assert.NotNull(service.adService!.emergencyNextButton);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_start_options_show_the_menu_and_the_fps_view(bool menu, bool fps)
+    {
+        var service = NewService();
+        service.debugMenuAtStart = menu;
+        service.fpsViewAtStart = fps;
+        service.ManualStart(GameEntries());
+        Assert.Equal(menu, service.DebugMenuVisible);
+        Assert.Equal(fps, service.FpsViewVisible);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // assets without the template: nothing shows, and the missing file is reported
+    public void The_fps_view_is_made_from_its_shipped_template_under_the_service_canvas(bool shipped)
+    {
+        var service = NewService();
+        var canvas = new GameObject("Canvas", SceneManager.activeScene!);
+        canvas.AddComponent(typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        service.canvasTransform = canvas.transform;
+        service.ManualStart(GameEntries());
+        var assets = Resources.rootPath;
+        if (!shipped)
+            Resources.rootPath = DataFolder;
+        try
+        {
+            service.SetEnableFpsView(true);
+        }
+        finally
+        {
+            Resources.rootPath = assets;
+        }
+
+        Assert.Equal(shipped, service.FpsViewVisible);
+        var view = canvas.GetComponentInChildren<FpsView>(true);
+        Assert.Equal(shipped, view != null);
+        Assert.Equal(!shipped, HasLog(LogType.Error, "no FPS view template at Vornak/Prefabs/FpsView"));
+        if (view == null)
+            return;
+        Assert.Same(canvas.transform, view.transform.parent);
+        Assert.Equal(0.5f, view.background!.color.a);
+        Assert.Equal(32, view.text!.fontSize);
+        Assert.Same(view.gameObject, view.background.gameObject);
+        Assert.Same(view.transform, view.text.transform.parent);
+    }
+
+    [Fact]
     public void A_switch_glides_from_off_to_on_in_a_quarter_second_blending_grey_to_green()
     {
         var go = new GameObject("Toggle", SceneManager.CreateScene("Ui"));

@@ -33,6 +33,38 @@ public sealed class ResolutionTests : ServiceFixture
         Assert.Equal((2, 1, 64f, 1f), (tier.msaaSampleCount, tier.shadowCascadeCount, tier.shadowDistance, tier.renderScale));
     }
 
+    [Fact]
+    public void A_resized_window_is_rendered_at_the_same_density_once_its_size_has_held_and_the_tuner_measures_it()
+    {
+        var service = Started(540, 960, 96f);
+        service.Record.urpDpi = 72; // a state the tuner reached
+        service.ApplyResolution(72, 1, false);
+        Assert.Equal((480, 856), (Screen.resolutionWidth, Screen.resolutionHeight)); // the shorter side kept at 480
+        var stored = service.ScreenDpi;
+
+        // A drag-resize passes through sizes; only the one it ends at is applied, once.
+        foreach (var (w, h) in new[] { (700, 1000), (900, 1500), (1080, 1920) })
+        {
+            (Platform.ScreenWidth, Platform.ScreenHeight) = (w, h);
+            Engine.Platform.ScreenChanged();
+            PlayerLoop.RunFrame(0.1);
+        }
+        Assert.Equal(540, service.PhysicalWidth);
+        for (var i = 0; i < 3; i++)
+            PlayerLoop.RunFrame(0.1);
+        Assert.Equal((1080, 1920), (service.PhysicalWidth, service.PhysicalHeight));
+        Assert.Equal((812, 1440), (Screen.resolutionWidth, Screen.resolutionHeight)); // 0.75 of the window, as 72 of 96 dpi
+        Assert.Equal(0.75f, Screen.resolutionScale, 3); // not 856 / 1920, half the window
+        Assert.Equal(stored, service.ScreenDpi);
+        Assert.Single(Logged, e => e.Message.StartsWith("Screen changed: 540x960 -> 1080x1920", StringComparison.Ordinal));
+
+        // The tuner's candidates are measured against the new size.
+        service.resolutionRandom = () => 0.999f;
+        service.TryChangeResolution(1000.0 / 60, false);
+        Assert.Equal(1080, service.PhysicalWidth);
+        Assert.InRange(Screen.resolutionWidth, 812, 1080);
+    }
+
     [Theory]
     [InlineData(1500f, 2048, 1)]
     [InlineData(1024f, 2048, 1)]

@@ -79,3 +79,82 @@ public sealed class ShippedBulletTests : BulletWorld
         Assert.DoesNotContain(Logged, e => e.Type is LogType.Error or LogType.Exception);
     }
 }
+
+[Collection("Engine")]
+public sealed class BulletLookTests : BulletWorld
+{
+    private Bullet Started(string name, bool forUi)
+    {
+        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        var template = Resources.Load<GameObject>("Bullets/" + name)!;
+        var b = GameObject.Instantiate(template, new GameObject("Holder", Scene).transform).GetComponent<Bullet>()!;
+        b.ManualStart(Settings(), null, new Vector3(0, 2, 4), Vector3.UnitY, new Vector3(0, 2, 0), Vector3.UnitZ, Particles,
+            ShurikenMesh.CreateDefault(), 1, forUi);
+        return b;
+    }
+
+    // The meshes drawn, by name, in the order of the template's objects.
+    private static string Drawn(Bullet b)
+    {
+        var names = new List<string>();
+        foreach (var r in b.gameObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.enabled && r.gameObject.activeInHierarchy && r.GetComponent<MeshFilter>()?.sharedMesh is { } mesh)
+                names.Add(mesh.name);
+        }
+        return string.Join(",", names);
+    }
+
+    [Theory]
+    // template, shown in the selection overlay, meshes drawn
+    [InlineData("Shuriken_0", false, "Shuriken")]
+    [InlineData("Triple_0", false, "Shuriken")]
+    [InlineData("Triple_0", true, "Shuriken,Shuriken,Shuriken")]
+    [InlineData("Kunai_0", false, "Kunai")]
+    [InlineData("Bomb_0", true, "Bomb")]
+    [InlineData("Beam_0", true, "Cube,Cube")]
+    public void EachBulletShowsItsOwnModelInFlightAndInTheOverlay(string name, bool forUi, string meshes) =>
+        Assert.Equal(meshes, Drawn(Started(name, forUi)));
+
+    [Fact]
+    public void TheKunaiHasASteelBladeAndAWrappedGripAndTheBombAGlowingFuse()
+    {
+        var kunai = BulletMeshes.Kunai.Colors32;
+        Assert.Contains((Color32)BulletMeshes.Steel, kunai);
+        Assert.Contains((Color32)BulletMeshes.Wrap, kunai);
+        // The blade points the way the kunai flies (+z), the ring trails behind.
+        var b = BulletMeshes.Kunai.bounds;
+        Assert.True(b.max.Z > 0.3f && b.min.Z < -0.25f, $"kunai spans {b.min.Z}..{b.max.Z}");
+        Assert.Contains((Color32)BulletMeshes.FuseGlow, BulletMeshes.Bomb.Colors32);
+    }
+
+    [Theory]
+    [InlineData("Shuriken_0", true)]
+    [InlineData("Kunai_0", true)]
+    [InlineData("Bomb_0", true)]
+    [InlineData("Triple_0", true)]
+    [InlineData("Beam_0", false)]
+    public void ThrownBladesLeaveAStreakThatRunsOutBehindThem(string name, bool streak)
+    {
+        var b = Started(name, false);
+        var trail = b.GetComponent<BladeTrail>();
+        Assert.Equal(streak, trail != null);
+        if (trail == null)
+            return;
+        var at = new Vector3(0, 2, 0);
+        const float frame = 0.013f;
+        for (var i = 0; i < 12; i++)
+            trail.Sample(at + new Vector3(0, 0, 0.5f * i), i * frame);
+        var line = trail.Line!;
+        // Samples of the last duration only, newest (the blade) first, tapering to nothing at the tail.
+        var kept = Enumerable.Range(0, 12).Count(i => (11 - i) * frame <= trail.duration);
+        Assert.InRange(kept, 2, 11);
+        Assert.Equal(kept, line.positionCount);
+        Assert.Equal(at + new Vector3(0, 0, 5.5f), line.GetPosition(0));
+        Assert.Equal(trail.width * b.transform.lossyScale.X, line.startWidth, 4);
+        Assert.Equal((0f, 0f), (line.endWidth, line.endColor.a));
+        // Stopped, the streak runs out.
+        trail.Sample(at + new Vector3(0, 0, 5.5f), 1f);
+        Assert.Equal(1, line.positionCount);
+    }
+}

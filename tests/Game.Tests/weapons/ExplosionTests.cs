@@ -118,3 +118,41 @@ public sealed class ExplosionTests : BulletWorld
         return rb;
     }
 }
+
+[Collection("Engine")]
+public sealed class ExplosionLookTests : BulletWorld
+{
+    [Fact]
+    public void TheShippedBlastIsAFireballThatFlashesWhiteThenCoolsAndFadesWithItsEmbersAround()
+    {
+        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        var template = Resources.Load<GameObject>("Bullets/Explosions/Blast")!;
+        var e = GameObject.Instantiate(template, new GameObject("Holder", Scene).transform).GetComponent<Explosion>()!;
+        var look = e.GetComponent<ExplosionLook>()!;
+        // A round ball, not a box.
+        var ball = e.renderer!.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.True(ball.vertexCount > 100, $"{ball.name} has {ball.vertexCount} vertices");
+        Assert.Equal(ball.bounds.extents.X, ball.bounds.extents.Y, 3);
+        e.ManualStart(null, Particles);
+        Assert.Equal(e.particleCount, Particles.NextIndex);
+
+        var alphas = new List<float>();
+        var flashes = new List<(bool Shown, float Alpha)>();
+        for (var t = 0f; t < e.life; t += Dt)
+        {
+            e.ManualUpdate(Dt);
+            look.LateUpdate();
+            alphas.Add(e.renderer!.sharedMaterial!.color.a);
+            flashes.Add((look.flash!.enabled, look.flash.sharedMaterial!.color.a));
+        }
+        // The fireball only ever turns more see-through, and is nearly gone at the end of its life.
+        for (var i = 1; i < alphas.Count; i++)
+            Assert.True(alphas[i] <= alphas[i - 1], $"fireball alpha rose at step {i}");
+        Assert.True(alphas[^1] < 0.1f && alphas[0] > 0.8f, $"fireball alpha {alphas[0]} .. {alphas[^1]}");
+        // The flash is bright at first and gone once its moment has passed.
+        Assert.True(flashes[0].Shown && flashes[0].Alpha > 0.5f);
+        var flashSteps = (int)(look.flashDuration / Dt);
+        Assert.False(flashes[flashSteps + 1].Shown);
+        Assert.NotSame(template.GetComponentInChildren<ExplosionLook>()!.flash!.sharedMaterial, look.flash!.sharedMaterial);
+    }
+}

@@ -78,4 +78,26 @@ public sealed class BetweenStepsTests : PhysicsFixture
                 break;
         }
     }
+
+    [Fact]
+    public void A_scenery_sphere_growing_every_step_is_hit_at_its_new_radius_and_steps_without_allocating()
+    {
+        var go = new GameObject("Blast", scene);
+        go.transform.position = new Vector3(0, 1, 0);
+        var blast = go.AddComponent<SphereCollider>();
+        blast.isTrigger = true;
+        blast.radius = 0.1f;
+        Step(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            blast.radius += 0.1f;
+            Step();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(world.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 100f, Engine.Physics.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.Equal(1f + 2.1f, hit.point.Y, 3);
+        Assert.Equal(4.2f, blast.bounds.size.X, 3);
+    }
 }

@@ -6,7 +6,7 @@ namespace Engine.Tests.Physics.Regression;
 
 public sealed class DeterminismTests : EngineTestBase
 {
-    /// <summary>A humanoid, a pile of boxes and a thrown ball, stepped 240 times; every pose as raw bits.</summary>
+    /// <summary>A humanoid, a pile of boxes and a thrown ball, stepped 240 times; every pose and the broad phase's tree cost as raw bits.</summary>
     private static List<int> Run()
     {
         EngineState.Reset();
@@ -47,6 +47,10 @@ public sealed class DeterminismTests : EngineTestBase
                     bits.Add(BitConverter.SingleToInt32Bits(f));
             }
         }
+        // The broad phase's tree too: its boxes are widened by random shares, which must repeat.
+        var cost = BitConverter.DoubleToInt64Bits(world.jitter.DynamicTree.CalculateCost());
+        bits.Add((int)cost);
+        bits.Add((int)(cost >> 32));
         world.Dispose();
         return bits;
     }

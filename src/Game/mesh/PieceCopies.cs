@@ -1,0 +1,66 @@
+/// <summary>
+/// One piece's copies of the records and positions a cut hands it (source ones and interpolated ones alike), by
+/// their numbers, and the cap records made over the piece's own outline records.
+/// </summary>
+internal sealed class PieceCopies
+{
+    private Vertex?[] records = [];
+    private VertexPosition?[] positions = [];
+    private Vertex?[] capRecords = [];
+    private int capRecordCount;
+
+    internal void Prepare(int recordCount, int positionCount)
+    {
+        CutData.Grow(ref records, recordCount + 64);
+        CutData.Grow(ref positions, positionCount + 64);
+    }
+
+    /// <summary>Clears the slots a cut may have filled (the given counts of records and positions).</summary>
+    internal void Release(int recordCount, int positionCount)
+    {
+        Array.Clear(records, 0, Math.Min(records.Length, recordCount));
+        Array.Clear(positions, 0, Math.Min(positions.Length, positionCount));
+        Array.Clear(capRecords, 0, Math.Min(capRecords.Length, capRecordCount));
+        capRecordCount = 0;
+    }
+
+    /// <summary>The piece's copy of a record, made once: same attributes, the piece's copy of its position.</summary>
+    internal Vertex CopyOf(Model piece, Vertex src)
+    {
+        var i = src.index;
+        if (i >= records.Length)
+            CutData.Grow(ref records, i + 1);
+        var c = records[i];
+        if (c != null)
+            return c;
+        c = new Vertex { normal = src.normal, uv = src.uv, tangent = src.tangent, color = src.color };
+        var sp = src.position!;
+        var pi = sp.index;
+        if (pi >= positions.Length)
+            CutData.Grow(ref positions, pi + 1);
+        var p = positions[pi] ??= piece.AddPosition(sp.value, c);
+        c.position = p;
+        piece.AddVertex(c);
+        records[i] = c;
+        return c;
+    }
+
+    /// <summary>
+    /// The cap record over one of the piece's own outline records: made once per record, so that a record met by a
+    /// later cap of the same piece gives the same cap record (which then takes that cap's normal and uv).
+    /// </summary>
+    internal Vertex CapRecordOf(Model piece, Vertex outlineRecord)
+    {
+        var i = outlineRecord.index;
+        if (i >= capRecords.Length)
+            CutData.Grow(ref capRecords, Math.Max(i + 1, piece.Vertices.Count));
+        var c = capRecords[i];
+        if (c != null)
+            return c;
+        c = new Vertex(outlineRecord);
+        piece.AddVertex(c);
+        capRecords[i] = c;
+        capRecordCount = Math.Max(capRecordCount, i + 1);
+        return c;
+    }
+}

@@ -1,0 +1,68 @@
+using Engine;
+
+namespace Starlash.Tests;
+
+/// <summary>A headless run is a function of its data folder, its options and its seed.</summary>
+[Collection("Engine")]
+public sealed class DeterminismTests : IDisposable
+{
+    // One throw up the middle every second from a fresh start: blades hit, parts are cut and the first levels are cleared.
+    private static readonly string[] Play = PlayArgs(600);
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "starlash-determinism-" + Guid.NewGuid().ToString("N"));
+
+    public DeterminismTests() => EngineState.Reset();
+
+    public void Dispose()
+    {
+        EngineState.Reset();
+        Platform.Use(new HeadlessPlatform());
+        if (Directory.Exists(root))
+            Directory.Delete(root, true);
+    }
+
+    public static string[] PlayArgs(int frames)
+    {
+        var args = new List<string> { "--headless", "--digest", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        for (var f = 30; f < frames - 30; f += 60)
+            args.AddRange(["--drag", $"270,150,270,650@{f}"]);
+        return args.ToArray();
+    }
+
+    public static string DigestOf(string stdout)
+    {
+        var line = stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith(StateDigest.Prefix, StringComparison.Ordinal));
+        Assert.True(line != null, "no digest line in:\n" + stdout);
+        return line![StateDigest.Prefix.Length..];
+    }
+
+    private string Folder(string name) => Path.Combine(root, name);
+
+    [Fact]
+    public void TwoProcessesPlayingTheSameScriptFromTheSameDataReachTheSameState()
+    {
+        // Separate processes: string and pair hashes are seeded per process, which is what once made the solver
+        // take contacts in a different order each run.
+        var runs = new[] { "a", "b" }.AsParallel().Select(n => XvfbRun.Game([.. Play, "--data-dir", Folder(n)], headless: true)).ToArray();
+        foreach (var r in runs)
+            Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("Load Level: 1", runs[0].Stdout);
+        Assert.Equal(DigestOf(runs[0].Stdout), DigestOf(runs[1].Stdout));
+    }
+
+    [Fact]
+    public void ARunInTheSameProcessRepeatsAndAnotherSeedPlaysDifferently()
+    {
+        var digests = new List<string>();
+        foreach (var (name, seed) in new[] { ("a", "1"), ("b", "1"), ("c", "2") })
+        {
+            EngineState.Reset();
+            var stdout = new StringWriter();
+            Assert.Equal(0, Program.Run([.. PlayArgs(300), "--seed", seed, "--data-dir", Folder(name)], stdout, new StringWriter()));
+            Assert.Contains($"starlash: seed {seed}", stdout.ToString());
+            digests.Add(DigestOf(stdout.ToString()));
+        }
+        Assert.Equal(digests[0], digests[1]);
+        Assert.NotEqual(digests[0], digests[2]);
+    }
+}

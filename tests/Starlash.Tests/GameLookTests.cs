@@ -1,0 +1,45 @@
+using Engine;
+
+namespace Starlash.Tests;
+
+/// <summary>What the game itself shows in a window: its lighting scenes composed around the arena.</summary>
+[Collection("Engine")]
+public sealed class GameLookTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "starlash-look-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, true);
+    }
+
+    [XvfbTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheFirstLevelStandsOnLandUnderAGradientSkyWithNoVoidShowing(int width, int height)
+    {
+        var path = Path.Combine(dir, $"level-{width}x{height}.png");
+        var r = XvfbRun.Game(["--frames", "60", "--size", $"{width}x{height}", "--screenshot", path, "--data-dir", Path.Combine(dir, "data")]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var shot = new ScreenshotImage(path);
+        // The camera's plain background would show wherever neither sky nor land is drawn.
+        var background = new Color(0.16f, 0.18f, 0.24f);
+        var voidPixels = 0;
+        for (var y = 0; y < shot.height; y += 2)
+        {
+            for (var x = 0; x < shot.width; x += 2)
+            {
+                if (ScreenshotImage.Near(shot[x, y], background, 4))
+                    voidPixels++;
+            }
+        }
+        Assert.True(voidPixels < shot.width * shot.height / 4 / 200, $"{voidPixels} sampled pixels show the bare background");
+        // Along the left edge: sky at the top, a different sky lower down (a gradient), land at the bottom.
+        var top = shot[4, shot.height - 4];
+        var lower = shot[4, shot.height * 55 / 100];
+        var bottom = shot[4, 4];
+        Assert.True(Math.Abs(top.r - lower.r) + Math.Abs(top.g - lower.g) + Math.Abs(top.b - lower.b) > 30, $"the sky is flat: {top} and {lower}");
+        Assert.True(Math.Abs(bottom.r - top.r) + Math.Abs(bottom.g - top.g) + Math.Abs(bottom.b - top.b) > 30, $"no land below the sky: {bottom}");
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Engine;
+using Starlash.Authoring;
+
+namespace Starlash.Tests;
+
+/// <summary>Saving authored files while the game runs: sound ones restart the level with them, broken ones change nothing.</summary>
+[Collection("Engine")]
+public sealed class HotReloadTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "starlash-reload-" + Guid.NewGuid().ToString("N"));
+    private readonly string assets;
+    private readonly List<string> log = new();
+    private readonly HotReload reload;
+
+    public HotReloadTests()
+    {
+        EngineState.Reset();
+        assets = Path.Combine(root, "assets");
+        ShippedAssets.CopyTo(assets);
+        Resources.rootPath = assets;
+        Platform.Use(new HeadlessPlatform { PersistentDataPath = Path.Combine(root, "data"), SimulatedClockStart = Program.HeadlessClockStart });
+        PlayerPrefs.Initialize(Application.persistentDataPath);
+        Log.MessageReceived += (m, _, _) => log.Add(m);
+        GameScene.Build();
+        reload = new HotReload(assets, SceneManager.activeScene!);
+        PlayerLoop.pollInput = reload.Poll;
+        Application.isPlaying = true;
+        RunUntil(() => LevelLoads == 1 && Main.Instance?.CurrentLevel != null, "the first level to load");
+    }
+
+    public void Dispose()
+    {
+        reload.Dispose();
+        PlayerLoop.pollInput = null;
+        EngineState.Reset();
+        Platform.Use(new HeadlessPlatform());
+        Directory.Delete(root, true);
+    }
+
+    private int LevelLoads => log.Count(l => l.StartsWith("Load Level", StringComparison.Ordinal));
+
+    /// <summary>Runs frames, with a little real time for the watcher between them, until the condition holds (at most 10 s).</summary>
+    private void RunUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out waiting for " + what);
+            PlayerLoop.RunFrame(1.0 / 60);
+            Thread.Sleep(5);
+        }
+    }
+
+    private void Edit(string relative, Func<string, string> change)
+    {
+        var file = Path.Combine(assets, relative);
+        File.WriteAllText(file, change(File.ReadAllText(file)));
+    }
+
+    private static Enemy FirstEnemy() => (Enemy)Main.Instance!.CurrentLevel!.Enemies[0];
+
+    [Fact]
+    public void ASavedEnemyTemplateRestartsTheLevelWithItKeepingTheProgress()
+    {
+        Assert.Equal(0.5f, FirstEnemy().settings.moveSpeed);
+        var progress = Main.Instance!.SaveData.LevelIndex;
+
+        Edit("Enemies/Humanoid.json", t => t.Replace("\"moveSpeed\": 0.5", "\"moveSpeed\": 0.75"));
+        RunUntil(() => LevelLoads == 2 && Main.Instance!.CurrentLevel != null && FirstEnemy().settings.moveSpeed == 0.75f, "the level to restart");
+
+        Assert.Equal(progress, Main.Instance!.SaveData.LevelIndex);
+        Assert.Equal(0, Main.Instance.CurrentLevelIndex);
+        Assert.Equal("", reload.Shown);
+    }
+
+    [Fact]
+    public void ABrokenFileKeepsTheRunningDataAndShowsWhereItIsBrokenUntilItIsFixed()
+    {
+        var good = File.ReadAllText(Path.Combine(assets, "Enemies/Humanoid.json"));
+        var level = Main.Instance!.CurrentLevel;
+        Edit("Enemies/Humanoid.json", t => t.Replace("\"moveSpeed\": 0.5", "\"moveSpeed\": \"fast\""));
+        RunUntil(() => reload.Shown.Length > 0, "the problem to show");
+
+        Assert.Matches(@"assets/Enemies/Humanoid\.json:10:\d+: ", reload.Shown);
+        Assert.Contains(log, l => l.StartsWith("Hot reload: assets/Enemies/Humanoid.json:10:", StringComparison.Ordinal));
+        for (var i = 0; i < 30; i++)
+            PlayerLoop.RunFrame(1.0 / 60);
+        Assert.Same(level, Main.Instance.CurrentLevel);
+        Assert.Equal(1, LevelLoads);
+
+        File.WriteAllText(Path.Combine(assets, "Enemies/Humanoid.json"), good);
+        RunUntil(() => reload.Shown.Length == 0 && LevelLoads == 2, "the fixed file to restart the level");
+    }
+
+    [Fact]
+    public void ASavedLevelTableAppliesFromTheCurrentIndex()
+    {
+        // Whichever table the AB group chose: its first level becomes another template.
+        var table = "LevelTables/" + Main.Instance!.AbTests.LevelTableName + ".json";
+        Edit(table, t => t.Replace("\"Level_01\"", "\"Level_03\""));
+        RunUntil(() => log.Contains("Load Level: 0 Main/Level_03"), "the new first level");
+        Assert.Equal(0, Main.Instance.CurrentLevelIndex);
+    }
+}
