@@ -11,7 +11,7 @@ public sealed class DamagedShippedDataTests : GameFixture
 {
     private readonly string assets = Path.Combine(Path.GetTempPath(), "starlash-damaged-" + Guid.NewGuid().ToString("N"));
 
-    public DamagedShippedDataTests() => Resources.rootPath = AssetCopy.Make(assets, "*.json");
+    public DamagedShippedDataTests() => Resources.rootPath = AssetCopy.Make(assets);
 
     public override void Dispose()
     {
