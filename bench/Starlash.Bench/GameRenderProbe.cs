@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 
 namespace Starlash.Bench;
@@ -13,12 +14,12 @@ internal static class GameRenderProbe
 {
     public static void Run(string[] args)
     {
-        var frames = args.Length > 1 ? int.Parse(args[1]) : 300;
+        var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
         var b = new GameRenderBenchmarks
         {
             Shadows = args.Length > 2 && bool.Parse(args[2]),
             Post = args.Length > 3 && bool.Parse(args[3]),
-            Msaa = args.Length > 4 ? int.Parse(args[4]) : 0,
+            Msaa = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 0,
         };
         var png = args.Length > 5 ? args[5] : null;
         b.Setup();

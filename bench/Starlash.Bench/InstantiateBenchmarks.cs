@@ -39,14 +39,13 @@ public class BenchLink : Component, IUpdate
 public class InstantiateBenchmarks
 {
     private GameObject template = null!;
-    private Scene scene = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         EngineState.Reset();
         Log.ConsoleOutput = false;
-        scene = SceneManager.CreateScene("bench");
+        SceneManager.CreateScene("bench");
         template = new GameObject("root");
         var all = new List<GameObject> { template };
         for (var b = 0; b < 7; b++)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -47,8 +48,8 @@ public class TemplateLoadBenchmarks
             var me = id++;
             var previous = me == 0 ? "null" : $"{{ \"ref\": \"p{me - 1}\" }}";
             var anchor = me == 0 ? "null" : "{ \"ref\": \"root\" }";
-            sb.Append($"{{ \"name\": \"{name}\", \"id\": \"o{me}\", \"position\": [{x}, {y}, 0], \"components\": [");
-            sb.Append($"{{ \"type\": \"BenchPart\", \"id\": \"p{me}\", \"fields\": {{ \"hp\": 10, \"offset\": [1, 2, 3], \"label\": \"part\", " +
+            sb.Append(CultureInfo.InvariantCulture, $"{{ \"name\": \"{name}\", \"id\": \"o{me}\", \"position\": [{x}, {y}, 0], \"components\": [");
+            sb.Append(CultureInfo.InvariantCulture, $"{{ \"type\": \"BenchPart\", \"id\": \"p{me}\", \"fields\": {{ \"hp\": 10, \"offset\": [1, 2, 3], \"label\": \"part\", " +
                       $"\"settings\": {{ \"p\": 1, \"i\": 0.1, \"d\": 0.01, \"steps\": [1, 2, 3] }}, \"parentPart\": {previous}, \"anchor\": {anchor} }} }},");
             sb.Append($"{{ \"type\": \"BenchLink\", \"fields\": {{ \"target\": {{ \"ref\": \"root\" }}, \"joints\": [{{ \"ref\": \"o{me}\" }}], " +
                       "\"tint\": \"#FFFFFF\", \"rest\": [0, 0, 0, 1] } } ]");

@@ -143,7 +143,7 @@ public sealed class AudioPlayer
         }
     }
 
-    private void Apply(AudioSource source, Voice v, Decoded decoded)
+    private static void Apply(AudioSource source, Voice v, Decoded decoded)
     {
         if (source.isPlaying)
         {
@@ -173,7 +173,7 @@ public sealed class AudioPlayer
         }
     }
 
-    private void Start(Voice v, Decoded decoded, float seconds)
+    private static void Start(Voice v, Decoded decoded, float seconds)
     {
         ReleaseSound(v);
         var frame = (int)(seconds * decoded.wave.SampleRate);

@@ -3,9 +3,6 @@ using GpuTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Raylib;
 
-// The engine has its own Image (a UI graphic); this file means raylib's.
-using Image = Raylib_cs.Image;
-
 /// <summary>
 /// GPU copies of the engine's textures. Image textures are uploaded bottom row first, like render
 /// targets, so uv (0, 0) is the bottom-left corner everywhere; 2D drawing flips them back with a negative

@@ -22,7 +22,7 @@ internal static partial class X11Display
             var display = XOpenDisplay(null);
             if (display == IntPtr.Zero)
                 return $"no display: cannot open the X display '{name}'";
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

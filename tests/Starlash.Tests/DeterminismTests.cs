@@ -39,15 +39,21 @@ public sealed class DeterminismTests : IDisposable
     private string Folder(string name) => Path.Combine(root, name);
 
     [Fact]
-    public void TwoProcessesPlayingTheSameScriptFromTheSameDataReachTheSameState()
+    public void ProcessesPlayingTheSameScriptFromTheSameDataReachTheSameStateInAnyCulture()
     {
         // Separate processes: string and pair hashes are seeded per process, which is what once made the solver
-        // take contacts in a different order each run.
-        var runs = new[] { "a", "b" }.AsParallel().Select(n => XvfbRun.Game([.. Play, "--data-dir", Folder(n)], headless: true)).ToArray();
+        // take contacts in a different order each run. The third reads and writes numbers under a culture whose
+        // decimal separator is a comma.
+        var german = new Dictionary<string, string> { ["LC_ALL"] = "de_DE.UTF-8" };
+        var runs = new[] { ("a", null), ("b", null), ("c", german) }.AsParallel().AsOrdered()
+            .Select(r => XvfbRun.Game([.. Play, "--data-dir", Folder(r.Item1)], headless: true, env: r.Item2)).ToArray();
         foreach (var r in runs)
             Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Contains("Load Level: 1", runs[0].Stdout);
+        // The closing line's game time is written in the run's own culture: proof the third run took the comma.
+        Assert.Matches(@"\d,\d{3} s of game time", runs[2].Stdout);
         Assert.Equal(DigestOf(runs[0].Stdout), DigestOf(runs[1].Stdout));
+        Assert.Equal(DigestOf(runs[0].Stdout), DigestOf(runs[2].Stdout));
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class HotReloadTests : IDisposable
     private int LevelLoads => log.Count(l => l.StartsWith("Load Level", StringComparison.Ordinal));
 
     /// <summary>Runs frames, with a little real time for the watcher between them, until the condition holds (at most 10 s).</summary>
-    private void RunUntil(Func<bool> condition, string what)
+    private static void RunUntil(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Starlash.Tests;
@@ -72,7 +73,7 @@ public sealed class ProgramTests : IDisposable
         var line = Assert.Single(lines);
         var ms = System.Text.RegularExpressions.Regex.Match(line, @"after (\d+) ms from process start");
         Assert.True(ms.Success, line);
-        Assert.True(int.Parse(ms.Groups[1].Value) > 0, line);
+        Assert.True(int.Parse(ms.Groups[1].Value, CultureInfo.InvariantCulture) > 0, line);
         Directory.Delete(dir, true);
     }
 

@@ -47,15 +47,15 @@ public sealed class XvfbDisplay : IDisposable
 
     public void MoveMouse(int x, int y)
     {
-        XTestFakeMotionEvent(display, -1, x, y, 0);
-        XFlush(display);
+        _ = XTestFakeMotionEvent(display, -1, x, y, 0);
+        _ = XFlush(display);
     }
 
     /// <summary>Presses or releases the left button.</summary>
     public void LeftButton(bool down)
     {
-        XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0);
-        XFlush(display);
+        _ = XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0);
+        _ = XFlush(display);
     }
 
     /// <summary>Starts <c>dotnet Starlash.dll args</c> on this display, its output redirected for the caller to read.</summary>
@@ -78,8 +78,8 @@ public sealed class XvfbDisplay : IDisposable
     /// <summary>Takes the input focus away from every window, as clicking another program would.</summary>
     public void FocusNothing()
     {
-        XSetInputFocus(display, FocusNone, RevertToNone, 0);
-        XFlush(display);
+        _ = XSetInputFocus(display, FocusNone, RevertToNone, 0);
+        _ = XFlush(display);
     }
 
     /// <summary>Asks the top-level window with this title to close, as its close button does; false when there is none.</summary>
@@ -100,8 +100,8 @@ public sealed class XvfbDisplay : IDisposable
             l0 = (long)delete,
             l1 = 0, // CurrentTime
         };
-        XSendEvent(display, window, false, 0, ref e);
-        XFlush(display);
+        _ = XSendEvent(display, window, false, 0, ref e);
+        _ = XFlush(display);
         return true;
     }
 
@@ -118,7 +118,7 @@ public sealed class XvfbDisplay : IDisposable
                 if (XFetchName(display, w, out var name) != 0 && name != 0)
                 {
                     var text = Marshal.PtrToStringUTF8(name);
-                    XFree(name);
+                    _ = XFree(name);
                     if (text == title)
                         return w;
                 }
@@ -128,19 +128,19 @@ public sealed class XvfbDisplay : IDisposable
         finally
         {
             if (children != 0)
-                XFree(children);
+                _ = XFree(children);
         }
     }
 
     public void Dispose()
     {
         if (display != 0)
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         display = 0;
         // A terminated server removes its own lock and socket; a killed one leaves them and uses up display numbers.
         if (!server.HasExited)
         {
-            kill(server.Id, SigTerm);
+            _ = kill(server.Id, SigTerm);
             if (!server.WaitForExit(TimeSpan.FromSeconds(3)))
                 server.Kill();
         }
@@ -156,8 +156,9 @@ public sealed class XvfbDisplay : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(string name);
+    // Plain C strings (UTF-8 on Linux); characters that do not map fail rather than being guessed at.
+    [DllImport("libX11.so.6", BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
@@ -195,8 +196,8 @@ public sealed class XvfbDisplay : IDisposable
     [DllImport("libX11.so.6")]
     private static extern int XFree(nint data);
 
-    [DllImport("libX11.so.6")]
-    private static extern nint XInternAtom(nint display, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6", BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern nint XInternAtom(nint display, [MarshalAs(UnmanagedType.LPStr)] string name, bool onlyIfExists);
 
     [DllImport("libX11.so.6")]
     private static extern int XSendEvent(nint display, nint window, bool propagate, long eventMask, ref XClientMessageEvent e);

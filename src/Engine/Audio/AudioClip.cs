@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers.Binary;
 
 namespace Engine;
@@ -93,5 +94,5 @@ public sealed partial class AudioClip : Asset
         return false;
     }
 
-    public override string ToString() => $"{name} (AudioClip, {length:F2} s, {channels} ch, {frequency} Hz)";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{name} (AudioClip, {length:F2} s, {channels} ch, {frequency} Hz)");
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Engine;
@@ -48,5 +49,7 @@ public struct Bounds : IEquatable<Bounds>
     public readonly bool Equals(Bounds o) => center == o.center && extents == o.extents;
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
     public override readonly int GetHashCode() => HashCode.Combine(center, extents);
-    public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
+    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"Center: {center}, Extents: {extents}");
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Engine;
@@ -49,7 +50,7 @@ public struct Color : IEquatable<Color>
     public readonly bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
     public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
     public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
-    public override readonly string ToString() => $"RGBA({r:F3}, {g:F3}, {b:F3}, {a:F3})";
+    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({r:F3}, {g:F3}, {b:F3}, {a:F3})");
 }
 
 /// <summary>32-bit RGBA colour, one byte per channel.</summary>
@@ -70,5 +71,5 @@ public struct Color32 : IEquatable<Color32>
     public override readonly int GetHashCode() => r | g << 8 | b << 16 | a << 24;
     public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
     public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
-    public override readonly string ToString() => $"RGBA({r}, {g}, {b}, {a})";
+    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({r}, {g}, {b}, {a})");
 }

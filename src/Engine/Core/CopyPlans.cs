@@ -101,7 +101,7 @@ internal static class CopyPlans
         return null;
     }
 
-    private static Expression? CallHelper(string name, Type typeArg, Expression value, ParameterExpression ctx)
+    private static MethodCallExpression? CallHelper(string name, Type typeArg, Expression value, ParameterExpression ctx)
     {
         if (!IsCopyable(typeArg))
             return null;
@@ -142,7 +142,7 @@ internal static class CopyPlans
         }
 
         /// <summary>A fresh record (constructor defaults) with the authored fields copied from <c>v</c>.</summary>
-        private static Expression BuildRecordBody(Type t, ParameterExpression v, ParameterExpression ctx)
+        private static BlockExpression BuildRecordBody(Type t, ParameterExpression v, ParameterExpression ctx)
         {
             var r = Expression.Variable(t, "r");
             Expression create = t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null

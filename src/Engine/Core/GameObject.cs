@@ -63,9 +63,14 @@ public sealed partial class GameObject : EngineObject
         RefreshLiveTree();
     }
 
-    /// <summary>Adds a component of type T and returns it; it awakes at once if the object is live.</summary>
+    /// <summary>
+    /// Adds a component of type T and returns it; it awakes at once if the object is live. A transform type
+    /// (a UI rectangle) replaces the object's transform, as with <see cref="AddComponent(Type)"/>.
+    /// </summary>
     public T AddComponent<T>() where T : Component, new()
     {
+        if (typeof(Transform).IsAssignableFrom(typeof(T)))
+            return (T)(Component)ReplaceTransform(typeof(T));
         var c = new T();
         AddComponent(c);
         return c;
@@ -101,7 +106,7 @@ public sealed partial class GameObject : EngineObject
     }
 
     /// <summary>Swaps the plain transform for a subtype (a UI rectangle transform), keeping pose and hierarchy.</summary>
-    private Component ReplaceTransform(Type type)
+    private Transform ReplaceTransform(Type type)
     {
         if (transform.GetType() == type)
             return transform;

@@ -105,8 +105,7 @@ public sealed partial class PhysicsScene
 
     private bool BeginQuery(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers, List<RaycastHit> results)
     {
-        if (disposed)
-            throw new ObjectDisposedException(nameof(PhysicsScene));
+        ObjectDisposedException.ThrowIf(disposed, this);
         results.Clear();
         EnsurePoses();
         var length = direction.Length();

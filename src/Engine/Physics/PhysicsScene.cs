@@ -81,8 +81,7 @@ public sealed partial class PhysicsScene : IDisposable
     /// <exception cref="InvalidOperationException">Called from a contact handler of this world, or after disposal.</exception>
     public void Simulate(float step)
     {
-        if (disposed)
-            throw new ObjectDisposedException(nameof(PhysicsScene));
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (locked)
             throw new InvalidOperationException("A physics world cannot be stepped from its own contact handlers");
         if (!(step > 0f) || float.IsInfinity(step))

@@ -29,8 +29,7 @@ public sealed class LineRenderer : Renderer
         get => count;
         set
         {
-            if (value < 0)
-                throw new ArgumentOutOfRangeException(nameof(value));
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
             if (value > positions.Length)
                 Array.Resize(ref positions, Math.Max(value, positions.Length * 2));
             for (var i = count; i < value; i++)

@@ -41,8 +41,7 @@ public sealed partial class Mesh
     /// </summary>
     public void SetVertexBufferParams(int vertexCount, params VertexAttributeDescriptor[] attributes)
     {
-        if (vertexCount < 0)
-            throw new ArgumentOutOfRangeException(nameof(vertexCount));
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
         if (attributes.Length == 0)
             throw new ArgumentException("A vertex layout needs at least one attribute");
         Array.Fill(attributeOffsets, -1);
@@ -107,8 +106,7 @@ public sealed partial class Mesh
     /// <summary>Sizes the index buffer and sets the index width.</summary>
     public void SetIndexBufferParams(int indexCount, IndexFormat format)
     {
-        if (indexCount < 0)
-            throw new ArgumentOutOfRangeException(nameof(indexCount));
+        ArgumentOutOfRangeException.ThrowIfNegative(indexCount);
         indexFormat = format;
         if (indexBuffer.Length < indexCount)
             Array.Resize(ref indexBuffer, indexCount);
@@ -152,8 +150,7 @@ public sealed partial class Mesh
     /// <summary>Makes sub-mesh <paramref name="index"/> draw a range of the index buffer (growing the sub-mesh count).</summary>
     public void SetSubMesh(int index, SubMeshDescriptor desc, MeshUpdateFlags flags = MeshUpdateFlags.Default)
     {
-        if (index < 0)
-            throw new ArgumentOutOfRangeException(nameof(index));
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
         if (desc.indexStart < 0 || desc.indexCount < 0 || desc.indexStart + desc.indexCount > indexBufferCount)
             throw new ArgumentOutOfRangeException(nameof(desc), $"{name}: sub-mesh range {desc.indexStart}+{desc.indexCount} outside the index buffer of {indexBufferCount}");
         if (index >= subMeshes.Count)

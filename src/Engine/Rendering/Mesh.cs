@@ -56,8 +56,7 @@ public sealed partial class Mesh : Asset
         get => subMeshes.Count;
         set
         {
-            if (value < 0)
-                throw new ArgumentOutOfRangeException(nameof(value));
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
             while (subMeshes.Count > value)
                 subMeshes.RemoveAt(subMeshes.Count - 1);
             while (subMeshes.Count < value)
@@ -137,8 +136,7 @@ public sealed partial class Mesh : Asset
     /// <summary>Sets one sub-mesh's indices and topology, growing the sub-mesh count when needed.</summary>
     public void SetIndices(ReadOnlySpan<int> indices, MeshTopology topology, int subMesh, bool calculateBounds = true)
     {
-        if (subMesh < 0)
-            throw new ArgumentOutOfRangeException(nameof(subMesh));
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         if (subMesh >= subMeshes.Count)
             subMeshCount = subMesh + 1;
         var sm = subMeshes[subMesh];

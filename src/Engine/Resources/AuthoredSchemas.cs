@@ -145,7 +145,7 @@ public static class AuthoredSchemas
     }
 
     /// <summary>A field value as the template reader takes it.</summary>
-    private static JsonNode TemplateValue(Type type, JsonObject defs, FieldConstraint? constraint)
+    private static JsonObject TemplateValue(Type type, JsonObject defs, FieldConstraint? constraint)
     {
         if (typeof(EngineObject).IsAssignableFrom(type) || type.IsInterface)
             return Ref("reference");
@@ -204,7 +204,7 @@ public static class AuthoredSchemas
         return name;
     }
 
-    private static JsonNode RecordValue(ValuePlan plan, JsonObject defs, FieldConstraint? constraint) => plan.Kind switch
+    private static JsonObject RecordValue(ValuePlan plan, JsonObject defs, FieldConstraint? constraint) => plan.Kind switch
     {
         ValueKind.Nullable => new JsonObject { ["anyOf"] = new JsonArray(new JsonObject { ["type"] = "null" }, RecordValue(plan.Element, defs, constraint)) },
         ValueKind.Array or ValueKind.List => ArrayOf(RecordValue(plan.Element, defs, constraint)),

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
@@ -83,9 +84,9 @@ internal static class RecordWriter
     private static void WriteEnum(Utf8JsonWriter w, object value)
     {
         if (Type.GetTypeCode(Enum.GetUnderlyingType(value.GetType())) == TypeCode.UInt64)
-            w.WriteNumberValue(Convert.ToUInt64(value));
+            w.WriteNumberValue(Convert.ToUInt64(value, CultureInfo.InvariantCulture));
         else
-            w.WriteNumberValue(Convert.ToInt64(value));
+            w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
     }
 
     private static bool IsNonFinite(object? value) =>

@@ -214,7 +214,7 @@ internal sealed partial class TemplateReader
         return go;
     }
 
-    private GameObject CopyTemplate(JsonElement e, string at)
+    private static GameObject CopyTemplate(JsonElement e, string at)
     {
         var path = ReadString(e, at);
         if (!Resources.IsResourcePath(path))

@@ -167,7 +167,7 @@ public sealed class Canvas : Component
     {
         // A canvas needs a rectangle to lay out; one added to a plain object gets it here.
         if (transform is not RectTransform)
-            gameObject.AddComponent(typeof(RectTransform));
+            gameObject.AddComponent<RectTransform>();
     }
 
     protected internal override void OnEnable()

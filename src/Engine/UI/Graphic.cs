@@ -28,6 +28,6 @@ public abstract class Graphic : Component
     {
         // UI elements live in rectangles; one added to a plain object gets it here.
         if (transform is not RectTransform)
-            gameObject.AddComponent(typeof(RectTransform));
+            gameObject.AddComponent<RectTransform>();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Engine;
@@ -54,5 +55,5 @@ public sealed class PointerEventData
         clickTime = 0;
     }
 
-    public override string ToString() => $"Pointer {pointerId} at {position} {(pressed ? "down" : "up")}";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Pointer {pointerId} at {position} {(pressed ? "down" : "up")}");
 }

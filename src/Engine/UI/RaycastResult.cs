@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Engine;
@@ -24,5 +25,5 @@ public struct RaycastResult
 
     public readonly bool isValid => module != null && gameObject != null;
 
-    public override readonly string ToString() => isValid ? $"{gameObject!.name} by {module!.GetType().Name} at {distance}" : "(none)";
+    public override readonly string ToString() => isValid ? string.Create(CultureInfo.InvariantCulture, $"{gameObject!.name} by {module!.GetType().Name} at {distance}") : "(none)";
 }

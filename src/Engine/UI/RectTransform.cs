@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// The transform of a UI element: a rectangle placed inside its parent's rectangle by anchors (fractions of
 /// the parent), a pivot (fraction of its own size) and offsets. Add it with
-/// <c>AddComponent(typeof(RectTransform))</c>, which replaces the object's plain transform.
+/// <c>AddComponent&lt;RectTransform&gt;()</c>, which replaces the object's plain transform.
 /// </summary>
 /// <remarks>
 /// The anchored position is kept as the pivot's offset from the anchor reference point, and the local

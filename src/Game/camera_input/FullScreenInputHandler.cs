@@ -124,7 +124,7 @@ public class FullScreenInputHandler : BaseRaycaster
         staleIds.Clear();
     }
 
-    private void MarkDown(Pointer p, Vector2 at, DateTime now)
+    private static void MarkDown(Pointer p, Vector2 at, DateTime now)
     {
         p.Down = true;
         p.UpdateFrame = Time.frameCount;

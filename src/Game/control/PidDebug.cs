@@ -3,5 +3,5 @@ namespace Vornak;
 /// <summary>Debug switch of the rotation controllers: 1 writes a log line per update and per rotation-vector conversion.</summary>
 public static class PidDebug
 {
-    public static int D;
+    public static int D { get; set; }
 }

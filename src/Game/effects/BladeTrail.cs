@@ -44,6 +44,8 @@ public class BladeTrail : Component, ILateUpdate
             line = gameObject.AddComponent<LineRenderer>();
             line.sharedMaterial = material;
             line.useWorldSpace = true;
+            // Room for the whole streak at once, so the line never grows while the blade flies.
+            line.positionCount = MaxSamples;
         }
         while (count > 0 && now - times[first] > duration)
         {

@@ -203,7 +203,7 @@ public class BluredScreenRenderer : Component
         if (blurPassCanvas == null)
         {
             var go = new GameObject("Blur Pass Canvas");
-            go.AddComponent(typeof(RectTransform));
+            go.AddComponent<RectTransform>();
             go.transform.SetParent(transform, false);
             blurPassCanvas = go.AddComponent<Canvas>();
             blurPassCanvas.renderMode = RenderMode.ScreenSpaceCamera;
@@ -212,7 +212,7 @@ public class BluredScreenRenderer : Component
         if (blurPassImage == null)
         {
             var go = new GameObject("Blur Pass Image");
-            go.AddComponent(typeof(RectTransform));
+            go.AddComponent<RectTransform>();
             var rt = (RectTransform)go.transform;
             rt.SetParent(blurPassCanvas.transform, false);
             rt.anchorMin = Vector2.Zero;

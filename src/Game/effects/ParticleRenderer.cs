@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Vornak;
 
 /// <summary>
 /// The hit-spark system: a fixed pool of particles in a ring buffer that game code fills with <see cref="Emit"/>

@@ -1,5 +1,3 @@
-using Engine;
-
 public sealed partial class EnemyPart
 {
     /// <summary>

@@ -15,7 +15,6 @@ public sealed class EyeLid
     private readonly List<Vector2> uvs = new();
     private readonly List<ushort> indices = new();
     private readonly int[] uploadIndices;
-    private readonly MeshFilter? meshFilter;
     private readonly int meshDivision;
     private float lastOpenAngleWidth;
     private float lastOpenAngleOrigin;
@@ -26,7 +25,6 @@ public sealed class EyeLid
     public EyeLid(int meshDivision, MeshFilter? meshFilter)
     {
         this.meshDivision = meshDivision;
-        this.meshFilter = meshFilter;
         mesh = new Mesh("eyeLidMesh");
         mesh.MarkDynamic();
         if (meshFilter != null)

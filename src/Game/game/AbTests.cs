@@ -20,12 +20,17 @@ public sealed class AbTests : AbTestsBase
     /// <summary>Absent when the device got no value (no vibrator).</summary>
     public int? VibrationVersion { get; private set; }
 
+    private static readonly string[] LevelTableGroups = { "41", "45" };
+    private static readonly string[] AdIntervalGroups = { "60", "30" };
+    private static readonly string[] LevelIndexViewGroups = { "20" };
+    private static readonly string[] VibrationGroups = { "22" };
+
     protected override void OnCreateEntries()
     {
-        Set<Test>("LevelTable", new[] { "41", "45" });
-        Set<Test>("AdInterval", new[] { "60", "30" });
-        Set<Test>("LevelIndexView", new[] { "20" });
-        Set<Test>("Vibration", new[] { "22" }, RequiredFeature.Vibrator);
+        Set<Test>("LevelTable", LevelTableGroups);
+        Set<Test>("AdInterval", AdIntervalGroups);
+        Set<Test>("LevelIndexView", LevelIndexViewGroups);
+        Set<Test>("Vibration", VibrationGroups, RequiredFeature.Vibrator);
     }
 
     public override void FetchAssigned(AbTestValueList values)

@@ -15,7 +15,7 @@ public static partial class GameScene
     private static void BuildServiceCanvas(Scene scene, SystemService service)
     {
         var canvasObject = new GameObject("ServiceCanvas", scene);
-        canvasObject.AddComponent(typeof(RectTransform));
+        canvasObject.AddComponent<RectTransform>();
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.sortingOrder = ServiceCanvasSortingOrder;
         var scaler = canvasObject.AddComponent<CanvasScaler>();

@@ -27,7 +27,7 @@ public static partial class GameScene
     private static void BuildUi(Scene scene, Main main)
     {
         var canvasObject = new GameObject("Canvas", scene);
-        canvasObject.AddComponent(typeof(RectTransform));
+        canvasObject.AddComponent<RectTransform>();
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;

@@ -41,13 +41,14 @@ public partial class LevelTable
         var path = WithSlash("Levels/" + rootPath) + GetLevelName(index);
         var template = Resources.Load<Level>(path);
         if (template == null)
-            Log.Exception(new Exception("レベルがないよ!! " + path + NamedBy()));
+            Log.Exception(new FileNotFoundException("レベルがないよ!! " + path + NamedBy()));
         heldTemplate = template;
         return template;
     }
 
     // The template last loaded stays referenced, so the release of unused assets between levels keeps it: playing a
     // level again (after a failure, most often) copies it without reading and parsing its file once more.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Held, not read: the reference is what keeps it")]
     private Level? heldTemplate;
 
     /// <summary>A copy of the template under the parent, keeping the template's local placement; none without a template.</summary>

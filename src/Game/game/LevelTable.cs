@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 /// <summary>
 /// The game's one data file of tuning: level templates in play order, bullet kinds with the progress that

@@ -1,5 +1,3 @@
-using Engine;
-
 public partial class Main
 {
     /// <summary>The physics camera whose goals this object sets.</summary>

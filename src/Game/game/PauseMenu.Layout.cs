@@ -17,7 +17,7 @@ public partial class PauseMenu
     public static PauseMenu Create(Scene scene, Main main)
     {
         var canvasObject = new GameObject("PauseMenu", scene);
-        canvasObject.AddComponent(typeof(RectTransform));
+        canvasObject.AddComponent<RectTransform>();
         canvasObject.AddComponent<Canvas>().sortingOrder = SortingOrder;
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;

@@ -29,6 +29,10 @@ public readonly struct EdgePair : IEquatable<EdgePair>
 
     public override bool Equals(object? obj) => obj is EdgePair o && Equals(o);
 
+    public static bool operator ==(EdgePair a, EdgePair b) => a.Equals(b);
+
+    public static bool operator !=(EdgePair a, EdgePair b) => !a.Equals(b);
+
     public override int GetHashCode() => e0.GetHashCode() * -1521134295 + e1.GetHashCode();
 
     public override string ToString() => $"EdgePair {e0}:{e1}";

@@ -22,6 +22,10 @@ public readonly struct EdgeRun : IEquatable<EdgeRun>
 
     public override bool Equals(object? obj) => obj is EdgeRun o && Equals(o);
 
+    public static bool operator ==(EdgeRun a, EdgeRun b) => a.Equals(b);
+
+    public static bool operator !=(EdgeRun a, EdgeRun b) => !a.Equals(b);
+
     public override int GetHashCode() => HashCode.Combine(
         PositionComparer.Hash(faceNormal), PositionComparer.Hash(p0), PositionComparer.Hash(p1), PositionComparer.Hash(p2));
 

@@ -22,6 +22,10 @@ public readonly struct PointinclusionKey : IEquatable<PointinclusionKey>
 
     public override bool Equals(object? obj) => obj is PointinclusionKey o && Equals(o);
 
+    public static bool operator ==(PointinclusionKey a, PointinclusionKey b) => a.Equals(b);
+
+    public static bool operator !=(PointinclusionKey a, PointinclusionKey b) => !a.Equals(b);
+
     public override int GetHashCode() => HashCode.Combine(
         PositionComparer.Hash(point), PositionComparer.Hash(edgeBegin), PositionComparer.Hash(edgeEnd), PositionComparer.Hash(normal));
 }

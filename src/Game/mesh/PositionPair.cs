@@ -36,6 +36,10 @@ public readonly struct PositionPair : IEquatable<PositionPair>
 
     public override bool Equals(object? obj) => obj is PositionPair o && Equals(o);
 
+    public static bool operator ==(PositionPair a, PositionPair b) => a.Equals(b);
+
+    public static bool operator !=(PositionPair a, PositionPair b) => !a.Equals(b);
+
     public override int GetHashCode() => PositionComparer.Hash(p0) * -1521134295 + PositionComparer.Hash(p1);
 
     public override string ToString() => $"PositionPair {MeshText.V(p0, 3)}:{MeshText.V(p1, 3)}";

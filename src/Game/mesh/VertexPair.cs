@@ -22,6 +22,10 @@ public readonly struct VertexPair : IEquatable<VertexPair>
 
     public override bool Equals(object? obj) => obj is VertexPair o && Equals(o);
 
+    public static bool operator ==(VertexPair a, VertexPair b) => a.Equals(b);
+
+    public static bool operator !=(VertexPair a, VertexPair b) => !a.Equals(b);
+
     public override int GetHashCode() =>
         System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(v0) * -1521134295
         + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(v1);

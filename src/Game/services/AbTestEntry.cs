@@ -23,7 +23,9 @@ public sealed class AbTestEntry
         this.requiredFeature = requiredFeature;
     }
 
+    private static readonly string[] OnOff = { "on", "off" };
+
     /// <summary>A test with the groups "on" and "off".</summary>
     public static AbTestEntry CreateBool(int index, string prefix, RequiredFeature requiredFeature = RequiredFeature.None) =>
-        new(index, prefix, new[] { "on", "off" }, requiredFeature);
+        new(index, prefix, OnOff, requiredFeature);
 }

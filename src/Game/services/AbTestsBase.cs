@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Engine;
 
@@ -36,7 +37,7 @@ public abstract class AbTestsBase
             var member = Enum.Parse<TEnum>(prefix);
             if (Find(prefix) != null)
                 throw new ArgumentException($"AB test '{prefix}' is registered twice");
-            entries.Add(new AbTestEntry(Convert.ToInt32(member), prefix, values, requiredFeature));
+            entries.Add(new AbTestEntry(Convert.ToInt32(member, CultureInfo.InvariantCulture), prefix, values, requiredFeature));
         }
         catch (Exception e)
         {
@@ -68,7 +69,7 @@ public abstract class AbTestsBase
             m = Math.Max(m, entries[i].index);
         if (m >= 100)
         {
-            Log.Exception(new Exception("AB Test index over 100. BUG!"));
+            Log.Exception(new InvalidOperationException("AB Test index over 100. BUG!"));
             m = -1;
         }
         var slots = new AbTestEntry?[m + 1];
@@ -81,12 +82,13 @@ public abstract class AbTestsBase
             if (held == null || held.values.Length < 2)
                 slots[e.index] = e;
             else if (e.values.Length >= 2)
-                Log.Exception(new Exception(string.Format("AB Test Index Duplication: {0}: {1} and {2} values:{3}",
+                Log.Exception(new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
+                    "AB Test Index Duplication: {0}: {1} and {2} values:{3}",
                     e.index, held.prefix, e.prefix, e.values.Length)));
         }
         var text = new StringBuilder("[Active AB Tests]");
         for (var i = 0; i < slots.Length; i++)
-            text.AppendFormat("\n{0}\t{1}", i, slots[i]?.prefix ?? "");
+            text.AppendFormat(CultureInfo.InvariantCulture, "\n{0}\t{1}", i, slots[i]?.prefix ?? "");
         Log.Info(text.ToString());
         return slots;
     }

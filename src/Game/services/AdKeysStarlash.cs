@@ -1,5 +1,3 @@
-using Vornak;
-
 /// <summary>
 /// This game's ad and attribution identifiers. They are build configuration, not code: each is read from an
 /// environment variable and is absent (no such unit, no ads) when the variable is unset, as on a desktop.

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Engine;
-using Vornak.HyperCasual;
 
 namespace Vornak;
 

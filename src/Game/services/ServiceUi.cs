@@ -9,7 +9,7 @@ internal static class ServiceUi
     public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name);
-        go.AddComponent(typeof(RectTransform));
+        go.AddComponent<RectTransform>();
         var rt = (RectTransform)go.transform;
         rt.SetParent(parent, false);
         rt.anchorMin = anchorMin;

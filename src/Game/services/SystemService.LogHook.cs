@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Engine;
 
@@ -43,12 +44,12 @@ public partial class SystemService
         var parameters = new Analytics.Param[pieces.Length + 1];
         parameters[0] = new Analytics.Param("message", logString);
         var text = new StringBuilder();
-        text.AppendFormat("Send Error to Firebase: {0}\n", logString);
+        text.AppendFormat(CultureInfo.InvariantCulture, "Send Error to Firebase: {0}\n", logString);
         for (var i = 0; i < pieces.Length; i++)
         {
             var name = "trace" + (i + 1);
             parameters[i + 1] = new Analytics.Param(name, pieces[i]);
-            text.AppendFormat("\t{0}: {1}\n", name, pieces[i]);
+            text.AppendFormat(CultureInfo.InvariantCulture, "\t{0}: {1}\n", name, pieces[i]);
         }
         Log.Error(text.ToString());
         analytics.AddEvent("vn_exception", parameters);

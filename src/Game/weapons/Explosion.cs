@@ -10,8 +10,6 @@ using Engine;
 /// </summary>
 public class Explosion : Component, ITriggerEnter
 {
-    private const float NormalEpsilon = 1e-5f;
-
     /// <summary>The visible sphere; its material needs an emission colour.</summary>
     public Renderer? renderer;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Starlash.Authoring;
@@ -16,16 +17,18 @@ internal readonly record struct FileProblem(string file, int line, int column, s
         var message = Regex.Replace(text, @"^Cannot load ""[^""]*"" \([^)]*\): ", "");
         var lineColumn = Regex.Match(message, @"line (\d+), column (\d+)");
         if (lineColumn.Success)
-            return new FileProblem(file, int.Parse(lineColumn.Groups[1].Value), int.Parse(lineColumn.Groups[2].Value), message);
+            return new FileProblem(file, Number(lineColumn.Groups[1]), Number(lineColumn.Groups[2]), message);
         var position = Regex.Match(message, @"LineNumber: (\d+) \| BytePositionInLine: (\d+)");
         if (position.Success)
         {
             var clean = Regex.Replace(message, @"\s*LineNumber: \d+ \| BytePositionInLine: \d+\.?", "").Trim();
-            return new FileProblem(file, int.Parse(position.Groups[1].Value) + 1, int.Parse(position.Groups[2].Value) + 1, clean);
+            return new FileProblem(file, Number(position.Groups[1]) + 1, Number(position.Groups[2]) + 1, clean);
         }
         var path = Regex.Match(message, @"\$[^\s:,]*");
         if (path.Success && JsonLocator.Find(bytes, path.Value) is var (line, column))
             return new FileProblem(file, line, column, message);
         return new FileProblem(file, 1, 1, message);
     }
+
+    private static int Number(Group digits) => int.Parse(digits.Value, CultureInfo.InvariantCulture);
 }

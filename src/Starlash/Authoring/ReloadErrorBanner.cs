@@ -22,7 +22,7 @@ internal sealed class ReloadErrorBanner
     public ReloadErrorBanner(Scene scene)
     {
         root = new GameObject("ReloadErrors", scene);
-        root.AddComponent(typeof(RectTransform));
+        root.AddComponent<RectTransform>();
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
         var scaler = root.AddComponent<CanvasScaler>();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Engine.Tests.Storage;
@@ -68,7 +69,7 @@ public sealed class KeyValueStoreCrashTests(ITestOutputHelper output) : IDisposa
                 Thread.Sleep(rng.Next(0, 15));
                 probe.Kill();
                 await probe.WaitForExitAsync();
-                lastAcknowledged = Math.Max(lastAcknowledged, int.Parse(firstLine!));
+                lastAcknowledged = Math.Max(lastAcknowledged, int.Parse(firstLine!, CultureInfo.InvariantCulture));
                 lastAcknowledged = Math.Max(lastAcknowledged, LastCompleteNumber(await probe.StandardOutput.ReadToEndAsync()));
             }
 

@@ -245,7 +245,7 @@ public class TemplateLoadingTests : AssetFolderTestBase
         Directory.CreateDirectory(Path.Combine(Root, "Bad"));
         File.WriteAllBytes(Path.Combine(Root, file), [.. bytes[..at], 0x80, .. bytes[at..]]);
 
-        Assert.Null(file.EndsWith(".txt") ? Engine.Resources.Load<TextAsset>(path) : Engine.Resources.Load<GameObject>(path));
+        Assert.Null(file.EndsWith(".txt", StringComparison.Ordinal) ? Engine.Resources.Load<TextAsset>(path) : Engine.Resources.Load<GameObject>(path));
 
         var error = Assert.Single(Errors());
         Assert.Contains(file, error);

@@ -9,16 +9,16 @@ public sealed class PointerProbe : Component, IPointerDownHandler, IPointerUpHan
     public static readonly List<string> Journal = new();
     public bool throwOnDown;
 
-    public void OnPointerDown(PointerEventData e)
+    public void OnPointerDown(PointerEventData eventData)
     {
-        Journal.Add($"{name}.down {e.pointerId}");
+        Journal.Add($"{name}.down {eventData.pointerId}");
         if (throwOnDown)
             throw new InvalidOperationException("probe");
     }
 
-    public void OnPointerUp(PointerEventData e) => Journal.Add($"{name}.up {e.pointerId}");
+    public void OnPointerUp(PointerEventData eventData) => Journal.Add($"{name}.up {eventData.pointerId}");
 
-    public void OnPointerClick(PointerEventData e) => Journal.Add($"{name}.click {e.pointerId}");
+    public void OnPointerClick(PointerEventData eventData) => Journal.Add($"{name}.click {eventData.pointerId}");
 }
 
 /// <summary>A raycaster that claims every pointer for its own object, seen from a camera, and notes what it saw.</summary>
@@ -29,9 +29,9 @@ public sealed class ClaimAll : BaseRaycaster
 
     public override Camera? eventCamera => cameraValue;
 
-    public override void Raycast(PointerEventData e, List<RaycastResult> results)
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
-        seen.Add((e.position, e.pressed));
+        seen.Add((eventData.position, eventData.pressed));
         results.Add(new RaycastResult { gameObject = gameObject, module = this, distance = 1, index = results.Count });
     }
 }
@@ -217,11 +217,11 @@ public sealed class CountingHandler : Component, IPointerDownHandler, IPointerUp
 {
     public int downs, ups, clicks;
 
-    public void OnPointerDown(PointerEventData e) => downs++;
+    public void OnPointerDown(PointerEventData eventData) => downs++;
 
-    public void OnPointerUp(PointerEventData e) => ups++;
+    public void OnPointerUp(PointerEventData eventData) => ups++;
 
-    public void OnPointerClick(PointerEventData e) => clicks++;
+    public void OnPointerClick(PointerEventData eventData) => clicks++;
 }
 
 public class UiFrameAllocationTests : EngineTestBase

@@ -33,6 +33,27 @@ public class RectTransformTests : EngineTestBase
         return c;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Adding_a_rectangle_replaces_the_transform_and_keeps_pose_and_hierarchy(bool generic)
+    {
+        var parent = new GameObject("parent", scene);
+        var go = new GameObject("element");
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = new Vector3(1, 2, 3);
+        new GameObject("child").transform.SetParent(go.transform, false);
+
+        var rt = generic ? go.AddComponent<RectTransform>() : (RectTransform)go.AddComponent(typeof(RectTransform));
+
+        Assert.Same(rt, go.transform);
+        Assert.Single(go.GetComponents<Transform>());
+        Assert.Same(parent.transform, rt.parent);
+        Assert.Equal(new Vector3(1, 2, 3), rt.localPosition);
+        Assert.Equal("child", rt.GetChild(0).name);
+        Assert.Same(rt, rt.GetChild(0).parent);
+    }
+
     [Fact]
     public void Canvas_root_covers_the_screen_so_world_coordinates_are_pixels_from_the_bottom_left()
     {

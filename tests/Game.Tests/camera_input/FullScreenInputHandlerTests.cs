@@ -6,9 +6,9 @@ public sealed class PointerForwarder : Component, IPointerDownHandler, IPointerU
 {
     public FullScreenInputHandler? handler;
 
-    public void OnPointerDown(PointerEventData e) => handler!.OnPointerDown(e);
+    public void OnPointerDown(PointerEventData eventData) => handler!.OnPointerDown(eventData);
 
-    public void OnPointerUp(PointerEventData e) => handler!.OnPointerUp(e);
+    public void OnPointerUp(PointerEventData eventData) => handler!.OnPointerUp(eventData);
 }
 
 [Collection("Engine")]
@@ -205,5 +205,5 @@ public sealed class DownCounter : Component, IPointerDownHandler
 {
     public int downs;
 
-    public void OnPointerDown(PointerEventData e) => downs++;
+    public void OnPointerDown(PointerEventData eventData) => downs++;
 }

@@ -4,8 +4,6 @@ using Engine;
 [Collection("Engine")]
 public sealed class EnemyPartCutTests : EnemyWorld
 {
-    private static readonly Plane Horizontal = new(Vector3.UnitY, 0);
-
     /// <summary>A free capsule part 1 high, centred at y = 2, 8 segments round.</summary>
     private (Enemy Enemy, EnemyPart Part) FreePart(float mass = 2)
     {

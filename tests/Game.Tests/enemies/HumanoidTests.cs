@@ -8,7 +8,7 @@ public sealed class HumanoidTests : EnemyWorld
     private const float Tick = 1f / 120;
     private static readonly Vector3 PlayerHead = new(0, 1.5f, 10);
 
-    private Enemy Spawn(Level level, Vector3 at, bool sleeping = false, float deathThreashold = 0.5f)
+    private static Enemy Spawn(Level level, Vector3 at, bool sleeping = false, float deathThreashold = 0.5f)
     {
         var template = Resources.Load<GameObject>("Enemies/Humanoid");
         Assert.NotNull(template);

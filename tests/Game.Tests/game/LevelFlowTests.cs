@@ -60,7 +60,7 @@ public sealed class LevelFlowTests : GameFixture
         RunClearing(main, () => main.CurrentLevel != null && main.CurrentLevel.Cleared);
         Run(1);
         Assert.True(main.levelComplete!.Visible);
-        RunClearing(main, () => main.SaveData.LevelIndex == 2 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(2)) == true);
+        RunClearing(main, () => main.SaveData.LevelIndex == 2 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(2), StringComparison.Ordinal) == true);
         Assert.Equal(2, StoredLevelIndex(this));
         Assert.Equal(2, main.cpiTestKit!.LevelEnds);
 
@@ -251,7 +251,7 @@ public sealed class LevelFlowTests : GameFixture
         OverlayInput.Tap(new Vector2(40, 40));
         Assert.False(overlay.Visible);
         Assert.False(overlay.NewBulletClicked);
-        RunClearing(main, () => main.SaveData.LevelIndex == 2 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(2)) == true);
+        RunClearing(main, () => main.SaveData.LevelIndex == 2 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(2), StringComparison.Ordinal) == true);
         Assert.True(main.SaveData.IsBulletUnlocked("Kunai"));
         Assert.True(main.SaveData.SettingsBudgeVisible);
         Assert.True(main.settingsBudge!.activeSelf);
@@ -275,7 +275,7 @@ public sealed class LevelFlowTests : GameFixture
     {
         StoreGroups("41"); // Kunai: shown from progress 3, unlocked from 4
         var main = Boot();
-        RunClearing(main, () => main.SaveData.LevelIndex == 4 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(4)) == true);
+        RunClearing(main, () => main.SaveData.LevelIndex == 4 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(4), StringComparison.Ordinal) == true);
         Assert.False(main.SaveData.IsBulletUnlocked("Kunai"));
 
         Restart();

@@ -4,8 +4,6 @@ using Engine;
 [Collection("Engine")]
 public sealed class OverlayTests : GameFixture
 {
-    private const double Frame = 1.0 / 60;
-
     [Theory]
     [InlineData(2, true, 0.5f)] // spacing / 2
     [InlineData(2, false, 1 / MathF.PI)] // spacing / π

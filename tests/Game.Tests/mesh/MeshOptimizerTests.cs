@@ -71,9 +71,9 @@ public sealed class MeshOptimizerTests : IDisposable
         }
         Assert.Equal(4f, area, 5);
         Assert.Contains(log, l => l.Message == "MergeVertices: 9 -> 9");
-        Assert.Contains(log, l => l.Message.StartsWith("[Vertices 9]\n\t0\t(0.00, 0.00, 0.00)\n"));
-        Assert.Contains(log, l => l.Message.StartsWith("remove ear: "));
-        Assert.Contains(log, l => l.Message.StartsWith("[Band n=(0.00, 1.00, 0.00)]\n\t"));
+        Assert.Contains(log, l => l.Message.StartsWith("[Vertices 9]\n\t0\t(0.00, 0.00, 0.00)\n", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Message.StartsWith("remove ear: ", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Message.StartsWith("[Band n=(0.00, 1.00, 0.00)]\n\t", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public sealed class MeshOptimizerTests : IDisposable
         Assert.True(Band.TestIntersectionLineSegment(a, new Vector3(1, 0, 1), new Vector3(1, 0, 0), new Vector3(-1, 0, 1), n));
         Assert.False(Band.TestIntersectionLineSegment(a, new Vector3(1, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 0), n));
         Assert.False(Band.TestIntersectionLineSegment(a, new Vector3(1, 0, 1), new Vector3(1, 0, 0), new Vector3(1, 0, 1), n));
-        Assert.Contains(log, l => l.Message.StartsWith("Inclusion: (0.20, 5.00, 0.20) in (0.00, 0.00, 0.00)"));
+        Assert.Contains(log, l => l.Message.StartsWith("Inclusion: (0.20, 5.00, 0.20) in (0.00, 0.00, 0.00)", StringComparison.Ordinal));
     }
 
     [Fact]

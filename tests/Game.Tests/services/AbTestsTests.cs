@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 [Collection("Engine")]
@@ -40,7 +41,7 @@ public sealed class AbTestsTests : ServiceFixture
         Assert.True(service.Record.testGroupAssigned);
 
         Assert.Equal(groups[0]["LevelTable_".Length..], ab.LevelTableName);
-        Assert.Equal(int.Parse(groups[1]["AdInterval_".Length..]), ab.AdInterval);
+        Assert.Equal(int.Parse(groups[1]["AdInterval_".Length..], CultureInfo.InvariantCulture), ab.AdInterval);
         Assert.Equal(20, ab.LevelIndexViewVersion);
         Assert.Equal(version, ab.VibrationVersion);
         Assert.Equal("41", ab.GetDefaultLevelTableName());
@@ -93,12 +94,14 @@ public sealed class AbTestsTests : ServiceFixture
         Assert.True(HasLog(LogType.Exception, "AB Test Index Duplication: 0: B and C values:2"));
     }
 
+#pragma warning disable CA1069 // three tests on one index is the case under test
     private enum Colliding
     {
         A = 0,
         B = 0,
         C = 0,
     }
+#pragma warning restore CA1069
 
     private sealed class CollidingTests : AbTestsBase
     {

@@ -155,7 +155,7 @@ public sealed class AdPacingTests : ServiceFixture
     {
         var (service, ads) = StartWithAds();
         var canvas = new GameObject("ServiceCanvas", service.gameObject.scene!);
-        canvas.AddComponent(typeof(RectTransform));
+        canvas.AddComponent<RectTransform>();
         service.canvas = canvas.AddComponent<Canvas>();
         service.canvasTransform = canvas.transform;
         service.InitNoConnectionWindow(5);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 /// <summary>The key of the event endpoint never leaves for another origin, over real TLS on the loopback.</summary>
@@ -29,7 +30,7 @@ public sealed class CpiEventSenderRedirectTests : GameFixture
     {
         using var endpoint = new LoopbackHttpsServer();
         using var other = new LoopbackHttpsServer();
-        location = location.Replace("ORIGIN", endpoint.Origin).Replace("OTHER", other.Origin).Replace("PORT", endpoint.Port.ToString());
+        location = location.Replace("ORIGIN", endpoint.Origin).Replace("OTHER", other.Origin).Replace("PORT", endpoint.Port.ToString(CultureInfo.InvariantCulture));
         endpoint.Respond = path => path == "/send-event" ? (307, "Location: " + location + "\r\n") : (200, "");
         // The stack given to the sender follows redirects by default and trusts both servers.
         var sender = new CpiEventSender(new CpiTestKitSettings { eventEndpoint = endpoint.Origin, apiKey = ApiKey },

@@ -152,7 +152,7 @@ public sealed class DebugMenuTests : ServiceFixture
     {
         var service = NewService();
         var canvas = new GameObject("Canvas", SceneManager.activeScene!);
-        canvas.AddComponent(typeof(RectTransform));
+        canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
         service.canvasTransform = canvas.transform;
         service.ManualStart(GameEntries());
@@ -185,11 +185,11 @@ public sealed class DebugMenuTests : ServiceFixture
     public void A_switch_glides_from_off_to_on_in_a_quarter_second_blending_grey_to_green()
     {
         var go = new GameObject("Toggle", SceneManager.CreateScene("Ui"));
-        go.AddComponent(typeof(RectTransform));
+        go.AddComponent<RectTransform>();
         var toggle = go.AddComponent<ToggleButton>();
         toggle.baseImage = go.AddComponent<Image>();
         var knob = new GameObject("Knob");
-        knob.AddComponent(typeof(RectTransform));
+        knob.AddComponent<RectTransform>();
         knob.transform.SetParent(go.transform, false);
         toggle.innerImage = knob.AddComponent<Image>();
         toggle.ManualStart(false);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
@@ -124,7 +125,7 @@ public sealed class LoopbackHttpsServer : IDisposable
         }
         if (headers.TryGetValue("Content-Length", out var length))
         {
-            var body = new byte[int.Parse(length)];
+            var body = new byte[int.Parse(length, CultureInfo.InvariantCulture)];
             await s.ReadExactlyAsync(body);
         }
         return (lines[0].Split(' ')[1], headers);

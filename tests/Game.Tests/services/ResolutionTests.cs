@@ -137,7 +137,7 @@ public sealed class ResolutionTests : ServiceFixture
         service.resolutionRandom = () => 0.99999f;
         service.TryChangeResolution(1000.0 / 60, false);
         Assert.Equal((420f, 4), (service.Record.urpDpi, service.Record.msaa));
-        Assert.True(HasLog(LogType.Log, "\tH: ") && Logged.Last(e => e.Message.StartsWith("\tH: ")).Message.EndsWith(" P=0", StringComparison.Ordinal));
+        Assert.True(HasLog(LogType.Log, "\tH: ") && Logged.Last(e => e.Message.StartsWith("\tH: ", StringComparison.Ordinal)).Message.EndsWith(" P=0", StringComparison.Ordinal));
 
         service.resolutionRandom = () => 0f;
         service.TryChangeResolution(1000.0 / 20, false);

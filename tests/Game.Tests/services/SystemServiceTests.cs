@@ -72,7 +72,7 @@ public sealed class SystemServiceTests : ServiceFixture
         Assert.Equal(["Shuriken", "Kunai"], progress.GetUnlockedBulletNames()!);
         var error = Assert.Single(Logged, e => e.Type == LogType.Exception);
         Assert.Contains(PlayerPrefs.Store.FilePath, error.Message);
-        Assert.Contains("SaveData: kept every field that reads", Logged.Single(e => e.Type == LogType.Warning && e.Message.StartsWith("SaveData:")).Message);
+        Assert.Contains("SaveData: kept every field that reads", Logged.Single(e => e.Type == LogType.Warning && e.Message.StartsWith("SaveData:", StringComparison.Ordinal)).Message);
         var copy = new KeyValueStore(PlayerPrefs.Store.FilePath + ".corrupt");
         Assert.Equal(stored, copy.GetString(SystemService.SaveDataKey));
 

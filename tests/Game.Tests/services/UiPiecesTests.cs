@@ -8,7 +8,7 @@ public sealed class UiPiecesTests : GameFixture
     {
         var scene = SceneManager.activeScene ?? SceneManager.CreateScene("Ui");
         var go = new GameObject(name, scene);
-        go.AddComponent(typeof(RectTransform));
+        go.AddComponent<RectTransform>();
         return go.AddComponent<T>();
     }
 

@@ -9,7 +9,6 @@ public sealed class WalkerRig
 {
     public const float HipHeight = 0.9f;
     public const float LinkLength = 0.4f;
-    private readonly float hipsMass;
     private readonly float legMass;
 
     public readonly GameObject Root;
@@ -24,7 +23,6 @@ public sealed class WalkerRig
     {
         kneeLow = birdKnees ? -150 : 0;
         kneeHigh = birdKnees ? 0 : 150;
-        this.hipsMass = hipsMass;
         this.legMass = legMass;
         Root = new GameObject("Walker", scene);
         Root.transform.position = at;

@@ -143,8 +143,12 @@ public sealed class BulletLookTests : BulletWorld
             return;
         var at = new Vector3(0, 2, 0);
         const float frame = 0.013f;
-        for (var i = 0; i < 12; i++)
+        trail.Sample(at, 0);
+        // After its first sample the streak grows and runs out without allocating.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i < 12; i++)
             trail.Sample(at + new Vector3(0, 0, 0.5f * i), i * frame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         var line = trail.Line!;
         // Samples of the last duration only, newest (the blade) first, tapering to nothing at the tail.
         var kept = Enumerable.Range(0, 12).Count(i => (11 - i) * frame <= trail.duration);

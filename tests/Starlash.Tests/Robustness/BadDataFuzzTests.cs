@@ -155,7 +155,7 @@ public sealed class BadDataFuzzTests : IClassFixture<BadDataFuzzTests.Assets>, I
         Resources.rootPath = assets.Root;
         Log.ConsoleOutput = false;
         Log.MessageReceived += (m, _, t) => logged.Add((m, t));
-        var args = new List<string> { "--headless", "--frames", Frames.ToString(), "--data-dir", data };
+        var args = new List<string> { "--headless", "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data };
         for (var f = 30; f < Frames; f += 60)
             args.AddRange(["--drag", $"270,150,270,650@{f}"]);
         var stdout = new StringWriter();
