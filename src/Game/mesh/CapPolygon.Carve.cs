@@ -47,6 +47,19 @@ internal sealed partial class CapPolygon
         BuildGrid(min, max);
 
         var cap = piece.CreateEmptyFace(primitiveListIndex, capNormal);
+        CarveUntilConvex(primitiveListIndex);
+        if (aliveCount == 2)
+            Join(head, next[head]);
+        if (aliveCount < 3)
+            piece.DiscardFace(cap);
+        else
+            Emit(cap, primitiveListIndex);
+        aliveCount = 0;
+    }
+
+    /// <summary>Removes spikes and carves ears until no reflex corner is left (or only a triangle).</summary>
+    private void CarveUntilConvex(int primitiveListIndex)
+    {
         while (aliveCount >= 3 && (spikes.Count > 0 || (aliveCount > 3 && reflexCount > 0)))
         {
             if (spikes.Count > 0)
@@ -64,16 +77,14 @@ internal sealed partial class CapPolygon
                 ear = SharpestCorner();
             Carve(primitiveListIndex, ear);
         }
-        if (aliveCount == 2)
-            Join(head, next[head]);
-        if (aliveCount < 3)
-        {
-            piece.DiscardFace(cap);
-            aliveCount = 0;
-            return;
-        }
-        // A hole of no area (a sliver) can leave the ring convex with both sides of its bridge still in it: the
-        // bridge is undone and the hole gets a face of its own.
+    }
+
+    /// <summary>
+    /// The rest of the ring becomes the cap face. A hole of no area (a sliver) can leave the ring convex with both
+    /// sides of its bridge still in it: the bridge is then undone and the hole gets a face of its own.
+    /// </summary>
+    private void Emit(Face cap, int primitiveListIndex)
+    {
         var rings = ringScratch;
         rings.Clear();
         rings.Add(head);
@@ -97,17 +108,16 @@ internal sealed partial class CapPolygon
             }
             var face = filled ? piece.CreateEmptyFace(primitiveListIndex, capNormal) : cap;
             filled = true;
-            i = ring;
+            var i = ring;
             do
             {
-                Attach(i, piece.AddEdge(face, CapRecord(i)));
+                Attach(i, face.AddEdge(CapRecord(i)));
                 alive[i] = false;
                 i = next[i];
             } while (i != ring);
         }
         if (!filled)
             piece.DiscardFace(cap);
-        aliveCount = 0;
     }
 
     private readonly List<int> ringScratch = new();
@@ -369,9 +379,9 @@ internal sealed partial class CapPolygon
         var p = prev[e];
         var q = next[e];
         var tri = piece.CreateEmptyFace(primitiveListIndex, capNormal);
-        Attach(p, piece.AddEdge(tri, CapRecord(p)));
-        Attach(e, piece.AddEdge(tri, CapRecord(e)));
-        var diagonal = piece.AddEdge(tri, CapRecord(q));
+        Attach(p, tri.AddEdge(CapRecord(p)));
+        Attach(e, tri.AddEdge(CapRecord(e)));
+        var diagonal = tri.AddEdge(CapRecord(q));
         next[p] = q;
         prev[q] = p;
         Remove(e);

@@ -8,7 +8,7 @@ using Engine;
 /// decisions. Each thread keeps one and reuses it cut after cut, so that a cut allocates only what its pieces hold;
 /// everything the source model is asked for is kept in arrays by the source's own numbering.
 /// </summary>
-public sealed partial class CutData
+public sealed class CutData
 {
     /// <summary>
     /// Distance from the plane within which a corner counts as lying on it, whatever smaller tolerance the caller asks
@@ -22,12 +22,6 @@ public sealed partial class CutData
 
     internal readonly List<HalfEdge> faceEdges = new();
     internal readonly List<Vertex> faceVertices = new();
-
-    // The corners of the face being split (and of the whole face when it is split as a fan) with their distances.
-    internal readonly List<Vertex> splitCorners = new();
-    internal readonly List<float> splitDistances = new();
-    internal readonly List<Vertex> fanCorners = new();
-    internal readonly List<float> fanDistances = new();
     internal readonly Dictionary<EdgeRun, float> edgeCrossValues = new();
     internal readonly Dictionary<EdgePair, bool> edgeIntersections = new();
     internal readonly Dictionary<PointinclusionKey, bool> pointInclusions = new();
@@ -35,25 +29,36 @@ public sealed partial class CutData
     internal readonly Dictionary<PositionPair, VertexPosition> vertexPositions = new();
     internal readonly Dictionary<Vector3, float> signedDistances = new(PositionComparer.Instance);
 
+    // The corners of the face being split (and of the whole face when it is split as a fan) with their distances.
+    internal readonly List<Vertex> splitCorners = new();
+    internal readonly List<float> splitDistances = new();
+    internal readonly List<Vertex> fanCorners = new();
+    internal readonly List<float> fanDistances = new();
+
     // Squared distance below which two points are the same corner (as the model's validation has it), and the
     // grid that finds intersections that close to each other.
     private const float SamePointSq = 9.9999994e-11f;
     private const float InverseCell = 0.5e5f;
-    private readonly Dictionary<(int, int, int), VertexPosition> intersectionCells = new();
+    private readonly Dictionary<long, VertexPosition> intersectionCells = new();
 
     // The plane of the cut in progress and its effective tolerance.
     internal Plane plane;
     internal float tolerance;
 
-    // Per source position (by index): the signed distance. Per source face: where it goes. Per source edge: its copy
-    // in the piece its face went to whole.
+    // Per source position (by its index) the signed distance; per source record the same distance and its side
+    // (InFront, Behind, or 0 on the plane). Per source face where it goes, and its copy when it went whole into a
+    // piece; for copied faces of many corners, the copy of each edge by its source edge.
+    internal const byte InFront = 1;
+    internal const byte Behind = 2;
     internal float[] distances = Array.Empty<float>();
     internal float[] recordDistances = Array.Empty<float>();
+    internal byte[] recordSides = Array.Empty<byte>();
     internal byte[] faceSides = Array.Empty<byte>();
-    internal HalfEdge?[] edgeCopies = Array.Empty<HalfEdge>();
+    internal Face?[] faceCopies = Array.Empty<Face>();
+    internal readonly Dictionary<HalfEdge, HalfEdge> edgeCopiesOfLargeFaces = new();
     private int sourcePositionCount;
     private int sourceVertexCount;
-    private int sourceEdgeCount;
+    private int sourceFaceCount;
 
     // Interpolated records and positions are numbered after the source's, so that both kinds map to their copies in
     // a piece through the same arrays.
@@ -63,10 +68,9 @@ public sealed partial class CutData
     internal readonly PieceCopies front = new();
     internal readonly PieceCopies back = new();
 
-    // The open edges of the piece being capped, in the order found, and the marks of those already traced.
+    // The open edges of the piece being capped, in the order found, and those already traced.
     internal readonly List<HalfEdge> cutEdgeOrder = new();
-    internal int[] traced = Array.Empty<int>();
-    internal int traceMark;
+    internal readonly HashSet<HalfEdge> traced = new();
 
     // The outlines of the piece being capped, corners in cap order with the piece edge each cap edge pairs with.
     private readonly List<Outline> outlines = new();
@@ -112,7 +116,9 @@ public sealed partial class CutData
     /// </summary>
     internal void Release()
     {
-        Array.Clear(edgeCopies, 0, sourceEdgeCount);
+        Array.Clear(faceCopies, 0, sourceFaceCount);
+        edgeCopiesOfLargeFaces.Clear();
+        traced.Clear();
         front.Release(sourceVertexCount + madeVertices, sourcePositionCount + madePositions);
         back.Release(sourceVertexCount + madeVertices, sourcePositionCount + madePositions);
         vertices.Clear();
@@ -139,10 +145,10 @@ public sealed partial class CutData
         var positions = source.Positions;
         sourcePositionCount = positions.Count;
         sourceVertexCount = source.Vertices.Count;
-        sourceEdgeCount = source.EdgeIdCount;
+        sourceFaceCount = source.FaceCount;
         Grow(ref distances, sourcePositionCount);
         Grow(ref faceSides, source.FaceCount);
-        Grow(ref edgeCopies, sourceEdgeCount);
+        Grow(ref faceCopies, sourceFaceCount);
         front.Prepare(sourceVertexCount, sourcePositionCount);
         back.Prepare(sourceVertexCount, sourcePositionCount);
         frontCount = 0;
@@ -163,8 +169,13 @@ public sealed partial class CutData
         // The same distances by record, one lookup fewer for each corner of each face.
         var records = source.Vertices;
         Grow(ref recordDistances, records.Count);
+        Grow(ref recordSides, records.Count);
         for (var i = 0; i < records.Count; i++)
-            recordDistances[i] = distances[records[i].position!.index];
+        {
+            var d = distances[records[i].position!.index];
+            recordDistances[i] = d;
+            recordSides[i] = d > tolerance ? InFront : d < -tolerance ? Behind : (byte)0;
+        }
     }
 
     internal static void Grow<T>(ref T[] array, int count)
@@ -234,7 +245,16 @@ public sealed partial class CutData
     private static (int, int, int) Cell(Vector3 p) =>
         ((int)MathF.Floor(p.X * InverseCell), (int)MathF.Floor(p.Y * InverseCell), (int)MathF.Floor(p.Z * InverseCell));
 
-    private void AddNearIntersection(VertexPosition p) => intersectionCells.TryAdd(Cell(p.value), p);
+    // A cell's three coordinates in one key, 21 bits each (cells further apart than that share keys, which only
+    // costs a distance test).
+    private static long CellKey(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    private void AddNearIntersection(VertexPosition p)
+    {
+        var (x, y, z) = Cell(p.value);
+        intersectionCells.TryAdd(CellKey(x, y, z), p);
+    }
 
     /// <summary>
     /// An intersection made earlier in this cut, or a source corner on the plane, within the same-point distance of
@@ -254,7 +274,7 @@ public sealed partial class CutData
         var dz = s.Z - c.Z < 0.5f ? -1 : 1;
         for (var i = 0; i < 8; i++)
         {
-            var key = (cx + ((i & 1) != 0 ? dx : 0), cy + ((i & 2) != 0 ? dy : 0), cz + ((i & 4) != 0 ? dz : 0));
+            var key = CellKey(cx + ((i & 1) != 0 ? dx : 0), cy + ((i & 2) != 0 ? dy : 0), cz + ((i & 4) != 0 ? dz : 0));
             if (intersectionCells.TryGetValue(key, out near!) && Vector3.DistanceSquared(near.value, p) < SamePointSq)
                 return true;
         }

@@ -10,10 +10,6 @@ public sealed class HalfEdge
     internal HalfEdge? pair;
     internal Face face;
 
-    // Unique within the owning model (numbered as the model creates its edges); lets a cut map source edges to
-    // their copies by array.
-    internal int index;
-
     /// <summary>A half-edge of <paramref name="face"/> starting at <paramref name="begin"/>; becomes the vertex's first edge.</summary>
     public HalfEdge(Face face, Vertex begin)
     {

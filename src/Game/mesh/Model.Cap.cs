@@ -19,8 +19,7 @@ public sealed partial class Model
         model.CollectOpenEdges(order);
         if (order.Count == 0)
             return;
-        CutData.Grow(ref cutData.traced, model.edgeIdCount);
-        var mark = ++cutData.traceMark;
+        cutData.traced.Clear();
         var n = againstPlane ? -cutData.plane.Normal : cutData.plane.Normal;
         var cap = cutData.cap;
         cap.Begin(n);
@@ -30,11 +29,11 @@ public sealed partial class Model
         for (var i = 0; i < order.Count; i++)
         {
             var start = order[i];
-            if (cutData.traced[start.index] == mark)
+            if (cutData.traced.Contains(start))
                 continue;
             if (++calls > MaxCapsPerPiece)
                 throw new InvalidOperationException("Infinite loop in CloseCutPlane()");
-            if (FindCutEdgeLoop(model, cutData, start, mark, cutData.Outline(outlines)))
+            if (FindCutEdgeLoop(model, cutData, start, cutData.Outline(outlines)))
                 outlines++;
         }
 
@@ -60,16 +59,17 @@ public sealed partial class Model
     /// the piece's faces, into <paramref name="outline"/> in cap order. False when the outline leaves the plane (a
     /// hole of an open source model) or runs into itself; its edges then stay open.
     /// </summary>
-    private static bool FindCutEdgeLoop(Model model, CutData cutData, HalfEdge start, int mark, Outline outline)
+    private static bool FindCutEdgeLoop(Model model, CutData cutData, HalfEdge start, Outline outline)
     {
         var traced = cutData.traced;
         var edges = cutData.faceEdges;
         edges.Clear();
         edges.Add(start);
-        traced[start.index] = mark;
+        traced.Add(start);
         var cur = start;
         var turns = 0;
-        var maxTurns = Math.Max(MaxOutlineTurns, model.edgeIdCount);
+        // Each turn passes one edge of the piece: a trace that turns more often than the piece has edges goes round.
+        var maxTurns = Math.Max(MaxOutlineTurns, 8 * model.faces.Count);
         while (true)
         {
             var e = cur.next;
@@ -88,9 +88,8 @@ public sealed partial class Model
             }
             if (e == start)
                 break;
-            if (!cutData.OnPlane(e.BeginPosition) || traced[e.index] == mark)
+            if (!cutData.OnPlane(e.BeginPosition) || !traced.Add(e))
                 return false;
-            traced[e.index] = mark;
             edges.Add(e);
             cur = e;
         }

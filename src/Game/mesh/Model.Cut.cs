@@ -74,41 +74,43 @@ public sealed partial class Model
         var e = f.firstEdge;
         if (e == null)
             return ToFront;
-        var tol = cutData.tolerance;
-        var hasFront = false;
-        var hasBack = false;
+        var sides = cutData.recordSides;
+        var count = f.EdgeCount;
+        var mask = 0;
+        for (var k = 0; k < count; k++)
+        {
+            mask |= sides[e.begin.index];
+            e = e.next;
+        }
+        switch (mask)
+        {
+            case CutData.InFront:
+                return ToFront;
+            case CutData.Behind:
+                return ToBack;
+            case 0:
+                return OnPlane;
+        }
+        // Both sides: count the runs of corners behind the plane (between corners in front of it).
         var first = 0;
         var last = 0;
         var runs = 0;
-        for (var k = 0; k < f.EdgeCount; k++)
+        for (var k = 0; k < count; k++)
         {
-            var d = cutData.SourceDistance(e);
-            var s = d > tol ? 1 : d < -tol ? -1 : 0;
+            var s = sides[e.begin.index];
             if (s != 0)
             {
-                if (s > 0)
-                    hasFront = true;
-                else
-                {
-                    hasBack = true;
-                    if (last > 0)
-                        runs++;
-                }
+                if (s == CutData.Behind && last == CutData.InFront)
+                    runs++;
                 if (first == 0)
                     first = s;
                 last = s;
             }
             e = e.next;
         }
-        if (hasFront && hasBack)
-        {
-            if (first < 0 && last > 0)
-                runs++;
-            return runs > 1 ? SplitAsFan : Split;
-        }
-        if (hasFront)
-            return ToFront;
-        return hasBack ? ToBack : OnPlane;
+        if (first == CutData.Behind && last == CutData.InFront)
+            runs++;
+        return runs > 1 ? SplitAsFan : Split;
     }
 
     /// <summary>
@@ -154,19 +156,25 @@ public sealed partial class Model
             (int)(faces.Count * share) + outline);
     }
 
+    // A copied face of more corners than this keeps its edges' copies in a map; a smaller one is walked to find the
+    // copy of an edge at the same place in its ring.
+    private const int LargeFace = 8;
+
     /// <summary>
     /// Appends a copy of a source face that goes whole into this piece (one copy per source record). An edge whose
-    /// source pair went whole into this piece too pairs with that pair's copy directly; the others wait in the
-    /// open-edge map for the split faces and the caps.
+    /// source pair went whole into this piece earlier pairs with that pair's copy directly (one whose pair comes later
+    /// is paired by it); the others wait in the open-edge map for the split faces and the caps.
     /// </summary>
     internal void AddCopy(Face srcFace, CutData cutData, PieceCopies copies, byte side)
     {
         var f = CreateEmptyFace(srcFace);
-        var edgeCopies = cutData.edgeCopies;
         var sides = cutData.faceSides;
+        var index = srcFace.index;
+        cutData.faceCopies[index] = f;
+        var large = srcFace.EdgeCount > LargeFace;
         var e = srcFace.firstEdge!;
         var count = srcFace.EdgeCount;
-        var first = new HalfEdge(f, copies.CopyOf(this, e.begin)) { index = edgeIdCount++ };
+        var first = new HalfEdge(f, copies.CopyOf(this, e.begin));
         var last = first;
         for (var k = 0; k < count; k++)
         {
@@ -174,18 +182,18 @@ public sealed partial class Model
             var ne = last;
             if (k + 1 < count)
             {
-                var nn = new HalfEdge(f, copies.CopyOf(this, next.begin)) { index = edgeIdCount++ };
+                var nn = new HalfEdge(f, copies.CopyOf(this, next.begin));
                 HalfEdge.Link(ne, nn);
                 last = nn;
             }
-            edgeCopies[e.index] = ne;
+            if (large)
+                cutData.edgeCopiesOfLargeFaces[e] = ne;
             var p = e.pair;
-            if (p != null && p.face != srcFace && sides[p.face.index] == side)
+            var g = p?.face;
+            if (g != null && g != srcFace && sides[g.index] == side)
             {
-                // Its face went whole into this piece too: pair with its copy, or let it pair with this edge later.
-                var pc = edgeCopies[p.index];
-                if (pc != null)
-                    HalfEdge.ConnectFace(ne, pc);
+                if (g.index < index)
+                    HalfEdge.ConnectFace(ne, CopyOfEdge(g, p!, cutData));
             }
             else
             {
@@ -196,6 +204,21 @@ public sealed partial class Model
         HalfEdge.Link(last, first);
         f.firstEdge = first;
         f.EdgeCount = count;
+    }
+
+    /// <summary>The copy of edge <paramref name="e"/> of a source face copied earlier in this cut.</summary>
+    private static HalfEdge CopyOfEdge(Face source, HalfEdge e, CutData cutData)
+    {
+        if (source.EdgeCount > LargeFace)
+            return cutData.edgeCopiesOfLargeFaces[e];
+        var s = source.firstEdge!;
+        var c = cutData.faceCopies[source.index]!.firstEdge!;
+        while (s != e)
+        {
+            s = s.next;
+            c = c.next;
+        }
+        return c;
     }
 
     /// <summary>
@@ -363,7 +386,7 @@ public sealed partial class Model
             return;
         var face = CreateEmptyFace(srcFace);
         for (var i = 0; i < w; i++)
-            AddEdge(face, copies.CopyOf(this, corners[i]));
+            face.AddEdge(copies.CopyOf(this, corners[i]));
         CloseFace(face);
     }
 }

@@ -20,9 +20,6 @@ public sealed partial class Model
     private List<VertexPosition> positions = new();
     private Dictionary<Vector3, VertexPosition>? vertexPositions;
 
-    // Edges are numbered as they are created; the bound sizes a cut's per-edge arrays.
-    private int edgeIdCount;
-
     /// <summary>An empty model (the target of a cut or a generator).</summary>
     public Model(string name) => Name = name;
 
@@ -66,7 +63,7 @@ public sealed partial class Model
     internal List<Face> Faces => faces;
     internal int PositionCount => positions.Count;
     internal List<VertexPosition> Positions => positions;
-    internal int EdgeIdCount => edgeIdCount;
+
 
     internal void Initialize(IReadOnlyList<Vector3> vertices, IReadOnlyList<Vector3>? normals,
         IReadOnlyList<Vector4>? tangents, IReadOnlyList<Vector2>? uvs, IReadOnlyList<Color32>? colors,
@@ -143,7 +140,6 @@ public sealed partial class Model
         positions = new List<VertexPosition>();
         vertexPositions = null;
         vertexDic = new Dictionary<Vertex, Vertex>();
-        edgeIdCount = 0;
         valid = false;
     }
 
@@ -187,14 +183,6 @@ public sealed partial class Model
         return p;
     }
 
-    /// <summary>Appends a corner to the face as an edge numbered by this model.</summary>
-    internal HalfEdge AddEdge(Face face, Vertex begin)
-    {
-        var e = face.AddEdge(begin);
-        e.index = edgeIdCount++;
-        return e;
-    }
-
     /// <summary>Removes a face that was never filled.</summary>
     internal void DiscardFace(Face f)
     {
@@ -229,9 +217,9 @@ public sealed partial class Model
     internal void AddTriangle(int vertexIndex0, int vertexIndex1, int vertexIndex2, int primitiveListIndex)
     {
         var f = CreateEmptyFace(primitiveListIndex);
-        AddEdge(f, vertices[vertexIndex0]);
-        AddEdge(f, vertices[vertexIndex1]);
-        AddEdge(f, vertices[vertexIndex2]);
+        f.AddEdge(vertices[vertexIndex0]);
+        f.AddEdge(vertices[vertexIndex1]);
+        f.AddEdge(vertices[vertexIndex2]);
         f.CalcNormal();
         CloseFace(f);
     }
@@ -240,7 +228,7 @@ public sealed partial class Model
     {
         var f = CreateEmptyFace(primitiveListIndex);
         for (var i = 0; i < vertexCount; i++)
-            AddEdge(f, vertices[indices[indexOffset + i]]);
+            f.AddEdge(vertices[indices[indexOffset + i]]);
         f.CalcNormal();
         CloseFace(f);
     }
@@ -367,7 +355,7 @@ public sealed partial class Model
         return copy;
     }
 
-    internal HalfEdge AddVertexCopyToFace(Face face, Vertex srcV) => AddEdge(face, GetOrCreateVertexCopy(srcV));
+    internal HalfEdge AddVertexCopyToFace(Face face, Vertex srcV) => face.AddEdge(GetOrCreateVertexCopy(srcV));
 
     /// <summary>Merges neighbouring faces with close normals into convex polygons (seams are kept).</summary>
     internal void MergePolygons(float normalDistanceThreshold)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 /// <summary>
 /// One piece's copies of the records and positions a cut hands it (source ones and interpolated ones alike), by
 /// their numbers, and the cap records made over the piece's own outline records.
@@ -25,15 +27,21 @@ internal sealed class PieceCopies
     }
 
     /// <summary>The piece's copy of a record, made once: same attributes, the piece's copy of its position.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Vertex CopyOf(Model piece, Vertex src)
+    {
+        var i = src.index;
+        if ((uint)i < (uint)records.Length && records[i] is { } known)
+            return known;
+        return MakeCopy(piece, src);
+    }
+
+    private Vertex MakeCopy(Model piece, Vertex src)
     {
         var i = src.index;
         if (i >= records.Length)
             CutData.Grow(ref records, i + 1);
-        var c = records[i];
-        if (c != null)
-            return c;
-        c = new Vertex { normal = src.normal, uv = src.uv, tangent = src.tangent, color = src.color };
+        var c = new Vertex { normal = src.normal, uv = src.uv, tangent = src.tangent, color = src.color };
         var sp = src.position!;
         var pi = sp.index;
         if (pi >= positions.Length)
