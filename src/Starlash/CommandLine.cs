@@ -47,6 +47,7 @@ internal sealed class CommandLine
           --table NAME     level table the bot plays (default: the game's default table)
           --levels A-B     levels the bot plays, numbered from 1 (default: the whole table)
           --attempts N     tries per level before the bot moves on (default: 3)
+          --max-throws N   throws per attempt after which the bot only watches (default: no limit)
           --attempt-seconds S
                            game seconds after which the bot restarts a level that has not ended (default: 60)
           --report FILE    write the bot's results as JSON
@@ -244,6 +245,13 @@ internal sealed class CommandLine
                         return Fail($"--attempts needs a positive whole number, not '{tries}'", out error);
                     options.botOptions.attempts = attempts;
                     break;
+                case "--max-throws":
+                    if (!TryValue(args, ref i, out var most, out error))
+                        return false;
+                    if (!int.TryParse(most, NumberStyles.None, CultureInfo.InvariantCulture, out var maxThrows))
+                        return Fail($"--max-throws needs a whole number, not '{most}'", out error);
+                    options.botOptions.maxThrows = maxThrows;
+                    break;
                 case "--attempt-seconds":
                     if (!TryValue(args, ref i, out var limit, out error))
                         return false;
@@ -296,7 +304,7 @@ internal sealed class CommandLine
     {
         for (var i = 0; i < args.Count; i++)
         {
-            if (args[i] is "--table" or "--levels" or "--attempts" or "--attempt-seconds" or "--report")
+            if (args[i] is "--table" or "--levels" or "--attempts" or "--max-throws" or "--attempt-seconds" or "--report")
                 return args[i];
         }
         return null;

@@ -37,13 +37,13 @@ public sealed class ReplayTests : IDisposable
         return (code, stdout.ToString(), stderr.ToString());
     }
 
-    /// <summary>Records a headless run of the given frames with a throw every second for the first five seconds.</summary>
+    /// <summary>Records a headless run of the given frames with a throw every second for the first two seconds.</summary>
     private (string File, string Digest) Record(int frames, string name = "run.jsonl")
     {
         var file = PathOf(name);
         var args = new List<string> { "--headless", "--digest", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", PathOf("data-" + name), "--record", file };
-        for (var f = 30; f < Math.Min(frames, 300); f += 60)
+        for (var f = 30; f < Math.Min(frames, 120); f += 60)
             args.AddRange(["--drag", $"270,150,270,650@{f}"]);
         var r = Run([.. args]);
         Assert.True(r.Code == 0, r.Stderr);
@@ -54,7 +54,7 @@ public sealed class ReplayTests : IDisposable
     public void ARunWithCutsALevelClearAndADeathReplaysToTheSameState()
     {
         var cutsBefore = EnemyPart.cutsMade;
-        // Five throws clear the first level; nobody throws in the second, whose enemies then kill the player.
+        // The throws clear the first level; nobody throws in the second, whose enemies then kill the player.
         var (file, digest) = Record(2400);
         Assert.True(EnemyPart.cutsMade > cutsBefore, "the recorded run made no cut");
         Assert.Equal(["Load Level: 0 Main/Level_01", "Load Level: 1 Main/Level_02", "Load Level: 1 Main/Level_02"],

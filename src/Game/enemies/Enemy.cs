@@ -220,7 +220,10 @@ public partial class Enemy : Component, IEnemy, IEnemyObject, IAuthoredCheck
         return (r + (0.5f - r) * Math.Clamp(settings.punchDistribution, 0, 1)) / (settings.punchProbability * 0.5f);
     }
 
-    /// <summary>A hit on one of the parts: shock, waking, the surface-area and head death tests, the level's report.</summary>
+    /// <summary>
+    /// A hit on one of the parts: shock, waking, the surface-area and head death tests (after any blow but an
+    /// impact), the level's report.
+    /// </summary>
     public void Damage(float damage, DamageType type, EnemyPart part, float shockMultiplier)
     {
         Shock(damage * shockMultiplier);
@@ -228,7 +231,9 @@ public partial class Enemy : Component, IEnemy, IEnemyObject, IAuthoredCheck
         if (type != DamageType.Impact)
         {
             sleeping = false;
-            if (type == DamageType.Cut && hips != null)
+            // Any blow but an impact may have cut: an explosion reports its cuts as deflections, and a body it
+            // blew apart must not live on because the blow was not called a cut.
+            if (hips != null)
             {
                 currentSurfaceAreaSum = EnemyPart.SumSurfaceAreaRecursive(hips.transform);
                 if (settings.deathThreashold >= currentSurfaceAreaSum / initialSurfaceAreaSum)
@@ -247,7 +252,11 @@ public partial class Enemy : Component, IEnemy, IEnemyObject, IAuthoredCheck
             level?.OnHitEnemy(damage, type);
     }
 
-    private bool HeadLost() => hasHead && LevelSettings.headIsLethal && head == null;
+    /// <summary>
+    /// With lethal heads, the head is lost once it is cut off or cut through: a head sliced in two keeps only
+    /// the piece on its neck's side, often a sliver, and an enemy with half a head must not fight on.
+    /// </summary>
+    private bool HeadLost() => hasHead && LevelSettings.headIsLethal && (head == null || head.CutCount > 0);
 
     /// <summary>Adds shock; a strong enough one snaps the eyes wide open.</summary>
     public void Shock(float amount)

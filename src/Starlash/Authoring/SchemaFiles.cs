@@ -74,7 +74,8 @@ internal static class SchemaFiles
             .SelectMany(a => a.GetTypes())
             .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false));
 
-    // A template of a kind: a template whose top object carries one of the kind's components.
+    // A template of a kind: a template whose top object carries one of the kind's components, or a copy of
+    // another template of the kind with overrides (an enemy kind made from another, say).
     private static JsonObject TemplateKind(string title, params Type[] roles)
     {
         var names = new JsonArray();
@@ -82,14 +83,18 @@ internal static class SchemaFiles
             names.Add(t.Name);
         var schema = AuthoredSchemas.Schema(title);
         schema["$ref"] = Template;
-        schema["required"] = new JsonArray("components");
-        schema["properties"] = new JsonObject
+        var carries = new JsonObject
         {
-            ["components"] = new JsonObject
+            ["required"] = new JsonArray("components"),
+            ["properties"] = new JsonObject
             {
-                ["contains"] = new JsonObject { ["properties"] = new JsonObject { ["type"] = new JsonObject { ["enum"] = names } }, ["required"] = new JsonArray("type") },
+                ["components"] = new JsonObject
+                {
+                    ["contains"] = new JsonObject { ["properties"] = new JsonObject { ["type"] = new JsonObject { ["enum"] = names } }, ["required"] = new JsonArray("type") },
+                },
             },
         };
+        schema["anyOf"] = new JsonArray(carries, new JsonObject { ["required"] = new JsonArray("template") });
         return schema;
     }
 

@@ -3,8 +3,16 @@ using Engine;
 
 namespace Starlash.Bot;
 
-/// <summary>One enemy as the camera shows it: where its parts are on the screen and how far away it is.</summary>
-internal readonly record struct EnemyOnScreen(Vector2 hips, Vector2? head, Vector2 legs, Vector2 min, Vector2 max, float depth);
+/// <summary>
+/// One enemy as the camera shows it: where its parts are on the screen, how far away it is, whether it carries a
+/// cannon.
+/// </summary>
+internal readonly record struct EnemyOnScreen(Vector2 hips, Vector2? head, Vector2 legs, Vector2 min, Vector2 max, float depth,
+    bool armed = false)
+{
+    /// <summary>Wider than tall on the screen: lying on the ground.</summary>
+    public bool Lying => max.X - min.X > 1.3f * (max.Y - min.Y);
+}
 
 /// <summary>
 /// What the bot sees: the live enemies whose parts the camera shows, projected to the screen. It reads
@@ -14,8 +22,14 @@ internal sealed class BotEyes
 {
     private readonly List<Vector3> points = new();
 
-    /// <summary>The nearest live enemy with parts on the screen; false when the screen shows none.</summary>
-    public bool TryFindNearest(Camera camera, IReadOnlyList<IEnemy> enemies, Vector2 screen, out EnemyOnScreen nearest)
+    /// <summary>How many metres nearer an armed enemy counts: a cannon about to fire comes first.</summary>
+    public const float ArmedPriority = 6;
+
+    /// <summary>
+    /// The live enemy on the screen to deal with first: the nearest, an armed one counting as much nearer; false
+    /// when the screen shows none.
+    /// </summary>
+    public bool TryFindTarget(Camera camera, IReadOnlyList<IEnemy> enemies, Vector2 screen, out EnemyOnScreen nearest)
     {
         nearest = default;
         var found = false;
@@ -23,7 +37,7 @@ internal sealed class BotEyes
         {
             if (enemies[i] is not Enemy e || !e.Active || !TryLook(camera, e, screen, out var view))
                 continue;
-            if (!found || view.depth < nearest.depth)
+            if (!found || Urgency(view) < Urgency(nearest))
             {
                 nearest = view;
                 found = true;
@@ -31,6 +45,8 @@ internal sealed class BotEyes
         }
         return found;
     }
+
+    private static float Urgency(in EnemyOnScreen e) => e.depth - (e.armed ? ArmedPriority : 0);
 
     private bool TryLook(Camera camera, Enemy e, Vector2 screen, out EnemyOnScreen view)
     {
@@ -69,7 +85,7 @@ internal sealed class BotEyes
             if (l.Z > 0)
                 legs = new Vector2(l.X, l.Y);
         }
-        view = new EnemyOnScreen(new Vector2(hips.X, hips.Y), head, legs, min, max, hips.Z);
+        view = new EnemyOnScreen(new Vector2(hips.X, hips.Y), head, legs, min, max, hips.Z, e.cannon != null && e.cannon.Valid);
         return true;
     }
 }

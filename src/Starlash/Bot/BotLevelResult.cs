@@ -23,4 +23,7 @@ internal sealed class BotLevelResult
 
     /// <summary>Attempts that had not ended after the bot's time limit (a stalemate) and were restarted.</summary>
     public int timeouts;
+
+    /// <summary>Game seconds in which some enemy was alive but the camera showed none.</summary>
+    public double unseen;
 }

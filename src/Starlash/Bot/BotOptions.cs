@@ -20,6 +20,9 @@ internal sealed class BotOptions
     public int? last;
 
     public int attempts = DefaultAttempts;
+
+    /// <summary>Throws per attempt after which the bot only watches; none throws without limit.</summary>
+    public int? maxThrows;
     public double attemptSeconds = DefaultAttemptSeconds;
 
     /// <summary>File of the JSON report; none writes no file.</summary>

@@ -11,7 +11,10 @@ internal static class BotReport
     public static string ToJson(string table, List<BotLevelResult> levels)
     {
         for (var i = 0; i < levels.Count; i++)
+        {
             levels[i].seconds = Math.Round(levels[i].seconds, 1);
+            levels[i].unseen = Math.Round(levels[i].unseen, 1);
+        }
         return JsonSerializer.Serialize(new { table, levels }, Json);
     }
 
@@ -20,15 +23,15 @@ internal static class BotReport
     {
         var c = CultureInfo.InvariantCulture;
         w.WriteLine($"level bot, table {table}");
-        w.WriteLine("level  template          cleared  attempts  throws  seconds  deaths  timeouts");
+        w.WriteLine("level  template          cleared  attempts  throws  seconds  deaths  timeouts  unseen");
         var cleared = 0;
         for (var i = 0; i < levels.Count; i++)
         {
             var r = levels[i];
             if (r.cleared)
                 cleared++;
-            w.WriteLine(string.Format(c, "{0,5}  {1,-16}  {2,-7}  {3,8}  {4,6}  {5,7:0.0}  {6,6}  {7,8}",
-                r.index + 1, r.template, r.cleared ? "yes" : "NO", r.attempts, r.throws, r.seconds, r.deaths, r.timeouts));
+            w.WriteLine(string.Format(c, "{0,5}  {1,-16}  {2,-7}  {3,8}  {4,6}  {5,7:0.0}  {6,6}  {7,8}  {8,6:0.0}",
+                r.index + 1, r.template, r.cleared ? "yes" : "NO", r.attempts, r.throws, r.seconds, r.deaths, r.timeouts, r.unseen));
         }
         w.WriteLine($"cleared {cleared} of {levels.Count} levels");
     }

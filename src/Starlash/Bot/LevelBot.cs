@@ -39,6 +39,7 @@ internal sealed class LevelBot
     private double attemptStart;
     private double lastThrow;
     private double lastTap;
+    private int attemptThrows;
     private double idleSince;
     private bool fromLeft = true;
 
@@ -94,7 +95,7 @@ internal sealed class LevelBot
         else if (now - attemptStart > options.attemptSeconds)
             TimeOut(main, now);
         else
-            TryThrow(main, level, now);
+            Look(main, level, now);
     }
 
     private void Begin(Main main, double now)
@@ -117,6 +118,7 @@ internal sealed class LevelBot
             return;
         }
         r.attempts++;
+        attemptThrows = 0;
         attemptStart = now;
         lastThrow = now - ThrowInterval + FirstThrowDelay;
         attemptOver = false;
@@ -142,14 +144,22 @@ internal sealed class LevelBot
         idleSince = now;
     }
 
-    private void TryThrow(Main main, Level playing, double now)
+    /// <summary>Looks at the screen every frame (keeping count of the time no enemy is shown) and throws when it may.</summary>
+    private void Look(Main main, Level playing, double now)
     {
-        if (hand.Busy || now - lastThrow < ThrowInterval || main.mainCamera == null)
+        if (main.mainCamera == null)
             return;
         var screen = new Vector2(Screen.width, Screen.height);
-        if (!eyes.TryFindNearest(main.mainCamera, playing.Enemies, screen, out var enemy))
+        if (!eyes.TryFindTarget(main.mainCamera, playing.Enemies, screen, out var enemy))
+        {
+            if (playing.AnyEnemyAlive())
+                current!.unseen += Time.deltaTime;
             return;
-        hand.Play(BotAim.Swipe(BotAim.AimPoint(enemy), screen, fromLeft, Time.frameCount + 1));
+        }
+        if (hand.Busy || now - lastThrow < ThrowInterval || attemptThrows >= (options.maxThrows ?? int.MaxValue))
+            return;
+        attemptThrows++;
+        hand.Play(BotAim.Swipe(enemy, screen, fromLeft, Time.frameCount + 1));
         fromLeft = !fromLeft;
         lastThrow = now;
         current!.throws++;

@@ -162,13 +162,18 @@ public sealed class LevelFlowTests : GameFixture
     }
 
     [Theory]
-    // stored progress, the progress played (12 levels, at most 100,000 passes)
-    [InlineData(-1, 0)]
-    [InlineData(int.MinValue, 0)]
-    [InlineData(int.MaxValue, 1_199_999)]
-    [InlineData(1_199_999, 1_199_999)]
-    public void Stored_progress_is_clamped_to_what_the_table_can_play_and_a_clear_still_moves_it_on(int stored, int played)
+    // stored progress, the progress played; "last" is the table's last level in its last counted pass
+    [InlineData(-1, "0")]
+    [InlineData(int.MinValue, "0")]
+    [InlineData(int.MaxValue, "last")]
+    [InlineData(-2, "last")]
+    public void Stored_progress_is_clamped_to_what_the_table_can_play_and_a_clear_still_moves_it_on(int stored, string expected)
     {
+        var last = LevelTable.MaxLoopCount * LevelTable.Load("41")!.Count - 1;
+        // -2 stands for the last level itself, which is kept.
+        if (stored == -2)
+            stored = last;
+        var played = expected == "last" ? last : 0;
         StoreGroups("41", stored);
         var main = Boot();
         Assert.Equal(played, main.CurrentLevelIndex);
@@ -273,13 +278,17 @@ public sealed class LevelFlowTests : GameFixture
     [Fact]
     public void A_bullet_shown_before_it_unlocks_is_unlocked_silently_at_the_next_start()
     {
-        StoreGroups("41"); // Kunai: shown from progress 3, unlocked from 4
+        StoreGroups("41");
         var main = Boot();
+        // A table that shows Kunai from progress 3 and unlocks it only from 4 (the shipped ones show each bullet when it unlocks).
+        var kunai = main.LevelTable.bullets![main.LevelTable.FindBullet("Kunai")];
+        (kunai.unveiledLevelIndex, kunai.unlockedLevelIndex) = (3, 4);
         RunClearing(main, () => main.SaveData.LevelIndex == 4 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(4), StringComparison.Ordinal) == true);
         Assert.False(main.SaveData.IsBulletUnlocked("Kunai"));
 
         Restart();
         var again = Boot();
+        // The shipped table unlocks Kunai at 4 too, and the start-up unlocks what the progress has reached.
         Assert.True(HasLog(LogType.Log, "Unlock at launch: Kunai"));
         Assert.True(again.SaveData.IsBulletUnlocked("Kunai"));
     }

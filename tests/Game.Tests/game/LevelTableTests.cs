@@ -171,7 +171,7 @@ public sealed class LevelTableTests : GameFixture
     public void Level_templates_load_under_the_root_folder_and_a_missing_one_is_reported()
     {
         var t = LevelTable.Load("41")!;
-        var level = t.LoadLevelTemplate(13);
+        var level = t.LoadLevelTemplate(t.Count + 1);
         Assert.NotNull(level);
         Assert.Equal(t.GetLevelName(1), level.gameObject.name);
 

@@ -341,8 +341,12 @@ public sealed class LevelTests : EnemyWorld
             Frame(level);
         Assert.False(level.End, $"{path} ended by itself");
         Assert.True(level.Player!.Alive);
+        // Sleepers lie down on the floor; the others stand on it.
         foreach (var e in level.Enemies)
-            Assert.True(e.CenterBodyPosition.Y > 0.3f, $"{path}: an enemy fell through the floor at {e.CenterBodyPosition}");
+        {
+            var lowest = e is Enemy { Sleeping: true } ? 0.1f : 0.3f;
+            Assert.True(e.CenterBodyPosition.Y > lowest, $"{path}: an enemy fell through the floor at {e.CenterBodyPosition}");
+        }
         Assert.DoesNotContain(Logged, e => e.Type is LogType.Warning or LogType.Error or LogType.Exception);
     }
 }

@@ -61,7 +61,7 @@ public sealed class MainTests : GameFixture
         Store(new[] { "LevelTable_99", "AdInterval_30", "LevelIndexView_20", "Vibration_null" }, null);
         var main = StartGame();
         Assert.True(HasLog(LogType.Warning, "LevelTable: 99 not found. load default. 41"));
-        Assert.Equal(12, main.LevelTable.Count);
+        Assert.Equal(LevelTable.Load("41")!.Count, main.LevelTable.Count);
         Assert.Equal(30, main.AbTests.AdInterval);
     }
 

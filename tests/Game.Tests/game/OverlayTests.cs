@@ -51,10 +51,12 @@ public sealed class OverlayTests : GameFixture
     [Fact]
     public void The_wheel_holds_unlocked_and_shown_bullets_spins_with_the_finger_and_a_tap_chooses()
     {
-        // Shown up to Triple; Beam and Bomb unlock at start-up, Triple only at progress 12.
+        // Beam and Bomb unlock at start-up; Triple, in a table that shows it from progress 10, unlocks only at 12.
         Store(10, "Shuriken", "Kunai");
         var main = GameScene.Build();
         PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        var triple = main.LevelTable.bullets![main.LevelTable.FindBullet("Triple")];
+        (triple.unveiledLevelIndex, triple.unlockedLevelIndex) = (10, 12);
         var overlay = OverlayInput.Find()!;
         Assert.False(overlay.Visible);
 

@@ -82,4 +82,37 @@ public sealed class UnbreakableTests : PlayerWorld
         Assert.True(part.rBody!.velocity.X > 1, "the part was struck");
         Assert.Equal(recorded, part.Hp < 1000);
     }
+
+    [Fact]
+    public void AKinematicObstacleWithAPathGoesRoundItsPointsAtItsSpeedAsTheLevelSteps()
+    {
+        var block = Obstacle(new Vector3(0, 1, 6), Vector3.One, withBody: true);
+        block.body!.isKinematic = true;
+        block.pathPoints = [new Vector3(2, 1, 6), new Vector3(2, 1, 8), new Vector3(0, 1, 8), new Vector3(0, 1, 6)];
+        block.pathSpeed = 2;
+        StartLevel(StarTemplate());
+
+        void Step(float seconds)
+        {
+            for (var i = 0; i < (int)MathF.Round(seconds / Dt); i++)
+            {
+                TheLevel.ManualFixedUpdate(Dt, false, Vector2.Zero);
+                World.Simulate(Dt);
+            }
+        }
+
+        Step(0.5f);
+        VectorAssert.Near(new Vector3(1, 1, 6), block.body.position, 1e-3f);
+        VectorAssert.Near(new Vector3(2, 0, 0), block.LastVelocity, 1e-3f);
+        // Round the corner without losing time.
+        Step(1);
+        Assert.Equal(1, block.PathPointIndex);
+        VectorAssert.Near(new Vector3(2, 1, 7), block.body.position, 1e-3f);
+        VectorAssert.Near(new Vector3(0, 0, 2), block.LastVelocity, 1e-3f);
+        // The last leg leads back to the first point and the path starts over.
+        Step(3);
+        Assert.Equal(0, block.PathPointIndex);
+        VectorAssert.Near(new Vector3(1, 1, 6), block.body.position, 1e-3f);
+        Assert.True(Player.Alive);
+    }
 }
