@@ -233,12 +233,13 @@ public sealed class LevelFlowTests : GameFixture
         StoreGroups("41", 5);
 
         var main = GameScene.Build();
-        Run(120);
+        RunUntil(() => HasLog(LogType.Warning, "can start; the level sequence waits"));
+        Run(60);
 
         Assert.Null(main.CurrentLevel);
         Assert.Equal((5, 5), (main.CurrentLevelIndex, main.SaveData.LevelIndex));
         Assert.True(HasLog(LogType.Warning, "Main: no level of LevelTables/41 can start; the level sequence waits."));
-        Assert.Equal(11, Logged.Count(e => e.Type == LogType.Warning && e.Message.Contains("cannot start; going on")));
+        Assert.Equal(main.LevelTable.Count - 1, Logged.Count(e => e.Type == LogType.Warning && e.Message.Contains("cannot start; going on")));
         Assert.Equal(5, StoredLevelIndex(this));
     }
 

@@ -164,9 +164,11 @@ public sealed class BadDataFuzzTests : IClassFixture<BadDataFuzzTests.Assets>, I
         var code = Program.Run(args, stdout, stderr);
 
         Assert.True(code == 0, $"{what}: exit {code}: {stderr}");
-        // A fault that floods the log (once a frame or more) shows as hundreds of entries.
         var faults = logged.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message).ToList();
-        Assert.True(faults.Count < 100, $"{what}: {faults.Count} errors, first: {faults.FirstOrDefault()}");
+        // A fault that floods the log (every frame, every tick) shows as one text over and over; a refused file
+        // stands once however many files refer to it (each level that fails over it names itself).
+        var flood = faults.GroupBy(m => m).MaxBy(g => g.Count());
+        Assert.True(flood == null || flood.Count() <= 2, $"{what}: {flood?.Count()} times: {flood?.Key}");
         var names = Names(file, table);
         foreach (var fault in faults)
             Assert.True(names.Any(n => fault.Contains(n, StringComparison.Ordinal)), $"{what}: an error names no file at fault: {fault}");
