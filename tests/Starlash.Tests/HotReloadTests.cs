@@ -94,6 +94,22 @@ public sealed class HotReloadTests : IDisposable
     }
 
     [Fact]
+    public void ASavedLightingSceneReplacesTheOneInUse()
+    {
+        RunUntil(() => Lightings().Count == 1, "the level's lighting");
+        var name = Lightings()[0].name;
+        Edit($"Scenes/{name}.json", t => System.Text.RegularExpressions.Regex.Replace(t, @"(""skyTopColor"":\s*\[)[^\]]*\]", "${1}1, 0.1, 0.1]"));
+
+        RunUntil(() => LevelLoads == 2 && Lightings().Count == 1 && SkyTop(Lightings()[0]).r == 1, "the new lighting alone");
+        Assert.Equal(name, Lightings()[0].name);
+    }
+
+    private static List<Scene> Lightings() => SceneManager.loadedScenes.Where(s => s.name.StartsWith("Lighting_", StringComparison.Ordinal)).ToList();
+
+    private static Color SkyTop(Scene lighting) =>
+        lighting.rootObjects.Select(o => o.GetComponentInChildren<SceneLighting>()).First(l => l != null)!.skyTopColor;
+
+    [Fact]
     public void ASavedLevelTableAppliesFromTheCurrentIndex()
     {
         // Whichever table the AB group chose: its first level becomes another template.

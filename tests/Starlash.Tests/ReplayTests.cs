@@ -82,6 +82,15 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(DeterminismTests.DigestOf(recorded.Stdout), DeterminismTests.DigestOf(replay.Stdout));
     }
 
+    [XvfbFact]
+    public void AHeadlessRecordingReplaysInTheWindowToTheSameState()
+    {
+        var (file, digest) = Record(240);
+        var replay = XvfbRun.Game(["--replay", file, "--window", "--digest"]);
+        Assert.True(replay.ExitCode == 0, replay.Stderr);
+        Assert.Equal(digest, DeterminismTests.DigestOf(replay.Stdout));
+    }
+
     public static TheoryData<string, Func<string[], string[]>, int, string> Damaged => new()
     {
         { "cut short", lines => lines[..^1], 0, "the file ends after 90 frames without the line that closes a recording: it was cut short" },
