@@ -73,14 +73,21 @@ internal static class Program
         var machine = options.dataDir == null
             ? new HeadlessPlatform { SimulatedClockStart = clockStart }
             : new HeadlessPlatform { PersistentDataPath = options.dataDir, SimulatedClockStart = clockStart };
-        var clock = clockStart ?? DateTime.UtcNow;
+        var clock = clockStart ?? machine.UtcNow;
         return options.headless ? RunHeadless(options, machine, seed, clock, stdout, stderr) : RunWindow(options, machine, seed, clock, stdout, stderr);
     }
 
     /// <summary>The moment a headless run's simulated clock starts from.</summary>
     public static readonly DateTime HeadlessClockStart = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    private static int ClockSeed() => unchecked((int)((uint)DateTime.UtcNow.Ticks | 1u));
+    // A run's closing line tells the real time it took; nothing reads that back.
+#pragma warning disable RS0030
+    private static long RealTimestamp() => Stopwatch.GetTimestamp();
+
+    private static double MillisecondsSince(long timestamp) => Stopwatch.GetElapsedTime(timestamp).TotalMilliseconds;
+#pragma warning restore RS0030
+
+    private static int ClockSeed() => unchecked((int)((uint)Platform.current.UtcNow.Ticks | 1u));
 
     private static int RunHeadless(CommandLine options, HeadlessPlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
     {
@@ -93,10 +100,10 @@ internal static class Program
         Record(recorder);
         try
         {
-            var clock = Stopwatch.StartNew();
+            var started = RealTimestamp();
             var frames = HeadlessHost.Run(options.frameTime, options.frames);
             recorder?.Finish();
-            stdout.WriteLine($"starlash: {frames} frames, {Time.timeAsDouble:0.000} s of game time in {clock.Elapsed.TotalMilliseconds:0} ms");
+            stdout.WriteLine($"starlash: {frames} frames, {Time.timeAsDouble:0.000} s of game time in {MillisecondsSince(started):0} ms");
             if (options.digest)
                 stdout.WriteLine(StateDigest.Line());
         }
@@ -186,7 +193,7 @@ internal static class Program
         };
         host.reportFocus = interactive;
         Record(recorder);
-        var clock = Stopwatch.StartNew();
+        var started = RealTimestamp();
         var code = host.Run(options.frames ?? -1, options.screenshot);
         if (recorder != null)
         {
@@ -198,7 +205,7 @@ internal static class Program
             var (w, h) = host.Window.WindowedSize;
             WindowMemory.Save(machine.PersistentDataPath, w, h, host.Window.IsFullscreen);
         }
-        stdout.WriteLine($"starlash: {host.FramesRun} frames in {clock.Elapsed.TotalMilliseconds:0} ms");
+        stdout.WriteLine($"starlash: {host.FramesRun} frames in {MillisecondsSince(started):0} ms");
         if (options.digest)
             stdout.WriteLine(StateDigest.Line());
         if (options.screenshot != null && code == 0)

@@ -12,7 +12,9 @@ internal sealed class StartupClock(TextWriter output)
     private bool reported;
 
     /// <summary>Milliseconds from the process's start until now.</summary>
+#pragma warning disable RS0030 // a start-up time is real time by nature; it is printed, never read back
     public static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+#pragma warning restore RS0030
 
     /// <summary>Call at the start of every frame (from the loop's input poll).</summary>
     public void Poll()

@@ -29,7 +29,7 @@ public static class PlayerLoop
     /// <summary>Draws the frame; set by the window back end. Headless runs have none.</summary>
     public static Action? render { get; set; }
 
-    /// <summary>Told each fixed tick's start and end (<see cref="Stopwatch"/> timestamps); for profiling tools.</summary>
+    /// <summary>Told each fixed tick's start and end (high-resolution timestamps); for profiling tools.</summary>
     internal static Action<long, long>? tickObserver;
 
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> seconds of the host's clock.</summary>
@@ -75,7 +75,9 @@ public static class PlayerLoop
             if (accumulator < step * (1 - TickTolerance))
                 break;
             accumulator -= step;
+#pragma warning disable RS0030 // profiling: the timestamps go to the observer, never into the loop's state
             var started = tickObserver != null ? Stopwatch.GetTimestamp() : 0;
+#pragma warning restore RS0030
             Time.fixedTimeAsDouble += step;
             LiveComponents.RunPendingStarts();
             Time.inFixedTimeStep = true;
@@ -97,7 +99,9 @@ public static class PlayerLoop
             }
             Time.inFixedTimeStep = false;
             list.Compact();
+#pragma warning disable RS0030 // profiling, as above
             tickObserver?.Invoke(started, Stopwatch.GetTimestamp());
+#pragma warning restore RS0030
         }
     }
 

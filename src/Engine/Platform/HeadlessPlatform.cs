@@ -4,6 +4,10 @@ using System.Reflection;
 
 namespace Engine;
 
+// The platform layer: the engine's one reader of the machine's clocks (the simulated clock stands in for them in
+// headless runs).
+#pragma warning disable RS0030
+
 /// <summary>
 /// The platform of a run without a window: the real machine's facts and clocks, and a virtual screen
 /// (portrait, density unknown unless set) for cameras and UI layout; a replay changes it as the recorded window

@@ -10,7 +10,11 @@ internal static class BackgroundRead
     {
         try
         {
+            // The load completes at the first poll after it started, waiting for the read if it is still going: when a
+            // load finishes never depends on the disk's speed, so runs repeat.
+#pragma warning disable RS0030
             bytes = read.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 
 namespace Vornak;
 
@@ -16,7 +17,7 @@ public class Random32
     /// <param name="seed">Initial state; 0 seeds from the clock (bit 0 set, so the state is never 0).</param>
     public Random32(int seed = 0)
     {
-        x = seed == 0 ? (uint)DateTime.Now.Ticks | 1u : (uint)seed;
+        x = seed == 0 ? (uint)Platform.current.UtcNow.Ticks | 1u : (uint)seed;
     }
 
     /// <summary>The current state, then advances.</summary>

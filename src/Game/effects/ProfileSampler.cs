@@ -2,6 +2,9 @@ using System.Diagnostics;
 
 namespace Vornak;
 
+// A profiler reads the machine's clock by nature; what it measures never reaches the game's state.
+#pragma warning disable RS0030
+
 /// <summary>
 /// A named timing marker around a hot section: counts the calls and the time spent between <see cref="Begin"/>
 /// and <see cref="End"/>. One thread at a time may use a sampler; it never allocates.

@@ -1,5 +1,9 @@
 using Engine;
 
+// A thread pool: its workers block until there is work, and its owner waits for the previous frame's jobs once a
+// frame, by design, and for its threads when it is disposed.
+#pragma warning disable RS0030
+
 /// <summary>
 /// A fixed set of worker threads running fire-and-forget jobs; the owner waits for every job it added. Used once per
 /// rendered frame: wait for the previous frame's jobs, then queue this frame's. <see cref="AddJob"/>,

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using Engine;
 
+// A thread pool: its workers block until there is work, its owner waits for the jobs of the frame at the frame's
+// join points, and shutting it down waits, with a real-time limit, for its threads to end.
+#pragma warning disable RS0030
+
 /// <summary>Worker threads running job objects that carry their own completion signal.</summary>
 public sealed class ThreadPool : IDisposable
 {

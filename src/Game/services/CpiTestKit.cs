@@ -143,7 +143,7 @@ public class CpiTestKit : Component, IStart, IUpdate
         // The referrer counts as sent only once the server took it, so a lost request is retried next launch.
         if (referrerPost != null && referrerPost.IsCompleted)
         {
-            if (referrerPost.IsCompletedSuccessfully && referrerPost.Result)
+            if (referrerPost.TryGetResult(out var taken) && taken)
             {
                 saveData!.sentInstallReferrer = true;
                 Save();

@@ -42,7 +42,7 @@ public class FirebaseWrapper : IFirebaseWrapper
 
     private void OnDependenciesChecked(Task<AnalyticsDependencyStatus> task)
     {
-        var status = task.IsCompletedSuccessfully ? task.Result : AnalyticsDependencyStatus.UnavailableOther;
+        var status = task.TryGetResult(out var found) ? found : AnalyticsDependencyStatus.UnavailableOther;
         if (task.Exception != null)
             Log.Exception(task.Exception.GetBaseException());
         Log.Info("FirebaseApp.CheckAndFixDependenciesAsync End: time=" + Time.realtimeSinceStartupAsDouble.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Status=" + status);

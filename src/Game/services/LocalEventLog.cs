@@ -68,7 +68,9 @@ public sealed class LocalEventLog
     }
 
     /// <summary>Waits until every queued record is on disk (or dropped), or the time is up; true when none is left.</summary>
+#pragma warning disable RS0030 // called at quit, after the last frame: waiting then stops no frame
     public bool Flush(TimeSpan timeout) => SpinWait.SpinUntil(() => Volatile.Read(ref queued) == 0, timeout);
+#pragma warning restore RS0030
 
     private void Drain()
     {

@@ -1,7 +1,12 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Engine;
 
 namespace Starlash.Authoring;
+
+// Files are saved in real time: the quiet spell before a saved file is read is measured on the machine's clock
+// (window runs only).
+#pragma warning disable RS0030
 
 /// <summary>
 /// Notices saved JSON files under a folder and reads them on a worker thread. The main thread calls
@@ -77,8 +82,8 @@ internal sealed class AssetWatcher : IDisposable
         {
             var (task, attempts) = reading[relative];
             reading.Remove(relative);
-            if (task.IsCompletedSuccessfully)
-                read(relative, task.Result, null);
+            if (task.TryGetResult(out var bytes))
+                read(relative, bytes, null);
             else if (attempts + 1 < ReadAttempts && !due.ContainsKey(relative))
                 due[relative] = (now + QuietSeconds, attempts + 1);
             else if (!due.ContainsKey(relative))
