@@ -40,7 +40,7 @@ shot() { # name size frames level args...
     seed_save "$data" 41 "$level"
     # xvfb-run -a can lose a race for a display number to another X server starting at the same time: retry.
     for attempt in 1 2 3; do
-        if xvfb-run -a -s "-screen 0 1920x1080x24" "${game[@]}" --size "$size" --frames "$frames" \
+        if xvfb-run -a -n $((100 + RANDOM % 3900)) -s "-screen 0 1920x1080x24" "${game[@]}" --size "$size" --frames "$frames" \
             --data-dir "$data" --screenshot "$out/$name.png" "${seed[@]}" "$@" > "$work/$name.log" 2>&1; then
             echo "$out/$name.png"
             return

@@ -26,8 +26,7 @@ public sealed class RaylibWindow : IDisposable
     {
         if (IsOpen)
             throw new InvalidOperationException("The window is already open");
-        if (X11Display.Problem() is { } problem)
-            throw new NoDisplayException(problem);
+        using var probe = X11Display.Connect(out var problem) ?? throw new NoDisplayException(problem!);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.msaa)

@@ -44,7 +44,11 @@ public static class XvfbRun
         };
         if (!headless)
         {
+            // xvfb-run -a searches upwards from 99, so runs started together (here or by other users of the machine)
+            // race for the same few numbers; a random starting point makes that rare.
             psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-n");
+            psi.ArgumentList.Add(Random.Shared.Next(100, 4000).ToString(System.Globalization.CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1280x1024x24");
             psi.ArgumentList.Add("dotnet");

@@ -24,6 +24,9 @@ internal sealed class CutFuzz
     public long ThroughCorners { get; private set; }
     public long FailureCount { get; private set; }
 
+    /// <summary>Cuts by generator (sphere, capsule, torus, star).</summary>
+    public SortedDictionary<string, long> CutsByGenerator { get; } = new();
+
     /// <summary>The first failures found (all are counted in <see cref="FailureCount"/>).</summary>
     public List<string> Failures { get; } = new();
 
@@ -46,7 +49,10 @@ internal sealed class CutFuzz
     {
         source = name;
         chain.Clear();
+        var before = Cuts;
         CutDeep(m, generations);
+        var generator = new string(name.TakeWhile(char.IsLower).ToArray());
+        CutsByGenerator[generator] = CutsByGenerator.GetValueOrDefault(generator) + Cuts - before;
     }
 
     private void CutDeep(Model m, int generations)
@@ -80,10 +86,13 @@ internal sealed class CutFuzz
             Fail(plane, "open or invalid piece\n" + fault);
             return;
         }
+        // Corners within the cut's on-plane tolerance of the plane count as lying on it, which may move the section
+        // by that much: the volume may change by up to the tolerance times the section (at most half the surface).
         var v = Solids.SignedVolume(m);
         var vf = Solids.SignedVolume(front);
         var vb = Solids.SignedVolume(back);
-        if (MathF.Abs(vf + vb - v) > 1e-3f * MathF.Max(1e-3f, MathF.Abs(v)) + 1e-6f)
+        var allowed = 1e-3f * MathF.Abs(v) + CutData.MinOnPlaneTolerance * Solids.SurfaceArea(m) + 1e-7f;
+        if (MathF.Abs(vf + vb - v) > allowed)
         {
             Fail(plane, $"volumes {vf} + {vb} != {v}");
             return;

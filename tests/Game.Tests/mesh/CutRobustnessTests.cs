@@ -50,7 +50,8 @@ public sealed class CutRobustnessTests : IDisposable
             }
         } while (fuzz.Cuts < target);
 
-        output.WriteLine($"seed {seed}: cuts {fuzz.Cuts}, through corners {fuzz.ThroughCorners}, misses {fuzz.Misses}, failures {fuzz.FailureCount}");
+        output.WriteLine($"seed {seed}: cuts {fuzz.Cuts} ({string.Join(", ", fuzz.CutsByGenerator.Select(g => $"{g.Key} {g.Value}"))}), "
+            + $"through corners {fuzz.ThroughCorners}, misses {fuzz.Misses}, failures {fuzz.FailureCount}");
         foreach (var f in fuzz.Failures)
             output.WriteLine(f);
         Assert.True(fuzz.FailureCount == 0, $"{fuzz.FailureCount} of {fuzz.Cuts} cuts failed; first:\n{string.Join("\n", fuzz.Failures)}");

@@ -415,6 +415,35 @@ public sealed class CutTests : IDisposable
     }
 
     [Fact]
+    public void FaceCrossedFourTimesIsSplitWhole()
+    {
+        // The plane y = 2 crosses both arms of the U: each end face (one polygon) is crossed four times.
+        var u = Solids.UPrism();
+        Solids.AssertSound(u);
+        var (front, back) = Cut(u, new Plane(Vector3.UnitY, -2));
+        Solids.AssertSound(front);
+        Solids.AssertSound(back);
+        Assert.Equal(2f * 2, Solids.SignedVolume(front), 4); // the two arm tops, 1 × 1 × 2 each
+        Assert.Equal(Solids.SignedVolume(u), Solids.SignedVolume(front) + Solids.SignedVolume(back), 4);
+        Assert.All(front.VertexPositions, p => Assert.True(p.Value.Y >= 2 - 1e-6f));
+        Assert.All(back.VertexPositions, p => Assert.True(p.Value.Y <= 2 + 1e-6f));
+    }
+
+    [Theory]
+    [InlineData(1e-5f)]
+    [InlineData(-1e-5f)]
+    public void CornersWithinTheSamePointDistanceOfThePlaneLieOnIt(float offset)
+    {
+        // At tolerance 0 the top corners, 1e-5 from the plane, would leave a sliver 1e-5 thin (and intersections too
+        // close to a corner to tell edges apart); they count as lying on the plane, so the plane misses.
+        var cube = Solids.Cube();
+        var (front, back) = Cut(cube, new Plane(Vector3.UnitY, -(0.5f - offset)));
+        Assert.Equal(0, front.FaceCount);
+        Assert.Equal(12, back.FaceCount);
+        Solids.AssertSound(back);
+    }
+
+    [Fact]
     public void PiecesCanBeCutAgain()
     {
         var (front, _) = Cut(Solids.Cube(), new Plane(Vector3.UnitY, -0.25f));

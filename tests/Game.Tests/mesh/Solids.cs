@@ -52,6 +52,27 @@ internal static class Solids
         return new Model("L", pos, null, null, null, null, new[] { new PrimitiveList(PrimitiveType.Polygons, ix) });
     }
 
+    /// <summary>
+    /// A U-shaped prism along z from −1 to 1: two arms (x 0…1 and 2…3) joined below y = 1, 3 high; end faces are
+    /// eight-corner polygons, sides quads.
+    /// </summary>
+    public static Model UPrism()
+    {
+        Vector2[] u = { new(0, 0), new(3, 0), new(3, 3), new(2, 3), new(2, 1), new(1, 1), new(1, 3), new(0, 3) };
+        var pos = new List<Vector3>();
+        foreach (var c in u)
+            pos.Add(new Vector3(c.X, c.Y, -1));
+        foreach (var c in u)
+            pos.Add(new Vector3(c.X, c.Y, 1));
+        var ix = new List<int> { 8, 8, 9, 10, 11, 12, 13, 14, 15, 8, 7, 6, 5, 4, 3, 2, 1, 0 };
+        for (var i = 0; i < 8; i++)
+        {
+            var j = (i + 1) % 8;
+            ix.AddRange(new[] { 4, i, j, 8 + j, 8 + i });
+        }
+        return new Model("U", pos, null, null, null, null, new[] { new PrimitiveList(PrimitiveType.Polygons, ix) });
+    }
+
     private static void AddOutward(List<int> ix, Vector3[] p, int a, int b, int c)
     {
         var n = Vector3.Cross(p[b] - p[a], p[c] - p[b]);
@@ -103,6 +124,19 @@ internal static class Solids
             e = e.Next;
         }
         return l;
+    }
+
+    /// <summary>The area of every face's fan triangulation, summed.</summary>
+    public static float SurfaceArea(Model m)
+    {
+        var a = 0f;
+        foreach (var f in Faces(m))
+        {
+            var c = Corners(f);
+            for (var k = 2; k < c.Count; k++)
+                a += Vector3.Cross(c[k - 1] - c[0], c[k] - c[0]).Length() / 2;
+        }
+        return a;
     }
 
     /// <summary>Volume enclosed by the fan triangulation of the faces; positive when they wind outwards.</summary>
