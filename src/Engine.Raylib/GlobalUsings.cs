@@ -1,1 +1,2 @@
 global using RL = Raylib_cs.Raylib;
+global using Engine.Backend;

@@ -54,18 +54,19 @@ internal sealed class SceneDrawList
             return;
         var gpu = meshes.Get(mesh);
         var model = renderer.transform.localToWorldMatrix;
-        if (model == renderer.drawnPose)
-            renderer.stillDraws = Math.Min(renderer.stillDraws + 1, DrawBatcher.StillDraws);
+        ref var drawn = ref BackendAccess.DrawState(renderer);
+        if (model == drawn.pose)
+            drawn.stillDraws = Math.Min(drawn.stillDraws + 1, DrawBatcher.StillDraws);
         else
         {
-            renderer.drawnPose = model;
-            renderer.stillDraws = 0;
+            drawn.pose = model;
+            drawn.stillDraws = 0;
         }
         var item = new DrawItem
         {
             mesh = gpu,
             model = model,
-            still = renderer.stillDraws >= DrawBatcher.StillDraws,
+            still = drawn.stillDraws >= DrawBatcher.StillDraws,
             distance = Vector3.DistanceSquared(renderer.transform.position, eye),
             castShadows = renderer.castsShadows,
             bounds = needBounds && renderer.castsShadows ? renderer.bounds : default,

@@ -42,7 +42,7 @@ public sealed class WindowHost : IDisposable
     {
         window.Open(options);
         Platform.Use(new WindowPlatform(machine));
-        Screen.fullScreen = options.fullscreen;
+        BackendAccess.ReportFullScreen(options.fullscreen);
         renderer.Load(options.msaa);
         if (options.audio)
             audio.Open();
@@ -100,7 +100,7 @@ public sealed class WindowHost : IDisposable
         extraInput?.Invoke();
         if (Keyboard.GetKeyDown(Key.F11))
             window.ToggleFullscreen();
-        Screen.fullScreen = window.IsFullscreen;
+        BackendAccess.ReportFullScreen(window.IsFullscreen);
         if (RL.IsWindowResized() || Platform.current.ScreenWidth != Screen.width || Platform.current.ScreenHeight != Screen.height)
             Platform.ScreenChanged();
         if (frameTimes == null && reportFocus)

@@ -31,8 +31,7 @@ public abstract class Renderer : Component
     public bool receiveShadows = true;
 
     // The back end's record of the pose it last drew, to tell still renderers from moving ones.
-    internal Matrix4x4 drawnPose;
-    internal int stillDraws;
+    internal Backend.RendererDrawState drawState;
 
     // Private copies handed out by material/materials, by slot.
     private Material?[] instances = Array.Empty<Material?>();
