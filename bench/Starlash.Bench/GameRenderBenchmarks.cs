@@ -45,7 +45,7 @@ public class GameRenderBenchmarks
         PlaySession.WriteSave(dataFolder, LevelIndex);
         host = new WindowHost();
         host.Open(new WindowOptions { width = Width, height = Height, targetFps = 0, audio = false },
-            new HeadlessPlatform { PersistentDataPath = dataFolder });
+            new MachinePlatform { PersistentDataPath = dataFolder });
         GameLevelFixture.Start(dataFolder);
         GameLevelFixture.PlayWithPieces();
         render = PlayerLoop.render;

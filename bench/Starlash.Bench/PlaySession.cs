@@ -66,7 +66,7 @@ internal sealed class PlaySession
             Log.ConsoleOutput = false;
             Log.SetMainThread();
             WriteSave(data, level);
-            var machine = new HeadlessPlatform { PersistentDataPath = data };
+            var machine = new MachinePlatform { PersistentDataPath = data };
             if (window)
                 return RunWindow(machine, log);
             Platform.Use(machine);
@@ -93,7 +93,7 @@ internal sealed class PlaySession
         }
     }
 
-    private bool RunWindow(HeadlessPlatform machine, TextWriter log)
+    private bool RunWindow(MachinePlatform machine, TextWriter log)
     {
         using var host = new WindowHost();
         try

@@ -41,7 +41,7 @@ public class RenderBenchmarks
         EngineState.Reset();
         Log.ConsoleOutput = false;
         host = new WindowHost();
-        host.Open(new WindowOptions { width = Width, height = Height, targetFps = 0, audio = false }, new HeadlessPlatform());
+        host.Open(new WindowOptions { width = Width, height = Height, targetFps = 0, audio = false }, new MachinePlatform());
         var scene = SceneManager.CreateScene("Bench");
         var camera = new GameObject("Camera", scene).AddComponent<Camera>();
         camera.fieldOfView = 60f;

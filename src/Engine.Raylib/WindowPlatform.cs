@@ -5,7 +5,7 @@ namespace Engine.Raylib;
 /// <summary>
 /// The platform of a windowed run: screen facts from the raylib window (pixel size after resizes and
 /// in fullscreen, density from the monitor, refresh rate with a fallback for virtual displays), and
-/// everything else from the machine as the headless platform reads it.
+/// everything else from the machine as <see cref="MachinePlatform"/> reads it.
 /// </summary>
 public sealed class WindowPlatform : IPlatform
 {

@@ -286,6 +286,8 @@ internal sealed class CommandLine
             return Fail("--record does not work with --bot", out error);
         if (options.watch && (options.headless || options.bot || options.replay != null))
             return Fail("--watch reloads files into a window run; it does not work with --headless, --bot or --replay", out error);
+        if (options.watch && options.record != null)
+            return Fail("--record does not work with --watch: a reloaded file changes the run in a way the recording does not hold", out error);
         return true;
     }
 

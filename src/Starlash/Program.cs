@@ -71,8 +71,8 @@ internal static class Program
         // A headless run is a function of its options and data folder: its clocks follow simulated time.
         var clockStart = options.headless ? HeadlessClockStart : (DateTime?)null;
         var machine = options.dataDir == null
-            ? new HeadlessPlatform { SimulatedClockStart = clockStart }
-            : new HeadlessPlatform { PersistentDataPath = options.dataDir, SimulatedClockStart = clockStart };
+            ? new MachinePlatform { SimulatedClockStart = clockStart }
+            : new MachinePlatform { PersistentDataPath = options.dataDir, SimulatedClockStart = clockStart };
         var clock = clockStart ?? machine.UtcNow;
         return options.headless ? RunHeadless(options, machine, seed, clock, stdout, stderr) : RunWindow(options, machine, seed, clock, stdout, stderr);
     }
@@ -89,7 +89,7 @@ internal static class Program
 
     private static int ClockSeed() => unchecked((int)((uint)Platform.current.UtcNow.Ticks | 1u));
 
-    private static int RunHeadless(CommandLine options, HeadlessPlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
+    private static int RunHeadless(CommandLine options, MachinePlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
     {
         Platform.Use(machine);
         if (!TryStartRecording(options, seed, clockStart, stderr, out var recorder))
@@ -152,7 +152,7 @@ internal static class Program
         or without a window at all: dotnet run --project src/Starlash -- --headless --frames 120
         """;
 
-    private static int RunWindow(CommandLine options, HeadlessPlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
+    private static int RunWindow(CommandLine options, MachinePlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost();
         // A run played by hand opens as the last one was left; a scripted one always as its options say.
@@ -184,7 +184,7 @@ internal static class Program
             return 1;
         using var _ = recorder;
         Start(options);
-        using var reload = options.watch ? new Authoring.HotReload(Resources.rootPath, SceneManager.activeScene!) : null;
+        using var reload = options.watch ? StartWatching(stderr) : null;
         var input = Input(options, stdout);
         host.extraInput = reload == null ? input : () =>
         {
@@ -211,6 +211,20 @@ internal static class Program
         if (options.screenshot != null && code == 0)
             stdout.WriteLine($"starlash: saved {options.screenshot}");
         return code;
+    }
+
+    /// <summary>The hot reload of <c>--watch</c>; none, with the reason on stderr, when the folder cannot be watched (the game runs on).</summary>
+    private static Authoring.HotReload? StartWatching(TextWriter stderr)
+    {
+        try
+        {
+            return new Authoring.HotReload(Resources.rootPath, SceneManager.activeScene!);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"starlash: --watch cannot watch {Resources.rootPath}: {e.Message}; the game runs without reloading");
+            return null;
+        }
     }
 
     /// <summary>The scripted drags and key presses, and the start-up report when asked for, read at the start of every frame.</summary>

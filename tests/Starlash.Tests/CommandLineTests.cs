@@ -123,6 +123,7 @@ public sealed class CommandLineTests
     [InlineData("--assets /no/such/folder", "--assets needs a folder that exists")]
     [InlineData("--watch --headless", "--watch reloads files into a window run")]
     [InlineData("--replay r.jsonl --watch", "it does not take --watch")]
+    [InlineData("--watch --record r.jsonl", "--record does not work with --watch")]
     [InlineData("--fast", "unknown option '--fast'")]
     [InlineData("headless", "unknown option 'headless'")]
     public void RejectsBadOptionsSayingWhatIsWrong(string line, string expected)

@@ -16,7 +16,7 @@ public sealed class DeterminismTests : IDisposable
     public void Dispose()
     {
         EngineState.Reset();
-        Platform.Use(new HeadlessPlatform());
+        Platform.Use(new MachinePlatform());
         if (Directory.Exists(root))
             Directory.Delete(root, true);
     }

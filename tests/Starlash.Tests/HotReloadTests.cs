@@ -19,7 +19,7 @@ public sealed class HotReloadTests : IDisposable
         assets = Path.Combine(root, "assets");
         ShippedAssets.CopyTo(assets);
         Resources.rootPath = assets;
-        Platform.Use(new HeadlessPlatform { PersistentDataPath = Path.Combine(root, "data"), SimulatedClockStart = Program.HeadlessClockStart });
+        Platform.Use(new MachinePlatform { PersistentDataPath = Path.Combine(root, "data"), SimulatedClockStart = Program.HeadlessClockStart });
         PlayerPrefs.Initialize(Application.persistentDataPath);
         Log.MessageReceived += (m, _, _) => log.Add(m);
         GameScene.Build();
@@ -34,7 +34,7 @@ public sealed class HotReloadTests : IDisposable
         reload.Dispose();
         PlayerLoop.pollInput = null;
         EngineState.Reset();
-        Platform.Use(new HeadlessPlatform());
+        Platform.Use(new MachinePlatform());
         Directory.Delete(root, true);
     }
 

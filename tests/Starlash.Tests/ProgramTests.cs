@@ -17,7 +17,7 @@ public sealed class ProgramTests : IDisposable
     public void Dispose()
     {
         EngineState.Reset();
-        Platform.Use(new HeadlessPlatform());
+        Platform.Use(new MachinePlatform());
     }
 
     private int Run(params string[] args) => Program.Run(args, stdout, stderr);

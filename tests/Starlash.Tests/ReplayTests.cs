@@ -21,7 +21,7 @@ public sealed class ReplayTests : IDisposable
     {
         Log.MessageReceived -= listen;
         EngineState.Reset();
-        Platform.Use(new HeadlessPlatform());
+        Platform.Use(new MachinePlatform());
         Directory.Delete(root, true);
     }
 

@@ -102,6 +102,23 @@ public sealed class ValidatorTests : IDisposable
     }
 
     [Fact]
+    public void ASavedDataStoreIsCheckedAgainstTheSavedRecordsSchemas()
+    {
+        var data = Path.Combine(root, "data");
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "3", "--data-dir", data], new StringWriter(), new StringWriter()));
+        var store = Path.Combine(data, PlayerPrefs.FileName);
+        Assert.Equal(0, Validate(store).Code);
+
+        // A record made by another program: its anti-aliasing as text, its progress below the first level.
+        File.WriteAllText(store, File.ReadAllText(store).Replace("\\\"msaa\\\":1", "\\\"msaa\\\":\\\"one\\\"")
+            .Replace("\\\\\\\"levelIndex\\\\\\\":0", "\\\\\\\"levelIndex\\\\\\\":-3"));
+        var (code, output) = Validate(store);
+        Assert.Equal(1, code);
+        Assert.Contains("$['Vornak.HyperCasual.SystemService.SaveData']: $.msaa: Value is \"string\" but should be \"integer\"", output);
+        Assert.Contains("$['Vornak.HyperCasual.SystemService.SaveData'].userData: $.levelIndex: -3 should be at least 0", output);
+    }
+
+    [Fact]
     public void AFolderIsSearchedAndAMissingPathIsAProblem()
     {
         ShippedAssets.CopyTo(Path.Combine(root, "assets"));

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Engine;
 
 /// <summary>
-/// What the engine needs to know about the machine and the output surface. The headless platform reads
+/// What the engine needs to know about the machine and the output surface. <see cref="MachinePlatform"/> reads
 /// the real machine; the window back end adds the real screen; tests use <see cref="TestPlatform"/>.
 /// Game code reads these facts through <see cref="Screen"/>, <see cref="SystemInfo"/> and <see cref="Application"/>.
 /// </summary>

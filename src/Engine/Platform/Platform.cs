@@ -1,14 +1,14 @@
 namespace Engine;
 
 /// <summary>
-/// The platform in use. Starting with the headless one; the executable or a test installs another with
+/// The platform in use. Starting with the machine's own (no window); the executable or a test installs another with
 /// <see cref="Use"/>, which also brings <see cref="Screen"/> up to date.
 /// </summary>
 public static class Platform
 {
-    private static readonly IPlatform headless = new HeadlessPlatform();
+    private static readonly IPlatform machine = new MachinePlatform();
 
-    public static IPlatform current { get; private set; } = headless;
+    public static IPlatform current { get; private set; } = machine;
 
     /// <summary>Installs a platform and copies its screen facts into <see cref="Screen"/>.</summary>
     public static void Use(IPlatform platform)
@@ -27,9 +27,9 @@ public static class Platform
         Screen.safeArea = p.SafeArea;
     }
 
-    /// <summary>Back to the headless platform; for tests.</summary>
+    /// <summary>Back to the machine's own platform; for tests.</summary>
     internal static void Reset()
     {
-        current = headless;
+        current = machine;
     }
 }

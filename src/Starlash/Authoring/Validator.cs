@@ -8,7 +8,8 @@ namespace Starlash.Authoring;
 /// kind, against the reader the game loads it with (references to templates and assets resolve, component and
 /// field names and enum names exist, values have their types) and against what only the game knows (the templates,
 /// bullets, lighting scenes and material set a level table names exist; the level tables the AB tests name exist;
-/// the file names its schema). Each problem is printed as <c>path:line:column: message</c>.
+/// the file names its schema); a saved-data store (<c>PlayerPrefs.json</c>) is checked against the saved record's
+/// schemas. Each problem is printed as <c>path:line:column: message</c>.
 /// </summary>
 internal static class Validator
 {
@@ -72,7 +73,8 @@ internal static class Validator
             return 1;
         }
         var kind = AuthoredKinds.Of(relative, bytes);
-        if (kind == AuthoredKind.None)
+        var store = Path.GetFileName(full) == PlayerPrefs.FileName;
+        if (kind == AuthoredKind.None && !store)
             return 0;
         JsonDocument doc;
         try
@@ -87,6 +89,11 @@ internal static class Validator
         }
         using (doc)
         {
+            if (store)
+            {
+                problems.AddRange(SavedRecordChecks.Problems(schemas, doc.RootElement, bytes, shown));
+                return 1;
+            }
             var schemaFile = SchemaFiles.For(kind)!;
             NamesItsSchema(root, relative, schemaFile, doc.RootElement, bytes, shown, problems);
             problems.AddRange(schemas.Problems(schemaFile, doc.RootElement, bytes, shown));

@@ -15,7 +15,7 @@ internal static class BotRun
         var o = options.botOptions;
         var ownFolder = options.dataDir == null;
         var folder = options.dataDir ?? Path.Combine(Path.GetTempPath(), "starlash-bot-" + Guid.NewGuid().ToString("N"));
-        Platform.Use(new HeadlessPlatform { PersistentDataPath = folder, SimulatedClockStart = Program.HeadlessClockStart });
+        Platform.Use(new MachinePlatform { PersistentDataPath = folder, SimulatedClockStart = Program.HeadlessClockStart });
         Log.ConsoleMinimum = LogType.Error;
         try
         {

@@ -3,10 +3,10 @@ using Engine;
 namespace Starlash.Replay;
 
 /// <summary>
-/// Plays a recording's input back, one frame per input poll: the recorded pointers, keys, screen facts (on a
-/// headless platform) and focus. A checkpoint whose digest differs stops the run: it is no longer the recorded one.
+/// Plays a recording's input back, one frame per input poll: the recorded pointers, keys, screen facts (in a
+/// headless replay) and focus. A checkpoint whose digest differs stops the run: it is no longer the recorded one.
 /// </summary>
-internal sealed class InputReplayer(Recording recording, HeadlessPlatform? platform)
+internal sealed class InputReplayer(Recording recording, MachinePlatform? platform)
 {
     private int index = -1;
 

@@ -33,7 +33,7 @@ internal static class ReplayRun
                 File.WriteAllText(Path.Combine(folder, PlayerPrefs.FileName), h.prefs);
             SharedRandom.InitState(h.seed);
             stdout.WriteLine($"starlash: seed {h.seed}");
-            var machine = new HeadlessPlatform { PersistentDataPath = folder, SimulatedClockStart = h.clock };
+            var machine = new MachinePlatform { PersistentDataPath = folder, SimulatedClockStart = h.clock };
             var run = new CommandLine { demo = h.mode == "demo", scene = h.scene, debugMenu = h.debugMenu, fps = h.fps };
             var replayer = options.window ? Window(recording, machine, run, options, stdout, stderr) : Headless(recording, machine, run);
             if (replayer == null)
@@ -56,7 +56,7 @@ internal static class ReplayRun
         }
     }
 
-    private static InputReplayer Headless(Recording recording, HeadlessPlatform machine, CommandLine run)
+    private static InputReplayer Headless(Recording recording, MachinePlatform machine, CommandLine run)
     {
         Platform.Use(machine);
         recording.header.screen.ApplyTo(machine);
@@ -67,7 +67,7 @@ internal static class ReplayRun
         return replayer;
     }
 
-    private static InputReplayer? Window(Recording recording, HeadlessPlatform machine, CommandLine run, CommandLine options,
+    private static InputReplayer? Window(Recording recording, MachinePlatform machine, CommandLine run, CommandLine options,
         TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost();

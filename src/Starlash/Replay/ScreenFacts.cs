@@ -8,7 +8,7 @@ internal readonly record struct ScreenFacts(int width, int height, float dpi, in
     public static ScreenFacts Current => new(Screen.width, Screen.height, Screen.dpi, Screen.refreshRate);
 
     /// <summary>Makes the platform report these facts and the screen follow.</summary>
-    public void ApplyTo(HeadlessPlatform platform)
+    public void ApplyTo(MachinePlatform platform)
     {
         platform.ScreenWidth = width;
         platform.ScreenHeight = height;

@@ -10,9 +10,9 @@ public sealed class PlatformTests : IDisposable
     public void Dispose() => EngineState.Reset();
 
     [Fact]
-    public void HeadlessPlatformReportsTheRealMachine()
+    public void MachinePlatformReportsTheRealMachine()
     {
-        var p = new HeadlessPlatform();
+        var p = new MachinePlatform();
         Assert.Equal(Environment.ProcessorCount, p.ProcessorCount);
         Assert.Equal(System.Runtime.InteropServices.RuntimeInformation.OSDescription.Trim(), p.OperatingSystem);
         Assert.False(string.IsNullOrWhiteSpace(p.DeviceModel));
@@ -24,10 +24,10 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessPlatformWithASimulatedClockReadsTheLoopsTimeFromItsStart()
+    public void AMachinePlatformWithASimulatedClockReadsTheLoopsTimeFromItsStart()
     {
         var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        Engine.Platform.Use(new HeadlessPlatform { SimulatedClockStart = start });
+        Engine.Platform.Use(new MachinePlatform { SimulatedClockStart = start });
         Thread.Sleep(20);
         Assert.Equal(0, Time.realtimeSinceStartupAsDouble);
         Assert.Equal(start, Engine.Platform.current.UtcNow);
@@ -43,8 +43,8 @@ public sealed class PlatformTests : IDisposable
     public void HeadlessDataFolderFollowsTheOverride()
     {
         var dir = Path.Combine(Path.GetTempPath(), "starlash-override");
-        Assert.Equal(dir, new HeadlessPlatform { PersistentDataPath = dir }.PersistentDataPath);
-        Assert.EndsWith("Starlash", new HeadlessPlatform().PersistentDataPath);
+        Assert.Equal(dir, new MachinePlatform { PersistentDataPath = dir }.PersistentDataPath);
+        Assert.EndsWith("Starlash", new MachinePlatform().PersistentDataPath);
     }
 
     [Theory]

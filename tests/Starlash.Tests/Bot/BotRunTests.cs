@@ -16,7 +16,7 @@ public sealed class BotRunTests : IDisposable
     public void Dispose()
     {
         EngineState.Reset();
-        Platform.Use(new HeadlessPlatform());
+        Platform.Use(new MachinePlatform());
         File.Delete(report);
     }
 

@@ -9,11 +9,12 @@ namespace Engine;
 #pragma warning disable RS0030
 
 /// <summary>
-/// The platform of a run without a window: the real machine's facts and clocks, and a virtual screen
-/// (portrait, density unknown unless set) for cameras and UI layout; a replay changes it as the recorded window
-/// changed (then <see cref="Platform.ScreenChanged"/>).
+/// The machine the program runs on: its facts, clocks and per-user data folder, and a screen of set size
+/// (portrait, density unknown unless set) for cameras and UI layout. It is the whole platform of a headless run
+/// (a replay changes its screen as the recorded window changed, then <see cref="Platform.ScreenChanged"/>), and
+/// a window's platform reads everything but the window from it.
 /// </summary>
-public class HeadlessPlatform : IPlatform
+public class MachinePlatform : IPlatform
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly string? persistentDataPath;
