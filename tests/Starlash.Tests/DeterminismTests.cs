@@ -38,6 +38,58 @@ public sealed class DeterminismTests : IDisposable
 
     private string Folder(string name) => Path.Combine(root, name);
 
+    /// <summary>
+    /// The state the check run ends in. The check run plays <see cref="Play"/> on levels, templates and a level table
+    /// pinned in CheckRun/ (copies of the first shipped levels with the templates they use), laid over the shipped
+    /// assets, so editing the shipped levels and their tuning does not move it; a change to what the engine or the
+    /// game computes does. When such a change is meant to change how play unfolds, take the new digest from this
+    /// test's failure message and put it here in the same commit, saying why the run now ends elsewhere. (The pin
+    /// assumes an x64 machine, as CI's.)
+    /// </summary>
+    private const string PinnedDigest = "e0e746647f2bfa6969fb3bafc0f0bbff";
+
+    /// <summary>The shipped assets in a folder of their own, with the check run's files over them.</summary>
+    private string CheckAssets()
+    {
+        var assets = Folder("check-assets");
+        var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
+        var check = Path.Combine(AppContext.BaseDirectory, "CheckRun");
+        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+            CopyInto(file, Path.Combine(assets, Path.GetRelativePath(shipped, file)));
+        foreach (var file in Directory.GetFiles(check, "*.json", SearchOption.AllDirectories))
+            CopyInto(file, Path.Combine(assets, Path.GetRelativePath(check, file)));
+        // Whichever table the run's AB group names, it is the pinned one.
+        foreach (var table in Directory.GetFiles(Path.Combine(assets, "LevelTables"), "*.json"))
+            File.Copy(Path.Combine(check, "LevelTable.json"), table, overwrite: true);
+        File.Delete(Path.Combine(assets, "LevelTable.json"));
+        return assets;
+    }
+
+    private static void CopyInto(string from, string to)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(from, to, overwrite: true);
+    }
+
+    [Fact]
+    public void TheCheckRunEndsInThePinnedState()
+    {
+        var stdout = new StringWriter();
+        var levels = new List<string>();
+        Log.MessageReceived += (message, _, _) =>
+        {
+            if (message.StartsWith("Load Level: ", StringComparison.Ordinal))
+                levels.Add(message);
+        };
+        Assert.Equal(0, Program.Run([.. Play, "--seed", "1", "--assets", CheckAssets(), "--data-dir", Folder("check")], stdout, new StringWriter()));
+        Assert.Equal(["Load Level: 0 Check/Check_01", "Load Level: 1 Check/Check_02", "Load Level: 2 Check/Check_03"], levels);
+        var digest = DigestOf(stdout.ToString());
+        Assert.True(digest == PinnedDigest,
+            $"The check run ended in another state: digest {digest}, pinned {PinnedDigest}. If the change is meant to "
+            + "change how play unfolds, pin the new digest (see PinnedDigest); if not, it changed the simulation. "
+            + "The state now:\n" + StateDigest.Describe());
+    }
+
     [Fact]
     public void ProcessesPlayingTheSameScriptFromTheSameDataReachTheSameStateInAnyCulture()
     {
