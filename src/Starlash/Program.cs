@@ -7,28 +7,7 @@ namespace Starlash;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        StartJitProfile();
-        return Run(args, Console.Out, Console.Error);
-    }
-
-    /// <summary>
-    /// Multi-core JIT: the methods compiled during one start are recorded beside the program, and the next start
-    /// compiles them ahead on background threads while the window opens and the game starts. A folder that cannot
-    /// be written only loses the speed-up.
-    /// </summary>
-    private static void StartJitProfile()
-    {
-        try
-        {
-            System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
-            System.Runtime.ProfileOptimization.StartProfile("Starlash.jitprofile");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>The whole executable; returns the exit code (0 success, 1 failure, 2 bad options).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
