@@ -5,7 +5,7 @@ namespace Starlash.Tests.Bot;
 
 /// <summary>
 /// Every level of both shipped tables can be won, and none can stall: the level bot plays them all headless, a
-/// few levels per process and several processes at once.
+/// few levels per process and several processes at once (a quarter of the processors).
 /// </summary>
 public sealed class BotAllLevelsTests
 {
@@ -43,7 +43,8 @@ public sealed class BotAllLevelsTests
 
         var rows = new ConcurrentBag<JsonElement>();
         var faults = new ConcurrentBag<string>();
-        var workers = Math.Max(2, Environment.ProcessorCount / 2);
+        // Each game runs threads of its own; a quarter of the processors keeps the machine usable meanwhile.
+        var workers = Math.Max(2, Environment.ProcessorCount / 4);
         Parallel.ForEach(chunks, new ParallelOptions { MaxDegreeOfParallelism = workers }, chunk =>
         {
             var report = Path.Combine(Path.GetTempPath(), $"starlash-bot-{table}-{chunk.First}-{Guid.NewGuid():N}.json");
