@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Paints the game's surface textures as PNG files (RGBA, 8 bits per channel).
 
-Scenery patterns are quiet greyscale detail that the material colour tints (docs/art.md); the enemy textures
+The scenery pattern (block panels) is quiet greyscale detail that the material colour tints (docs/art.md); the enemy textures
 carry their own colours laid out for the uvs of the generated body parts: v from 0.05 (bottom) to 0.95 (top)
 around the part, u once around it (u 0.25 faces the part's forward, +z), and the cut faces sampling (0.5, 1),
 which the cap bands at both v ends give their colour (v = 1 sits between the top and the wrapped bottom row).
@@ -73,18 +73,6 @@ def grey(value):
     return (value, value, value, 255)
 
 
-def tile(x, y, grid):
-    """Floor and wall tiles: one square per repeat with a soft grout line and faint mottling."""
-    u, v = (x + 0.5) / SIZE, (y + 0.5) / SIZE
-    edge = min(u, 1 - u, v, 1 - v)
-    value = 248 - 8 * smooth_noise(grid, u, v)
-    if edge < 0.012:
-        value -= 16
-    elif edge < 0.024:
-        value -= 16 * (0.024 - edge) / 0.012
-    return grey(value)
-
-
 def panel(x, y, grid):
     """Blocks: a bevelled panel on each face, lit from the top left, with faint mottling."""
     u, v = (x + 0.5) / SIZE, (y + 0.5) / SIZE
@@ -146,7 +134,6 @@ def main():
     grid = noise_grid(11, 8)
     fine = noise_grid(29, 16)
     textures = {
-        "Tile": lambda x, y: tile(x, y, grid),
         "Panel": lambda x, y: panel(x, y, grid),
         "Robot": lambda x, y: robot(x, y, BODY, TRIM, CAP, grid=fine),
         "RobotHead": lambda x, y: robot(x, y, BODY, TRIM, CAP, lambda u, v, c: eyes(u, v, c, TRIM), fine),

@@ -44,15 +44,18 @@ internal sealed unsafe class DiscParticleShader
         in vec4 vColor;
         uniform vec4 uBaseColor;
         out vec4 fragColor;
+        """ + Grade.Glsl + """
         void main() {
             if (dot(vCorner, vCorner) > 1.0)
                 discard;
-            fragColor = vColor * uBaseColor;
+            vec4 c = vColor * uBaseColor;
+            fragColor = vec4(Graded(c.rgb), c.a);
         }
         """;
 
     private Shader shader;
     private int view, projection, baseColor;
+    private Grade.Locations grade;
 
     public uint Id => shader.Id;
 
@@ -64,6 +67,7 @@ internal sealed unsafe class DiscParticleShader
         view = RL.GetShaderLocation(shader, "uView");
         projection = RL.GetShaderLocation(shader, "uProjection");
         baseColor = RL.GetShaderLocation(shader, "uBaseColor");
+        grade = Grade.Locate(shader);
     }
 
     public void Unload()
@@ -73,10 +77,11 @@ internal sealed unsafe class DiscParticleShader
         shader = default;
     }
 
-    /// <summary>Sets the pass's camera matrices (leaves the program bound).</summary>
-    public void Begin(in Matrix4x4 viewMatrix, in Matrix4x4 projectionMatrix)
+    /// <summary>Sets the pass's camera matrices and colour grade (leaves the program bound).</summary>
+    public void Begin(in Matrix4x4 viewMatrix, in Matrix4x4 projectionMatrix, in GradeSetup passGrade)
     {
         Rlgl.EnableShader(shader.Id);
+        Grade.Set(grade, passGrade);
         Rlgl.SetUniformMatrix(view, Matrix4x4.Transpose(viewMatrix));
         Rlgl.SetUniformMatrix(projection, Matrix4x4.Transpose(projectionMatrix));
     }

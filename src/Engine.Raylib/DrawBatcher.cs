@@ -46,7 +46,6 @@ internal sealed class DrawBatcher
             ref readonly var a = ref item.surface;
             ref readonly var b = ref other.surface;
             return a.texture == b.texture && a.emission == b.emission && a.lit == b.lit && a.doubleSided == b.doubleSided
-                && a.worldTiling == b.worldTiling && (a.worldTiling == 0f || a.tilingOffset == b.tilingOffset)
                 && item.castShadows == other.castShadows && item.receiveShadows == other.receiveShadows
                 && item.shadowOnly == other.shadowOnly && item.still == other.still;
         }
@@ -128,10 +127,9 @@ internal sealed class DrawBatcher
         batch.item.mesh = batch.gpu;
         batch.item.subMesh = 0;
         batch.item.model = Matrix4x4.Identity;
-        // Colours and uv tiling live in the vertices; world-projected uvs keep the material's tiling.
+        // Colours and uv tiling live in the vertices.
         batch.item.surface.baseColor = Vector4.One;
-        if (item.surface.worldTiling == 0f)
-            batch.item.surface.tilingOffset = new Vector4(1, 1, 0, 0);
+        batch.item.surface.tilingOffset = new Vector4(1, 1, 0, 0);
         batches.Add(batch);
         return batch;
     }
@@ -164,7 +162,6 @@ internal sealed class DrawBatcher
             Array.Resize(ref vertices, Math.Max(vertexCount, vertices.Length * 2));
         if (indices.Length < indexCount)
             Array.Resize(ref indices, Math.Max(indexCount, indices.Length * 2));
-        var worldUv = batch.item.surface.worldTiling != 0f;
         var v = 0;
         var ix = 0;
         for (var m = 0; m < members.Count; m++)
@@ -174,7 +171,7 @@ internal sealed class DrawBatcher
             var subIndices = member.mesh.CpuIndices(member.subMesh);
             var model = member.model;
             var tint = member.color;
-            var st = worldUv ? new Vector4(1, 1, 0, 0) : member.tilingOffset;
+            var st = member.tilingOffset;
             var baseVertex = (uint)v;
             for (var i = 0; i < source.Length; i++)
             {

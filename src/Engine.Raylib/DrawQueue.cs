@@ -9,8 +9,6 @@ internal struct SurfaceParams
     public Vector4 emission;
     /// <summary>Texture scale in xy, offset in zw.</summary>
     public Vector4 tilingOffset;
-    /// <summary>World units per texture repeat when the texture is projected from world space; 0 = the mesh's uvs.</summary>
-    public float worldTiling;
     public uint texture;
     public bool lit;
     /// <summary>The material's queue is a transparent one.</summary>

@@ -6,7 +6,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// Everything drawn in one frame, in order: cameras that render into textures, then the cameras of the
 /// window (each group lowest depth first, each camera followed by the canvases drawn over its picture,
-/// through the off-screen post pass when a render scale or colour adjustments apply), then the overlay
+/// through the off-screen post pass when a render scale applies; colour adjustments grade the window's cameras
+/// inside the 3D programs), then the overlay
 /// canvases. The window's cameras draw into a multisampled picture when the quality settings ask for
 /// anti-aliasing. Each camera's draws are merged into batches, and its shadow casters go into the main light's
 /// shadow map first. Owns the GPU copies of the engine's assets.
@@ -53,7 +54,6 @@ public sealed class FrameRenderer
         openedWithMsaa = multisampling = msaa;
         renderer3D.Load();
         ui.Load(fontPath);
-        post.Load();
         shadowMap.Load();
         drawList.whiteTexture = Rlgl.GetTextureIdDefault();
         loaded = true;
@@ -75,7 +75,7 @@ public sealed class FrameRenderer
                 continue;
             var rt = textures.Target(target);
             RL.BeginTextureMode(rt);
-            DrawCamera(cameras[i], light, target.width, target.height, 1f);
+            DrawCamera(cameras[i], light, target.width, target.height, 1f, ungraded);
             ui.DrawCanvases(cameras[i], target.height);
             RL.EndTextureMode();
         }
@@ -93,7 +93,9 @@ public sealed class FrameRenderer
             }
             samples = 1;
         }
-        if (PostPass.Needed(out var adjustments, out var weight))
+        // The winning global volume's colour adjustments grade the window's cameras inside the 3D programs.
+        var grade = Grade.From(Volume.GetColorAdjustments(out var weight), weight);
+        if (PostPass.Needed)
         {
             // The window's cameras and their canvases go into the scaled picture; overlays stay sharp on top.
             var scale = PostPass.Scale;
@@ -101,31 +103,33 @@ public sealed class FrameRenderer
             var h = Math.Max(1, (int)MathF.Round(height * scale));
             if (samples > 1 && msaaTarget.Begin(w, h, samples))
             {
-                DrawWindowCameras(light, w, h, scale);
+                DrawWindowCameras(light, grade, w, h, scale);
                 post.Ensure(w, h);
                 msaaTarget.ResolveInto(post.Framebuffer);
             }
             else
             {
                 post.Begin(w, h);
-                DrawWindowCameras(light, w, h, scale);
+                DrawWindowCameras(light, grade, w, h, scale);
                 post.End();
             }
-            post.Present(width, height, adjustments, weight);
+            post.Present(width, height);
         }
         else if (samples > 1 && msaaTarget.Begin(width, height, samples))
         {
-            DrawWindowCameras(light, width, height, 1f);
+            DrawWindowCameras(light, grade, width, height, 1f);
             msaaTarget.ResolveInto(0);
         }
         else
         {
-            DrawWindowCameras(light, width, height, 1f);
+            DrawWindowCameras(light, grade, width, height, 1f);
         }
         ui.DrawCanvases(null, height);
     }
 
-    private void DrawWindowCameras(in LightSetup light, int width, int height, float scale)
+    private static readonly GradeSetup ungraded = Grade.From(null, 0f);
+
+    private void DrawWindowCameras(in LightSetup light, in GradeSetup grade, int width, int height, float scale)
     {
         // The target needs its own clear only where the first camera does not clear all of it.
         if (!ClearsWholeWindow())
@@ -134,7 +138,7 @@ public sealed class FrameRenderer
         {
             if (cameras[i].targetTexture != null)
                 continue;
-            DrawCamera(cameras[i], light, width, height, scale);
+            DrawCamera(cameras[i], light, width, height, scale, grade);
             if (scale == 1f)
             {
                 ui.DrawCanvases(cameras[i], height);
@@ -148,7 +152,7 @@ public sealed class FrameRenderer
         }
     }
 
-    private void DrawCamera(Camera camera, in LightSetup light, int targetWidth, int targetHeight, float scale)
+    private void DrawCamera(Camera camera, in LightSetup light, int targetWidth, int targetHeight, float scale, in GradeSetup grade)
     {
         var pr = camera.pixelRect;
         var r = new Rect(pr.x * scale, pr.y * scale, pr.width * scale, pr.height * scale);
@@ -164,6 +168,7 @@ public sealed class FrameRenderer
             clearDepth = camera.clearFlags == CameraClearFlags.Depth,
             background = camera.backgroundColor,
             eye = camera.transform.position,
+            grade = grade,
             sky = camera.clearFlags == CameraClearFlags.Skybox && light.sky != null,
         };
         // Behind the sky the horizon's colour: it shows only through gaps at the far plane.
@@ -177,7 +182,7 @@ public sealed class FrameRenderer
         batcher.Merge(queue.Opaque);
         var shadow = new ShadowSetup();
         if (shadows &&
-            shadowMap.Render(camera, light.direction, pipeline.shadowDistance, pipeline.mainLightShadowmapResolution, queue))
+            shadowMap.Render(camera, light.direction, pipeline.shadowDistance, pipeline.mainLightShadowmapResolution, light.softShadows, queue))
         {
             shadow = new ShadowSetup
             {
@@ -187,7 +192,6 @@ public sealed class FrameRenderer
                 size = shadowMap.Size,
                 strength = light.shadowStrength,
                 normalOffset = shadowMap.NormalOffset,
-                soft = light.softShadows,
             };
         }
         renderer3D.Render(pass, light, shadow, queue, targetWidth, targetHeight);

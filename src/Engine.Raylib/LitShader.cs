@@ -7,11 +7,11 @@ namespace Engine.Raylib;
 using Shader = Raylib_cs.Shader;
 
 /// <summary>
-/// A program of the 3D pass: base colour × main texture (tiled by the mesh's uvs or projected from world space)
-/// × vertex colour, lit by one directional light (through its shadow map in the shadowed variants) plus
-/// hemispheric ambient, plus emission, then distance fog; alpha passes through for fading bodies. Lines and
-/// unlit materials draw with ambient 1 and no light. The plain variant drops the texture and vertex colour:
-/// each varying costs software GL per fragment, and most surfaces need neither.
+/// A program of the 3D pass: base colour × main texture (tiled)
+/// × vertex colour, lit per vertex by one directional light (through its shadow map, per pixel, in the shadowed
+/// variants) plus hemispheric ambient, plus emission, then distance fog and the colour grade; alpha passes through
+/// for fading bodies. Lines and unlit materials draw with ambient 1 and no light. The plain variant drops the
+/// texture and vertex colour: each varying costs software GL per fragment.
 /// </summary>
 internal sealed unsafe class LitShader
 {
@@ -26,93 +26,94 @@ internal sealed unsafe class LitShader
         uniform vec3 uCameraPos;
         // x: distance where the fog starts, y: 1 / its depth (0 = no fog).
         uniform vec2 uFog;
-        out vec3 vNormal;
-        out float vFog;
+        uniform vec3 uFogColor;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform float uHemisphere;
+        uniform vec4 uBaseColor;
+        uniform vec4 uEmission;
+        // Everything but the texture and the shadow is worked out per vertex (the surfaces are flat-shaded, so
+        // light is the same over a face) and folded into a multiplier and an addend: software GL pays for every
+        // varying and every operation left per pixel.
+        out vec3 vMultiply;
+        out vec3 vAdd;
+        out float vAlpha;
         #ifdef SHADOWS
         uniform mat4 uLightVP;
         uniform float uNormalOffset;
+        out vec3 vSun;
         out vec4 vLight;
         #endif
         #ifdef FULL
-        // World units per texture repeat along the surface's main axes; 0 = the mesh's own uvs.
-        uniform float uWorldUv;
         out vec2 vUv;
-        out vec4 vColor;
         #endif
         void main() {
             // Normals go through the model matrix without its translation; non-uniform scale is rare here.
-            vNormal = mat3(uModel) * aNormal;
+            vec3 n = normalize(mat3(uModel) * aNormal);
             vec4 world = uModel * vec4(aPosition, 1.0);
-            // Per-vertex fog: surfaces far enough to fog are finely tessellated or far from the fog's start.
-            vFog = clamp((length(world.xyz - uCameraPos) - uFog.x) * uFog.y, 0.0, 1.0);
-        #ifdef SHADOWS
-            vLight = uLightVP * (world + vec4(normalize(vNormal) * uNormalOffset, 0.0));
-        #endif
+            float fog = clamp((length(world.xyz - uCameraPos) - uFog.x) * uFog.y, 0.0, 1.0);
         #ifdef FULL
-            vec2 uv = aUv;
-            if (uWorldUv > 0.0) {
-                // Box projection: each face takes the two world axes it spans, so patterns keep their size on any box.
-                vec3 a = abs(vNormal);
-                uv = (a.y >= a.x && a.y >= a.z ? world.xz : (a.x >= a.z ? world.zy : world.xy)) * uWorldUv;
-            }
-            vUv = uv * uTexST.xy + uTexST.zw;
-            vColor = aColor;
+            vec4 tint = uBaseColor * aColor;
+        #else
+            vec4 tint = uBaseColor;
+        #endif
+            // Sky light from above, less of it bounced from below: shapes read even on their shaded sides.
+            vec3 ambient = uAmbient * (1.0 + uHemisphere * n.y);
+            vec3 sun = uLightColor * max(dot(n, -uLightDir), 0.0);
+            vec3 keep = tint.rgb * (1.0 - fog);
+        #ifdef SHADOWS
+            vMultiply = keep * ambient;
+            vSun = keep * sun;
+            vLight = uLightVP * (world + vec4(n * uNormalOffset, 0.0));
+        #else
+            vMultiply = keep * (ambient + sun);
+        #endif
+            vAdd = uEmission.rgb * (1.0 - fog) + uFogColor * fog;
+            vAlpha = tint.a;
+        #ifdef FULL
+            vUv = aUv * uTexST.xy + uTexST.zw;
         #endif
             gl_Position = uMvp * vec4(aPosition, 1.0);
         }
         """;
 
     private const string Fragment = """
-        in vec3 vNormal;
-        in float vFog;
+        in vec3 vMultiply;
+        in vec3 vAdd;
+        in float vAlpha;
         #ifdef FULL
         in vec2 vUv;
-        in vec4 vColor;
         uniform sampler2D uTexture;
         #endif
-        uniform vec4 uBaseColor;
-        uniform vec4 uEmission;
-        uniform vec3 uLightDir;
-        uniform vec3 uLightColor;
-        uniform vec3 uAmbient;
-        uniform vec3 uFogColor;
-        uniform float uHemisphere;
         out vec4 fragColor;
         #ifdef SHADOWS
+        in vec3 vSun;
         in vec4 vLight;
         uniform sampler2DShadow uShadowMap;
-        uniform float uTexel;
         uniform float uShadowStrength;
-        // The lit share around the point in the main light's depth map: four bilinear comparisons a texel apart
-        // (a soft 4 x 4 texel edge; uTexel 0 gives one hard comparison).
+        // The lit share at the point in the main light's depth map: one comparison that the hardware filters
+        // over the four nearest texels, so edges are a texel soft (the map's texel size sets the softness).
         float Visibility() {
             vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
             if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0)
                 return 1.0;
-            float z = p.z - 0.0005;
-            float lit = texture(uShadowMap, vec3(p.xy + vec2(-uTexel, -uTexel), z))
-                + texture(uShadowMap, vec3(p.xy + vec2(uTexel, -uTexel), z))
-                + texture(uShadowMap, vec3(p.xy + vec2(-uTexel, uTexel), z))
-                + texture(uShadowMap, vec3(p.xy + vec2(uTexel, uTexel), z));
-            return mix(1.0, lit * 0.25, uShadowStrength);
+            return mix(1.0, texture(uShadowMap, vec3(p.xy, p.z - 0.0005)), uShadowStrength);
         }
         #endif
+        """ + Grade.Glsl + """
         void main() {
-        #ifdef FULL
-            vec4 albedo = texture(uTexture, vUv) * uBaseColor * vColor;
-        #else
-            vec4 albedo = uBaseColor;
-        #endif
-            vec3 n = normalize(vNormal);
-            float diffuse = max(dot(n, -uLightDir), 0.0);
         #ifdef SHADOWS
-            diffuse *= Visibility();
+            vec3 multiply = vMultiply + vSun * Visibility();
+        #else
+            vec3 multiply = vMultiply;
         #endif
-            // Sky light from above, less of it bounced from below: shapes read even on their shaded sides.
-            vec3 ambient = uAmbient * (1.0 + uHemisphere * n.y);
-            // Unlit surfaces get ambient 1 and no light, so one formula serves both.
-            vec3 rgb = albedo.rgb * (ambient + uLightColor * diffuse) + uEmission.rgb;
-            fragColor = vec4(mix(rgb, uFogColor, vFog), albedo.a);
+        #ifdef FULL
+            vec4 texel = texture(uTexture, vUv);
+            fragColor = vec4(Graded(texel.rgb * multiply + vAdd), texel.a * vAlpha);
+        #else
+            fragColor = vec4(Graded(multiply + vAdd), vAlpha);
+        #endif
         }
         """;
 
@@ -121,16 +122,16 @@ internal sealed unsafe class LitShader
 
     private readonly bool full;
     private readonly bool shadowed;
-    private int lightVP, shadowMap, texel, shadowStrength, normalOffset;
+    private int lightVP, shadowMap, shadowStrength, normalOffset;
     private Shader shader;
     private int mvp, model, texST, texture, baseColor, emission, lightDir, lightColor, ambient;
-    private int cameraPos, fog, fogColor, worldUv, hemisphere;
+    private int cameraPos, fog, fogColor, hemisphere;
+    private Grade.Locations grade;
     private Vector3 passLight, passAmbient;
 
     // Uniform values of the previous draw with this program; valid from its first draw in a pass.
     private bool valid;
     private Vector4 lastBase, lastEmission, lastTexST;
-    private float lastWorldUv;
     private bool lastLit;
 
     /// <param name="full">With main texture and vertex colour.</param>
@@ -160,14 +161,13 @@ internal sealed unsafe class LitShader
         ambient = Location("uAmbient");
         lightVP = Location("uLightVP");
         shadowMap = Location("uShadowMap");
-        texel = Location("uTexel");
         shadowStrength = Location("uShadowStrength");
         normalOffset = Location("uNormalOffset");
         cameraPos = Location("uCameraPos");
         fog = Location("uFog");
         fogColor = Location("uFogColor");
-        worldUv = Location("uWorldUv");
         hemisphere = Location("uHemisphere");
+        grade = Grade.Locate(shader);
     }
 
     public void Unload()
@@ -178,17 +178,18 @@ internal sealed unsafe class LitShader
     }
 
     /// <summary>Sets the per-pass light and fog uniforms (leaves the program bound).</summary>
-    public void Begin(in LightSetup light, Vector3 eye)
+    public void Begin(in LightSetup light, in PassSetup pass)
     {
         Rlgl.EnableShader(shader.Id);
         Vec3(lightDir, light.direction);
         passLight = light.color;
         passAmbient = light.ambient;
-        Vec3(cameraPos, eye);
+        Vec3(cameraPos, pass.eye);
         var range = light.fogEnd - light.fogStart;
         var f = new Vector2(light.fogStart, light.fog && range > 0f ? 1f / range : 0f);
         Rlgl.SetUniform(fog, &f, (int)ShaderUniformDataType.Vec2, 1);
         Vec3(fogColor, light.fogColor);
+        Grade.Set(grade, pass.grade);
         if (full)
         {
             var slot = 0;
@@ -198,14 +199,12 @@ internal sealed unsafe class LitShader
     }
 
     /// <summary>The shadow map of this pass (shadowed programs only); its texture is bound to slot 1 by the caller.</summary>
-    public void SetShadow(in Matrix4x4 lightViewProjection, int mapSize, float strength, float offset, bool soft)
+    public void SetShadow(in Matrix4x4 lightViewProjection, float strength, float offset)
     {
         Rlgl.SetUniform(normalOffset, &offset, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniformMatrix(lightVP, Matrix4x4.Transpose(lightViewProjection));
         var slot = 1;
         Rlgl.SetUniform(shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
-        var t = soft ? 1f / mapSize : 0f;
-        Rlgl.SetUniform(texel, &t, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(shadowStrength, &strength, (int)ShaderUniformDataType.Float, 1);
     }
 
@@ -220,7 +219,7 @@ internal sealed unsafe class LitShader
     }
 
     /// <summary>Sets the surface uniforms, skipping those that equal the previous draw's (most draws share materials).</summary>
-    public void SetMaterial(Vector4 baseRgba, Vector4 emissionRgba, Vector4 tilingOffset, float worldTiling, bool isLit)
+    public void SetMaterial(Vector4 baseRgba, Vector4 emissionRgba, Vector4 tilingOffset, bool isLit)
     {
         if (!valid || baseRgba != lastBase)
             Vec4(baseColor, lastBase = baseRgba);
@@ -228,12 +227,6 @@ internal sealed unsafe class LitShader
             Vec4(emission, lastEmission = emissionRgba);
         if (full && (!valid || tilingOffset != lastTexST))
             Vec4(texST, lastTexST = tilingOffset);
-        if (full && (!valid || worldTiling != lastWorldUv))
-        {
-            lastWorldUv = worldTiling;
-            var perUnit = worldTiling > 0f ? 1f / worldTiling : 0f;
-            Rlgl.SetUniform(worldUv, &perUnit, (int)ShaderUniformDataType.Float, 1);
-        }
         if (!valid || isLit != lastLit)
         {
             lastLit = isLit;

@@ -13,6 +13,8 @@ internal struct PassSetup
     public Vector3 eye;
     /// <summary>Draw the scene's sky behind everything (the camera clears to the sky).</summary>
     public bool sky;
+    /// <summary>The colour grade of the picture (the window's cameras only).</summary>
+    public GradeSetup grade;
     public bool clearColor;
     public bool clearDepth;
     public Vector4 background;
@@ -45,7 +47,6 @@ internal struct ShadowSetup
     public int size;
     public float strength;
     public float normalOffset;
-    public bool soft;
 }
 
 /// <summary>
@@ -117,16 +118,16 @@ internal sealed class Renderer3D
         Gl.BindVertexArray(0);
         SetMissingAttributeDefaults();
         var viewProjection = pass.view * pass.projection;
-        plain.Begin(light, pass.eye);
-        full.Begin(light, pass.eye);
-        particles.Begin(pass.view, pass.projection);
+        plain.Begin(light, pass);
+        full.Begin(light, pass);
+        particles.Begin(pass.view, pass.projection, pass.grade);
         shadowsOn = shadow.active;
         if (shadowsOn)
         {
-            plainShadowed.Begin(light, pass.eye);
-            plainShadowed.SetShadow(shadow.lightViewProjection, shadow.size, shadow.strength, shadow.normalOffset, shadow.soft);
-            fullShadowed.Begin(light, pass.eye);
-            fullShadowed.SetShadow(shadow.lightViewProjection, shadow.size, shadow.strength, shadow.normalOffset, shadow.soft);
+            plainShadowed.Begin(light, pass);
+            plainShadowed.SetShadow(shadow.lightViewProjection, shadow.strength, shadow.normalOffset);
+            fullShadowed.Begin(light, pass);
+            fullShadowed.SetShadow(shadow.lightViewProjection, shadow.strength, shadow.normalOffset);
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(shadow.texture);
         }
@@ -134,13 +135,16 @@ internal sealed class Renderer3D
         Rlgl.ActiveTextureSlot(0);
         boundTexture = uint.MaxValue;
         queue.Sort();
+        // Opaque surfaces replace what is behind them: blending would read every pixel back for nothing.
+        Rlgl.DisableColorBlend();
         DrawList(queue.Opaque, viewProjection);
         Rlgl.DisableDepthMask();
         if (pass.sky && light.sky != null)
         {
-            skyPass.Draw(light.sky, viewProjection, pass.eye, light.direction);
+            skyPass.Draw(light.sky, viewProjection, pass, light.direction);
             bound = 0;
         }
+        Rlgl.EnableColorBlend();
         DrawList(queue.Transparent, viewProjection);
         Rlgl.EnableDepthMask();
         if (shadowsOn)
@@ -216,7 +220,7 @@ internal sealed class Renderer3D
                 boundTexture = whiteTexture;
             }
             shader.SetObject(item.model, viewProjection);
-            shader.SetMaterial(item.surface.baseColor, item.surface.emission, item.surface.tilingOffset, item.surface.worldTiling,
+            shader.SetMaterial(item.surface.baseColor, item.surface.emission, item.surface.tilingOffset,
                 item.surface.lit && item.mesh.Topology(item.subMesh) == MeshTopology.Triangles);
             item.mesh.Draw(item.subMesh);
         }

@@ -112,7 +112,6 @@ internal sealed class SceneDrawList
             baseColor = material.HasProperty(Material.BaseColorProperty) ? material.GetColor(Material.BaseColorProperty) : White,
             emission = material.GetColor(Material.EmissionColorProperty),
             tilingOffset = new Vector4(material.mainTextureScale, material.mainTextureOffset.X, material.mainTextureOffset.Y),
-            worldTiling = material.HasProperty(Material.WorldTilingProperty) ? Math.Max(material.GetFloat(Material.WorldTilingProperty), 0f) : 0f,
             lit = !material.shader.name.Contains("Unlit", StringComparison.Ordinal),
             particles = material.shader.name == DiscParticleShader.Name,
             transparent = material.isTransparent,

@@ -10,7 +10,7 @@ using Shader = Raylib_cs.Shader;
 /// The main light's shadow map for one camera pass: the depth of the shadow casters seen along the light,
 /// through an orthographic view around the part of the camera's view within the pipeline's shadow distance.
 /// One cascade whatever the pipeline asks for. The lit programs compare against it with the hardware's filtered
-/// depth comparison (four taps for soft edges).
+/// depth comparison; soft shadows use bigger texels, so their edges are wider.
 /// </summary>
 internal sealed unsafe class ShadowMap
 {
@@ -31,7 +31,7 @@ internal sealed unsafe class ShadowMap
     /// <summary>World units the radius of the map's coverage is rounded up to.</summary>
     private const float RadiusStep = 2f;
 
-    /// <summary>Shadow map texels per world unit wanted (2 cm texels, softened by the filter).</summary>
+    /// <summary>Shadow map texels per world unit wanted for hard shadows (2 cm texels).</summary>
     public const float TexelsPerUnit = 50f;
 
     private Shader shader;
@@ -73,10 +73,10 @@ internal sealed unsafe class ShadowMap
     /// <paramref name="distance"/>; false (nothing drawn) when the map cannot be made. Rebinds the framebuffer
     /// that was bound before.
     /// </summary>
-    public bool Render(Camera camera, Vector3 lightDirection, float distance, int resolution, DrawQueue queue)
+    public bool Render(Camera camera, Vector3 lightDirection, float distance, int resolution, bool soft, DrawQueue queue)
     {
         var centre = Cover(camera, distance, CasterBounds(queue.Opaque));
-        if (!Ensure(MapSize(radius, resolution)))
+        if (!Ensure(MapSize(radius, resolution, soft)))
             return false;
         LightViewProjection = LightMatrix(centre, lightDirection, distance);
         // Receivers look up the map a texel and a half out along their normals, which keeps lit faces clear of
@@ -111,13 +111,14 @@ internal sealed unsafe class ShadowMap
     }
 
     /// <summary>
-    /// The side of the map: enough texels for <see cref="TexelsPerUnit"/> across the covered sphere, at most the
-    /// pipeline's resolution. Fitted around an arena's casters that is a quarter of the texels or less, and a
-    /// smaller map is much cheaper to draw and to sample on software GL.
+    /// The side of the map: enough texels for <see cref="TexelsPerUnit"/> across the covered sphere (half as many
+    /// for soft shadows, whose edges are then a filtered texel wide), at most the pipeline's resolution. Fitted
+    /// around an arena's casters that is a small share of the tier's texels, and a smaller map is much cheaper to
+    /// draw and to sample on software GL.
     /// </summary>
-    public static int MapSize(float coveredRadius, int resolution)
+    public static int MapSize(float coveredRadius, int resolution, bool soft)
     {
-        var wanted = (int)MathF.Min(2f * coveredRadius * TexelsPerUnit, 4096f);
+        var wanted = (int)MathF.Min(2f * coveredRadius * TexelsPerUnit * (soft ? 0.5f : 1f), 4096f);
         var size = 256;
         while (size < wanted)
             size *= 2;

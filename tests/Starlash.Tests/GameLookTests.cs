@@ -14,13 +14,30 @@ public sealed class GameLookTests : IDisposable
             Directory.Delete(dir, true);
     }
 
+    // A first start already assigned to level table 41, whose first levels are lit by day.
+    private static void DayLevelSave(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var record = new Vornak.HyperCasual.SystemService.SaveData
+        {
+            testGroupAssigned = true,
+            testGroupValues = ["LevelTable_41", "AdInterval_60", "LevelIndexView_20", "Vibration_null"],
+            userData = JsonUtility.ToJson(new SaveData { usingBulletName = "Shuriken", unlockedBulletNames = ["Shuriken"] }),
+        };
+        var store = new KeyValueStore(Path.Combine(folder, PlayerPrefs.FileName));
+        store.SetString(Vornak.HyperCasual.SystemService.SaveDataKey, JsonUtility.ToJson(record));
+        store.Save();
+    }
+
     [XvfbTheory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     public void TheFirstLevelStandsOnLandUnderAGradientSkyWithNoVoidShowing(int width, int height)
     {
         var path = Path.Combine(dir, $"level-{width}x{height}.png");
-        var r = XvfbRun.Game(["--frames", "60", "--size", $"{width}x{height}", "--screenshot", path, "--data-dir", Path.Combine(dir, "data")]);
+        var data = Path.Combine(dir, $"data-{width}x{height}");
+        DayLevelSave(data);
+        var r = XvfbRun.Game(["--frames", "60", "--size", $"{width}x{height}", "--screenshot", path, "--data-dir", data]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var shot = new ScreenshotImage(path);
         // The camera's plain background would show wherever neither sky nor land is drawn.

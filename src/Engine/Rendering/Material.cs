@@ -18,12 +18,6 @@ public sealed class Material : Asset
     /// <summary>Main texture; its tiling and offset come with it.</summary>
     public const string MainTextureProperty = "_BaseMap";
 
-    /// <summary>
-    /// Float: world units per repeat of the main texture, projected onto each face from the two world axes it
-    /// spans (a pattern keeps its size on boxes of any scale); absent or 0 = the mesh's own uvs.
-    /// </summary>
-    public const string WorldTilingProperty = "_WorldTiling";
-
     private readonly List<MaterialProperty> properties = new();
     private readonly Dictionary<string, int> index = new();
     private int queue = -1;

@@ -5,7 +5,7 @@ using Engine;
 /// The land around the arena, built by code when the lighting scene loads: a wide ground that runs into the
 /// fog, a ring of low hills on the horizon, and trees and rocks beside the arena where a wide window sees past
 /// the level's floor. One flat-shaded mesh with vertex colours (a single draw), seeded so every run shows the
-/// same land. It only receives shadows: casting them would stretch the shadow map over the whole land.
+/// same land. It neither casts shadows (that would stretch the shadow map over the whole land) nor receives them.
 /// </summary>
 public class Surroundings : Component
 {
@@ -30,6 +30,12 @@ public class Surroundings : Component
     /// <summary>Radius of the ground; far beyond the fog's end.</summary>
     public float radius = 140f;
 
+    /// <summary>
+    /// Corners (x, z) of the ground the level's floor always covers: no ground is laid there, since software GL
+    /// pays for every hidden pixel of it. Inside the levels' 10 × 16 floor by half a unit.
+    /// </summary>
+    public Vector4 underFloor = new(-4.5f, -2.5f, 4.5f, 12.5f);
+
     private static readonly float[] RingRadii = [0, 2, 4, 6, 8, 10, 12.5f, 15, 18, 21, 25, 29, 34, 40, 47, 56, 67, 80, 96, 116, 140];
     private const int GroundSegments = 48;
 
@@ -46,6 +52,8 @@ public class Surroundings : Component
         var renderer = gameObject.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = new Material(Shader.Find(Shader.DefaultName)) { name = "Surroundings" };
         renderer.shadowCastingMode = ShadowCastingMode.Off;
+        // Shadows fall on the arena; looking them up over the whole land would cost for nothing.
+        renderer.receiveShadows = false;
     }
 
     /// <summary>Builds the land's mesh from the fields.</summary>
@@ -87,11 +95,17 @@ public class Surroundings : Component
                 var p10 = GroundPoint(r1, a0);
                 var p11 = GroundPoint(r1, a1);
                 // Each facet a shade apart: a quiet low-poly pattern rather than a flat fill.
-                builder.Triangle(p00, p10, p01, Vary(groundColor, 0.035f));
-                builder.Triangle(p01, p10, p11, Vary(groundColor, 0.035f));
+                var c0 = Vary(groundColor, 0.035f);
+                var c1 = Vary(groundColor, 0.035f);
+                if (!UnderFloor(p00) || !UnderFloor(p10) || !UnderFloor(p01))
+                    builder.Triangle(p00, p10, p01, c0);
+                if (!UnderFloor(p01) || !UnderFloor(p10) || !UnderFloor(p11))
+                    builder.Triangle(p01, p10, p11, c1);
             }
         }
     }
+
+    private bool UnderFloor(Vector3 p) => p.X > underFloor.X && p.Z > underFloor.Y && p.X < underFloor.Z && p.Z < underFloor.W;
 
     // Flat near the arena, gently rolling further out.
     private Vector3 GroundPoint(float r, float angle)
