@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 
 /// <summary>
-/// Random cuts of every generated solid, flat-shaded and not, whose pieces are cut again several generations deep.
+/// Random cuts of every generated solid and of models built from the engine's primitive meshes, flat-shaded and not, whose pieces are cut again several generations deep.
 /// Planes are random, or pass through existing corners (axis-aligned or not) so that the tolerance-0 cases of
 /// corners lying exactly on the plane come up often. A failure is reported with the chain of planes that leads to
 /// it from the freshly built solid, so that it can be replayed.
@@ -42,6 +42,9 @@ internal sealed class CutFuzz
             yield return ($"torus{t}x{u}", () => ModelGenerator.GenerateTorus("t", Vector3.UnitY, 0.5f, 0.2f, t, u, uv, uv));
         foreach (var m in new[] { 3, 5, 8 })
             yield return ($"star{m}", () => ModelGenerator.GenerateStarCylinder("p", Vector3.UnitY, 0.5f, 0.25f, m, 0.3f, 1, uv, uv));
+        // Parts built from render meshes merge coplanar triangles into polygons, as the engine's primitives give them.
+        yield return ("ballMesh", () => new Model("m", Engine.Primitives.Sphere(0.5f, 12, 6), 1e-5f));
+        yield return ("boxMesh", () => new Model("m", Engine.Primitives.Cube(1f), 1e-5f));
     }
 
     /// <summary>Cuts <paramref name="m"/> and, while generations remain, both of its pieces again.</summary>
@@ -71,15 +74,6 @@ internal sealed class CutFuzz
             return;
         }
 
-        if (front.FaceCount == 0 || back.FaceCount == 0)
-        {
-            Misses++;
-            var full = front.FaceCount == 0 ? back : front;
-            var why = full.FaceCount != m.FaceCount ? "a miss lost faces" : Fault(full);
-            if (why != null)
-                Fail(plane, "a miss left an unsound copy\n" + why);
-            return;
-        }
         var fault = Fault(front) is { } wf ? "front: " + wf : Fault(back) is { } wb ? "back: " + wb : null;
         if (fault != null)
         {
@@ -88,6 +82,7 @@ internal sealed class CutFuzz
         }
         // Corners within the cut's on-plane tolerance of the plane count as lying on it, which may move the section
         // by that much: the volume may change by up to the tolerance times the section (at most half the surface).
+        // A miss is held to the same: slivers thinner than the tolerance may collapse, nothing else may go.
         var v = Solids.SignedVolume(m);
         var vf = Solids.SignedVolume(front);
         var vb = Solids.SignedVolume(back);
@@ -95,6 +90,11 @@ internal sealed class CutFuzz
         if (MathF.Abs(vf + vb - v) > allowed)
         {
             Fail(plane, $"volumes {vf} + {vb} != {v}");
+            return;
+        }
+        if (front.FaceCount == 0 || back.FaceCount == 0)
+        {
+            Misses++;
             return;
         }
         if (generations <= 1)

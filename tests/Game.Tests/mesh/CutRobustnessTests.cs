@@ -2,10 +2,10 @@ using Engine;
 using Xunit.Abstractions;
 
 /// <summary>
-/// Every generated solid, flat-shaded and not, cut by many random planes (many through existing corners, at
-/// tolerance 0) and its pieces cut again several generations deep: each cut gives two closed, valid pieces whose
-/// volumes add up, or a miss. STARLASH_CUT_FUZZ_CUTS runs that many cuts instead (three to five generations deep),
-/// STARLASH_CUT_FUZZ_SEED picks another seed.
+/// Every generated solid and models of the engine's primitive meshes, flat-shaded and not, cut by many random planes
+/// (many through existing corners, at tolerance 0) and the pieces cut again several generations deep: each cut gives
+/// two closed, valid pieces whose volumes add up, or a miss. STARLASH_CUT_FUZZ_CUTS runs that many cuts instead
+/// (three to five generations deep), STARLASH_CUT_FUZZ_SEED picks another seed.
 /// </summary>
 [Collection("Engine")]
 public sealed class CutRobustnessTests : IDisposable
