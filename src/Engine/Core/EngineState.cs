@@ -23,5 +23,6 @@ public static class EngineState
         Physics.Reset();
         PlayerPrefs.Reset();
         Log.ClearSubscribers();
+        RepeatedExceptions.Reset();
     }
 }

@@ -80,7 +80,7 @@ internal static class LiveComponents
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            RepeatedExceptions.Report(e);
         }
     }
 }

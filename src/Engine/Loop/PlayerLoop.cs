@@ -51,6 +51,7 @@ public static class PlayerLoop
         RunHook(render);
         DestroyQueue.Flush();
         Log.DeliverPending();
+        RepeatedExceptions.EndFrame();
     }
 
     private static void AdvanceTime(double raw)
@@ -93,7 +94,7 @@ public static class PlayerLoop
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e);
+                    RepeatedExceptions.Report(e);
                 }
             }
             Time.inFixedTimeStep = false;
@@ -119,7 +120,7 @@ public static class PlayerLoop
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                RepeatedExceptions.Report(e);
             }
         }
         list.Compact();
@@ -140,7 +141,7 @@ public static class PlayerLoop
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                RepeatedExceptions.Report(e);
             }
         }
         list.Compact();
@@ -156,7 +157,7 @@ public static class PlayerLoop
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            RepeatedExceptions.Report(e);
         }
     }
 

@@ -393,7 +393,7 @@ public sealed partial class PhysicsScene
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                RepeatedExceptions.Report(e);
             }
         }
     }

@@ -3,6 +3,21 @@ namespace Engine;
 /// <summary>Loaders of the engine's file-backed asset kinds; decoding of images and sounds is the back ends' business.</summary>
 internal static class BuiltInLoaders
 {
+    /// <summary>
+    /// A text file; in ".txt" and ".json" files bytes that are not UTF-8 are an error naming the place rather than
+    /// replacement characters (".bytes" files hold raw data).
+    /// </summary>
+    public static EngineObject? Text(ResourceFile f)
+    {
+        var raw = f.filePath.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase);
+        if (!raw && Utf8Text.FirstInvalid(Utf8Bom.Skip(f.bytes).Span) is { } where)
+        {
+            Log.Error($"Cannot load {f.Describe()}: not UTF-8 text at {where}");
+            return null;
+        }
+        return new TextAsset(f.bytes);
+    }
+
     /// <summary>A PNG file: its size from the header, its bytes kept for the renderer.</summary>
     public static EngineObject? Texture(ResourceFile f)
     {

@@ -56,7 +56,7 @@ public static class ResourceLoaders
     private static void RegisterBuiltIns()
     {
         Register(typeof(GameObject), TemplateLoader.Load, ".json");
-        Register(typeof(TextAsset), static f => new TextAsset(f.bytes), ".txt", ".json", ".bytes");
+        Register(typeof(TextAsset), BuiltInLoaders.Text, ".txt", ".json", ".bytes");
         Register(typeof(Material), TemplateReader.ReadMaterial, ".mat.json");
         Register(typeof(Texture2D), BuiltInLoaders.Texture, ".png");
         Register(typeof(Sprite), BuiltInLoaders.Sprite, ".png");

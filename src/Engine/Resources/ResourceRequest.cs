@@ -33,6 +33,11 @@ public sealed class ResourceRequest : AsyncOperation
             MarkDone();
             return;
         }
+        if (Resources.WasRefused(key, registration!))
+        {
+            MarkDone();
+            return;
+        }
         read = BackgroundRead.Start(file);
     }
 

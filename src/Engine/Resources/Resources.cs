@@ -5,12 +5,16 @@ namespace Engine;
 /// <see cref="rootPath"/>. Which extensions hold which kind of object, and how each is read, is up to
 /// <see cref="ResourceLoaders"/>. Loaded objects are cached per path and kind, so every load of a path hands out
 /// the same instance until it is unloaded. A missing resource yields none and a warning; bad data yields none
-/// and an error naming the file and the place in it. Main thread only.
+/// and an error naming the file and the place in it, once: later loads of the refused file yield none silently until
+/// <see cref="ForgetCached"/> (or a new <see cref="rootPath"/>) forgets it. Main thread only.
 /// </summary>
 public static class Resources
 {
     private static readonly Dictionary<(string Path, Type Kind), EngineObject> cache = new();
     private static readonly HashSet<(string Path, Type Kind)> loading = new();
+    // Files whose data was refused: each is reported once, not again by every template that refers to it, until the
+    // cache is forgotten (a new root folder, a reload of the path).
+    private static readonly HashSet<(string Path, Type Kind)> refused = new();
     private static readonly List<ResourceLoaders.Registration> matches = new();
     private static string? root;
 
@@ -25,6 +29,7 @@ public static class Resources
         {
             root = Path.GetFullPath(value);
             cache.Clear();
+            refused.Clear();
         }
     }
 
@@ -145,6 +150,7 @@ public static class Resources
         }
         foreach (var key in drop)
             cache.Remove(key);
+        refused.RemoveWhere(key => which(key.Path, key.Kind));
         return drop.Count;
     }
 
@@ -153,6 +159,7 @@ public static class Resources
     {
         cache.Clear();
         loading.Clear();
+        refused.Clear();
         root = null;
     }
 
@@ -174,6 +181,8 @@ public static class Resources
         found = true;
         if (cached != null)
             return Convert(cached, type, key);
+        if (WasRefused(key, reg!))
+            return null;
         byte[] bytes;
         try
         {
@@ -225,6 +234,9 @@ public static class Resources
         return false;
     }
 
+    /// <summary>Whether this file's data was refused before (and logged then); it is not read or reported again.</summary>
+    internal static bool WasRefused(string key, ResourceLoaders.Registration reg) => refused.Contains((key, reg.Type));
+
     /// <summary>Runs the loader on read bytes and caches the result (or returns what a load in between cached).</summary>
     internal static EngineObject? Complete(ResourceLoaders.Registration reg, string key, string file, byte[] bytes)
     {
@@ -251,7 +263,10 @@ public static class Resources
             loading.Remove(cacheKey);
         }
         if (result == null)
+        {
+            refused.Add(cacheKey);
             return null;
+        }
         if (result is Asset asset)
             asset.resourcePath = key;
         if (result.name.Length == 0)
@@ -274,6 +289,12 @@ public static class Resources
         }
         return null;
     }
+
+    /// <summary>
+    /// Whether a path names a place inside the resource folder (relative, no "." or ".." parts, no drive); data
+    /// that builds paths checks its names with this before anything is loaded.
+    /// </summary>
+    public static bool IsResourcePath(string? path) => path != null && TryNormalise(path, out _);
 
     /// <summary>Resource paths are relative, use '/', and never leave the resource folder.</summary>
     internal static bool TryNormalise(string path, out string key)

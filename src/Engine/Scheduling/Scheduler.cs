@@ -123,7 +123,7 @@ internal static class Scheduler
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e);
+                    RepeatedExceptions.Report(e);
                     End(c);
                     return false;
                 }
@@ -146,7 +146,7 @@ internal static class Scheduler
             }
             catch (Exception ex)
             {
-                Log.Exception(ex);
+                RepeatedExceptions.Report(ex);
                 End(c);
                 return;
             }

@@ -40,6 +40,13 @@ internal sealed class RecordReader
         foreach (var property in e.EnumerateObject())
             ReadField(property.Name, property.Value, plan, target);
         FillAbsentRecords(plan, target);
+        Check(target);
+    }
+
+    private void Check(object target)
+    {
+        if (AuthoredRules.CheckObject(target, PathText()) is { } p)
+            throw new JsonException($"{p.Path}: {p.Problem}", p.Path, null, null);
     }
 
     /// <summary>
@@ -95,7 +102,10 @@ internal sealed class RecordReader
         path.Add("." + name);
         try
         {
-            f.Field.SetValue(target, ReadValue(value, f.Value, f.Field.GetValue(target)));
+            var read = ReadValue(value, f.Value, f.Field.GetValue(target));
+            if (AuthoredRules.CheckValue(f.Field, read) is { } problem)
+                throw new JsonException($"{PathText()}: {problem}", PathText(), null, null);
+            f.Field.SetValue(target, read);
             FieldsRead++;
         }
         // Invalid UTF-8 inside a string surfaces as InvalidOperationException when it is decoded.

@@ -28,7 +28,14 @@ internal sealed partial class TemplateReader
             var here = at + "." + p.Name;
             if (!byName.TryGetValue(p.Name, out var f))
                 throw new TemplateError(here, $"{type.Name} has no authored field '{p.Name}'");
-            f.SetValue(target, ReadValue(p.Value, f.FieldType, f.GetValue(target), here));
+            var current = f.GetValue(target);
+            // A container, record or text the object starts with is one its code counts on; null would break it.
+            if (p.Value.ValueKind == JsonValueKind.Null && current != null && current is not EngineObject && !f.FieldType.IsValueType)
+                throw new TemplateError(here, $"{type.Name}.{f.Name} cannot be null (leave the key out to keep its default)");
+            var value = ReadValue(p.Value, f.FieldType, current, here);
+            if (AuthoredRules.CheckValue(f, value) is { } problem)
+                throw new TemplateError(here, problem);
+            f.SetValue(target, value);
         }
     }
 
@@ -72,6 +79,8 @@ internal sealed partial class TemplateReader
             throw new TemplateError(at, $"{type.Name} has no parameterless constructor");
         }
         ReadFields(record, e, at);
+        if (AuthoredRules.CheckObject(record, at) is { } p)
+            throw new TemplateError(p.Path, p.Problem);
         return record;
     }
 
@@ -84,7 +93,7 @@ internal sealed partial class TemplateReader
         var i = 0;
         foreach (var item in e.EnumerateArray())
         {
-            result.SetValue(ReadValue(item, element, null, $"{at}[{i}]"), i);
+            result.SetValue(ReadEntry(item, element, $"{at}[{i}]"), i);
             i++;
         }
         return result;
@@ -98,8 +107,20 @@ internal sealed partial class TemplateReader
         var result = (IList)Activator.CreateInstance(type, e.GetArrayLength())!;
         var i = 0;
         foreach (var item in e.EnumerateArray())
-            result.Add(ReadValue(item, element, null, $"{at}[{i++}]"));
+            result.Add(ReadEntry(item, element, $"{at}[{i++}]"));
         return result;
+    }
+
+    /// <summary>
+    /// An entry of an array or list: a null record or text is no entry at all, and an error; references may be
+    /// null (an empty slot), as may nullable values.
+    /// </summary>
+    private object? ReadEntry(JsonElement item, Type element, string at)
+    {
+        if (item.ValueKind == JsonValueKind.Null && Nullable.GetUnderlyingType(element) == null &&
+            !typeof(EngineObject).IsAssignableFrom(element) && !element.IsInterface)
+            throw new TemplateError(at, "expected an entry, found null");
+        return ReadValue(item, element, null, at);
     }
 
     /// <summary>
@@ -153,6 +174,8 @@ internal sealed partial class TemplateReader
     private static EngineObject ReadAssetReference(string path, Type type, string at)
     {
         var requested = type.IsInterface ? typeof(EngineObject) : type;
+        if (!Resources.IsResourcePath(path))
+            throw new TemplateError(at, NotAResourcePath(path));
         var loaded = Resources.LoadQuiet(path, requested, out var found);
         if (!found)
             throw new TemplateError(at, $"no {requested.Name} resource \"{path}\"");

@@ -40,6 +40,8 @@ internal sealed partial class TemplateReader
     private readonly Dictionary<string, EngineObject> ids = new(StringComparer.Ordinal);
     private readonly List<(Component Target, JsonElement Fields, string Path)> fieldSets = new();
     private readonly List<(GameObject Root, JsonElement Override, string Path)> overrides = new();
+    // Components this file builds or overrides, with their JSON paths: checked once everything is set.
+    private readonly List<(Component Target, string Path)> checks = new();
     private readonly RecordReader values = new();
 
     /// <summary>The template in a file: its top level is one object.</summary>
@@ -55,10 +57,16 @@ internal sealed partial class TemplateReader
     /// </summary>
     private static T? Parse<T>(ResourceFile file, Func<TemplateReader, JsonElement, T> build) where T : class
     {
+        var text = Utf8Bom.Skip(file.bytes);
+        if (Utf8Text.FirstInvalid(text.Span) is { } where)
+        {
+            Log.Error($"Cannot load {file.Describe()}: not UTF-8 text at {where}");
+            return null;
+        }
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(Utf8Bom.Skip(file.bytes), options);
+            doc = JsonDocument.Parse(text, options);
         }
         catch (JsonException e)
         {
@@ -209,6 +217,8 @@ internal sealed partial class TemplateReader
     private static GameObject CopyTemplate(JsonElement e, string at)
     {
         var path = ReadString(e, at);
+        if (!Resources.IsResourcePath(path))
+            throw new TemplateError(at, NotAResourcePath(path));
         var loaded = Resources.LoadQuiet(path, typeof(GameObject), out var found) as GameObject;
         if (!found)
             throw new TemplateError(at, $"template \"{path}\" not found");
@@ -240,6 +250,7 @@ internal sealed partial class TemplateReader
             }
             go.AttachComponentDetached(c);
         }
+        checks.Add((c, at));
         foreach (var p in e.EnumerateObject())
         {
             var here = at + "." + p.Name;
@@ -275,13 +286,25 @@ internal sealed partial class TemplateReader
             throw new TemplateError(at, $"id '{id}' is used twice in this file");
     }
 
-    /// <summary>The second pass: fields (now that every id is known), then the overrides of template copies.</summary>
+    /// <summary>
+    /// The second pass: fields (now that every id is known), then the overrides of template copies, then the
+    /// rules of every component built or overridden here (required references, fields that must agree).
+    /// </summary>
     private void ApplyDeferred()
     {
         foreach (var (target, fields, at) in fieldSets)
             ReadFields(target, fields, at);
         foreach (var (root, o, at) in overrides)
             ApplyOverride(root, o, at);
+        // Children before parents: a part's own fault is the cause to name, not its owner's view of it.
+        for (var i = checks.Count - 1; i >= 0; i--)
+        {
+            var (c, at) = checks[i];
+            if (AuthoredRules.MissingRequired(c) is { } missing)
+                throw new TemplateError($"{at}.fields.{missing}", $"{c.GetType().Name} cannot work without '{missing}'");
+            if (AuthoredRules.CheckObject(c, at + ".fields") is { } p)
+                throw new TemplateError(p.Path, p.Problem);
+        }
     }
 
     private void ApplyOverride(GameObject root, JsonElement e, string at)
@@ -329,6 +352,7 @@ internal sealed partial class TemplateReader
         var c = NthComponent(go, type, index) ??
                 throw new TemplateError(at + ".component", $"'{go.name}' has no {type.Name} number {index}");
         ReadFields(c, fields.Value, at + ".fields");
+        checks.Add((c, at));
     }
 
     private static Component? NthComponent(GameObject go, Type type, int index)
@@ -359,6 +383,9 @@ internal sealed partial class TemplateReader
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new TemplateError(at, $"expected a string, found {Excerpt(e)}");
 
     private T Read<T>(JsonElement e, string at) => (T)ReadValue(e, typeof(T), null, at)!;
+
+    private static string NotAResourcePath(string path) =>
+        $"\"{path}\" is not a resource path (relative, inside the resource folder, no empty, \".\" or \"..\" parts)";
 
     private static string Excerpt(JsonElement e)
     {

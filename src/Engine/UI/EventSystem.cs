@@ -106,7 +106,7 @@ public static class EventSystem
             }
             catch (Exception ex)
             {
-                Log.Exception(ex);
+                RepeatedExceptions.Report(ex);
             }
         }
         // Insertion sort: stable and allocation-free for the few hits a pointer has.
@@ -226,7 +226,7 @@ public static class EventSystem
             }
             catch (Exception ex)
             {
-                Log.Exception(ex);
+                RepeatedExceptions.Report(ex);
             }
         }
         handlerScratch.Clear();

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Engine;
 
@@ -7,12 +8,15 @@ using Engine;
 /// body upright with PID controllers, turns the head to the player, pushes itself along, punches, goes limp
 /// under shock and decides when it is dead.
 /// </summary>
-public partial class Enemy : Component, IEnemy, IEnemyObject
+public partial class Enemy : Component, IEnemy, IEnemyObject, IAuthoredCheck
 {
     private const float FallDeathHeight = -2;
 
     public Settings settings = new();
     public EnemyPart? head;
+
+    /// <summary>The body's centre: position, balance and the part tree all start here.</summary>
+    [Required]
     public EnemyPart? hips;
     public EnemyPart? upperLegL;
     public EnemyPart? upperLegR;

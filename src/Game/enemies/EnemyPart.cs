@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Engine;
 
@@ -10,15 +11,20 @@ using Engine;
 /// Public fields are authored and copied with the object; everything a cut must not inherit is private run-time
 /// state. Body reads prefer the articulated link; body writes go to both bodies that are present.
 /// </remarks>
-public sealed partial class EnemyPart : Component, ICollisionEnter
+public sealed partial class EnemyPart : Component, ICollisionEnter, IAuthoredCheck
 {
     private const float MaxAngularSpeed = 62.831856f;
     private const float MaxSpeed = 100f;
 
+    /// <summary>Generated primitives past this many segments cost more than any part is worth (and time to cut).</summary>
+    public const int MaxDivision = 64;
+
     /// <summary>0 = build the model from the authored render mesh; otherwise the segment count of the generated primitive.</summary>
+    [Range(0, MaxDivision)]
     public int horizontalDivision = 3;
 
     /// <summary>Rounding segments of a generated capsule, tube segments of a generated torus.</summary>
+    [Range(0, MaxDivision)]
     public int roundingDivision = 1;
 
     public float roundingHeightRatio = 0.2f;

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Engine;
 
@@ -8,6 +9,7 @@ using Engine;
 public class EyeController : Component
 {
     /// <summary>Lid mesh resolution D: D − 1 latitude rings of 2D + 1 vertices.</summary>
+    [Range(3, 256)]
     public int eyeLidMeshDivision = 32;
 
     /// <summary>Lower edge of the lid opening, degrees.</summary>

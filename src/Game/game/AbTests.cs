@@ -47,4 +47,7 @@ public sealed class AbTests : AbTestsBase
 
     /// <summary>The table named when no group says otherwise: the first value of "LevelTable".</summary>
     public string? GetDefaultLevelTableName() => GetDefaultValue("LevelTable");
+
+    /// <summary>Every table the "LevelTable" test can name, in its order; the last resort when the default fails too.</summary>
+    public IReadOnlyList<string> LevelTableNames => Find("LevelTable")?.values ?? [];
 }

@@ -103,7 +103,7 @@ public partial class LevelTable
             template = Resources.Load<GameObject>(defaultPath);
             Log.Warning("Load Default Bullet Prefab: " + defaultPath);
             if (template == null)
-                Log.Exception(new FileNotFoundException("Bullet Prefab not found: " + prefabName));
+                Log.Exception(new FileNotFoundException("Bullet Prefab not found: " + prefabName + NamedBy()));
         }
         return template;
     }

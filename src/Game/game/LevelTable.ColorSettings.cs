@@ -1,3 +1,5 @@
+using System.ComponentModel.DataAnnotations;
+
 public partial class LevelTable
 {
     /// <summary>Material set and the lighting scenes that take turns over the levels.</summary>
@@ -15,7 +17,8 @@ public partial class LevelTable
         {
             if (lightings == null || lightings.Length == 0)
                 return null;
-            var total = 0;
+            // Summed wide: counts near the largest int must not wrap the total negative.
+            var total = 0L;
             for (var i = 0; i < lightings.Length; i++)
                 total += lightings[i].levelCount;
             if (total <= 0)
@@ -38,6 +41,8 @@ public partial class LevelTable
     public class LightingData
     {
         public string lightingSceneName = "";
+
+        [Range(0, int.MaxValue)]
         public int levelCount;
     }
 }

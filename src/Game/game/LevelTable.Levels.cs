@@ -41,7 +41,7 @@ public partial class LevelTable
         var path = WithSlash("Levels/" + rootPath) + GetLevelName(index);
         var template = Resources.Load<Level>(path);
         if (template == null)
-            Log.Exception(new FileNotFoundException("レベルがないよ!! " + path));
+            Log.Exception(new FileNotFoundException("レベルがないよ!! " + path + NamedBy()));
         heldTemplate = template;
         return template;
     }
@@ -56,6 +56,9 @@ public partial class LevelTable
         template == null ? null : GameObject.Instantiate(template, parent);
 
     public Level? Instantiate(int index, Transform parent) => Instantiate(LoadLevelTemplate(index), parent);
+
+    /// <summary>" (named by LevelTables/41)" for a table read from a resource, so the message names the file at fault.</summary>
+    private string NamedBy() => source.Length > 0 ? " (named by " + source + ")" : "";
 
     private static string WithSlash(string? path) =>
         string.IsNullOrEmpty(path) || path.EndsWith('/') ? path ?? "" : path + "/";

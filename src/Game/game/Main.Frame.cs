@@ -9,10 +9,16 @@ public partial class Main
     {
         var dt = Time.deltaTime;
         UpdateScreen(Time.unscaledDeltaTime);
+        if (coLevelRunning && levelRun is { isDone: true })
+        {
+            // The run ended by an exception (logged by the scheduler) before it finished: start over, don't stall.
+            Log.Warning("Main: the level sequence ended before it finished; starting it again at level " + currentLevelIndex);
+            coLevelRunning = false;
+        }
         if (!coLevelRunning)
         {
             coLevelRunning = true;
-            StartCoroutine(CoLevel());
+            levelRun = StartCoroutine(CoLevel());
         }
         if (overlaySceneMain != null && overlaySceneMain.Visible)
         {

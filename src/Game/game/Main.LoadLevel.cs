@@ -34,10 +34,7 @@ public partial class Main
 
         var levelName = levelTable.GetLevelName(currentLevelIndex);
         if (level != null)
-        {
-            var loopHp = CalcLoopHpMultiplier(levelTable.GetLoopCount(currentLevelIndex), levelTable.loopHpBonus, levelTable.loopHpBonusSpeed);
-            level.ManualStart(this, playerSettings, bulletTemplate, levelSettings, materialSet, loopHp);
-        }
+            StartLevel(level);
 
         CutWarmUp.RunOnce();
         cpiTestKit?.OnLevelStart();
@@ -65,5 +62,25 @@ public partial class Main
         prevLevelButton?.SetInteractable(currentLevelIndex > 0);
         nextLevelButton?.SetInteractable(currentLevelIndex < saveData.LevelIndex);
         latestLevelButton?.SetInteractable(currentLevelIndex < saveData.LevelIndex);
+    }
+
+    /// <summary>Starts the placed level; one that throws on start is logged and dropped, so the sequence passes it over.</summary>
+    private void StartLevel(Level placed)
+    {
+        var loopHp = CalcLoopHpMultiplier(levelTable.GetLoopCount(currentLevelIndex), levelTable.loopHpBonus, levelTable.loopHpBonusSpeed);
+        try
+        {
+            placed.ManualStart(this, playerSettings, bulletTemplate, levelSettings, materialSet, loopHp);
+            consecutiveSkips = 0;
+        }
+        catch (Exception e)
+        {
+            // Named by its template, so the file at fault is known; the sequence then passes the level over.
+            Log.Write($"{e.GetType().Name}: Level Levels/{levelTable.GetLevelPath(currentLevelIndex)} failed to start: {e.Message}",
+                e.StackTrace ?? "", LogType.Exception);
+            placed.gameObject.SetActive(false);
+            Destroy(placed.gameObject);
+            level = null;
+        }
     }
 }

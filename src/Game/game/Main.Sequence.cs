@@ -7,6 +7,9 @@ public partial class Main
     private static readonly string[] FailMessages = { "Keep Going!", "Try Again!", "Keep Trying!" };
 
     private readonly List<string> unveiledScratch = new();
+    private Coroutine? levelRun;
+    private int consecutiveSkips;
+    private int progressBeforeSkips;
 
     /// <summary>
     /// One level from loading to its end: lighting, level, overlay scene, the playing loop with bullet
@@ -25,6 +28,9 @@ public partial class Main
         systemService!.ClearShadowDistanceOverride();
         if (level != null && level.ShadowDistanceOverride >= 0)
             systemService.SetShadowDistanceOverride(level.ShadowDistanceOverride);
+
+        if (level == null && !levelMoveRequest.HasValue)
+            SkipLevelThatCannotStart();
 
         if (overlaySceneMain == null && overlayLoad == null)
             overlayLoad = SceneManager.LoadSceneAsync(OverlaySceneName, LoadSceneMode.Additive);
@@ -101,6 +107,32 @@ public partial class Main
 
         systemService.SaveUserData(saveData);
         coLevelRunning = false;
+    }
+
+    /// <summary>
+    /// A level whose template is missing or cannot start (the cause is logged where it was found) is passed over as
+    /// by the next-level button, so the game goes on instead of waiting for a level that never comes. When every
+    /// level of the table fails in a row, the saved progress goes back to where the streak began and the sequence
+    /// waits (a level move request tries again).
+    /// </summary>
+    private void SkipLevelThatCannotStart()
+    {
+        if (consecutiveSkips == 0)
+            progressBeforeSkips = saveData.LevelIndex;
+        consecutiveSkips++;
+        if (consecutiveSkips < levelTable.Count)
+        {
+            Log.Warning("Main: level " + currentLevelIndex + " (Levels/" + levelTable.GetLevelPath(currentLevelIndex) +
+                        ") cannot start; going on to the next level.");
+            levelMoveRequest = 1;
+            return;
+        }
+        if (consecutiveSkips > levelTable.Count)
+            return;
+        Log.Warning("Main: no level of " + levelTable.Source + " can start; the level sequence waits.");
+        saveData.levelIndex = progressBeforeSkips;
+        currentLevelIndex = progressBeforeSkips;
+        systemService!.SaveUserData(saveData);
     }
 
     /// <summary>

@@ -78,21 +78,55 @@ public partial class Main
         return set;
     }
 
-    /// <summary>The table named by the AB group, else the default table (with a warning), else an empty table (logged).</summary>
+    /// <summary>
+    /// The table named by the AB group, else the default table (with a warning), else any other table the test can
+    /// name, else an empty table (logged). A table that cannot be read or names no level counts as missing.
+    /// </summary>
     private static LevelTable LoadLevelTable(AbTests abTests)
     {
         var name = abTests.LevelTableName;
-        var table = name == null ? null : LevelTable.Load(name);
+        var table = LoadPlayableTable(name, fromSave: true);
         if (table != null)
             return table;
         var defaultName = abTests.GetDefaultLevelTableName();
         Log.Warning("LevelTable: " + name + " not found. load default. " + defaultName);
-        table = defaultName == null ? null : LevelTable.Load(defaultName);
+        table = LoadPlayableTable(defaultName, fromSave: false);
         if (table != null)
             return table;
+        // Without the default the game would have nothing to play; the test's other tables are authored too.
+        var names = abTests.LevelTableNames;
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (names[i] == name || names[i] == defaultName)
+                continue;
+            table = LoadPlayableTable(names[i], fromSave: false);
+            if (table != null)
+            {
+                Log.Warning("LevelTable: default " + defaultName + " cannot be used either; playing " + names[i]);
+                return table;
+            }
+        }
         // Without any table there is nothing to play; an empty one keeps the services and the screen alive.
         Log.Error("LevelTable: default " + defaultName + " not found either; no levels to play.");
         return new LevelTable();
+    }
+
+    private static LevelTable? LoadPlayableTable(string? name, bool fromSave)
+    {
+        if (name == null)
+            return null;
+        if (!Resources.IsResourcePath("LevelTables/" + name))
+        {
+            // The AB group comes from the saved record: a name that leaves the table folder is bad data there.
+            Log.Error($"LevelTable: \"{name}\"" + (fromSave ? $" (the AB group in \"{PlayerPrefs.Store.FilePath}\")" : "") +
+                      " is not a table name");
+            return null;
+        }
+        var table = LevelTable.Load(name);
+        if (table == null || table.Count > 0)
+            return table;
+        Log.Error("LevelTable " + table.Source + " names no level; it cannot be played.");
+        return null;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Engine;
 
@@ -43,6 +44,7 @@ public partial class Bullet : BulletBase
     public float particleEmitRadius = 0.4f;
     public float particleVelocityFactor = 1;
     public float particleRadius = 0.01f;
+    [Range(0, 4096)]
     public int hitParticleCount = 64;
     public float hitParticleRadius = 0.01f;
     public float hitParticleVelocityFactor = 100;
@@ -66,6 +68,7 @@ public partial class Bullet : BulletBase
     public bool tailoredMesh;
 
     public float basePitch = 1;
+    [Range(1, 32)]
     public int projectileCount = 1;
     public float aimLineWidth = 1;
     public bool useGravity;

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Engine;
 
@@ -27,6 +28,7 @@ public class Cannon : Component
     public float initialSpeed = 10;
 
     /// <summary>Steps of the flight simulation used for aiming.</summary>
+    [Range(1, 1024)]
     public int aimingStepCount = 16;
 
     /// <summary>Backward impulse on the holder's head when firing.</summary>

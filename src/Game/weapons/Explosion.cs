@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Engine;
 
@@ -30,6 +31,7 @@ public class Explosion : Component, ITriggerEnter
     public float shockMultiplier;
     public float separatingForce;
     public Color particleColor = new(0, 0, 0, 1);
+    [Range(0, 4096)]
     public int particleCount;
     public float particleRadius;
 

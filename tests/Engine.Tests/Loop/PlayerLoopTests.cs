@@ -216,8 +216,51 @@ public sealed class PlayerLoopTests : IDisposable
         PlayerLoop.RunFrame(0.02);
         Assert.Equal(2, after.updates);
         Assert.Equal(2, after.lates);
-        Assert.Equal(2, logged.Count(l => l is { Type: LogType.Exception, Message: "InvalidOperationException: boom" }));
-        Assert.Equal(2, logged.Count(l => l.Message == "InvalidOperationException: render failed"));
+        // Each fault once: the second frame's repeats are counted, not logged again.
+        Assert.Equal(1, logged.Count(l => l is { Type: LogType.Exception, Message: "InvalidOperationException: boom" }));
+        Assert.Equal(1, logged.Count(l => l.Message == "InvalidOperationException: render failed"));
+    }
+
+    private sealed class ThrowUntil : Component, IUpdate, IFixedUpdate
+    {
+        public int lastFrame;
+        public void Update()
+        {
+            if (Time.frameCount <= lastFrame)
+                throw new InvalidOperationException("broken every frame");
+        }
+
+        public void FixedUpdate()
+        {
+            if (Time.frameCount <= lastFrame)
+                throw new ArgumentException("broken every tick");
+        }
+    }
+
+    [Fact]
+    public void An_exception_that_repeats_every_frame_is_logged_once_with_its_count()
+    {
+        var broken = Add<ThrowUntil>();
+        broken.lastFrame = 1500;
+        for (var f = 0; f < 1500 + RepeatedExceptions.QuietFrames; f++)
+            PlayerLoop.RunFrame(0.02);
+
+        // Fixed ticks run before updates.
+        // Only this test's faults: another test's late worker entries may arrive meanwhile.
+        var mine = logged.Where(l => l.Message.Contains("broken every", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["ArgumentException: broken every tick", "InvalidOperationException: broken every frame"],
+            mine.Where(l => l.Type == LogType.Exception).Select(l => l.Message));
+        var counts = mine.Where(l => l.Type == LogType.Warning && l.Message.Contains("broken every frame")).Select(l => l.Message).ToArray();
+        Assert.Equal(3, counts.Length);
+        Assert.StartsWith("The exception above repeated 100 times so far (frames 1..101)", counts[0]);
+        Assert.StartsWith("The exception above repeated 1,000 times so far", counts[1]);
+        Assert.StartsWith("The exception above repeated 1,499 times in all (frames 1..1500): InvalidOperationException", counts[2]);
+        Assert.DoesNotContain(mine, l => l.Type == LogType.Error);
+
+        // Once quiet, the same fault coming back is news again.
+        broken.lastFrame = Time.frameCount + 1;
+        PlayerLoop.RunFrame(0.02);
+        Assert.Equal(2, logged.Count(l => l is { Type: LogType.Exception, Message: "InvalidOperationException: broken every frame" }));
     }
 
     [Fact]

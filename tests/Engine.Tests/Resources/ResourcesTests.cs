@@ -24,6 +24,25 @@ public class ResourcesTests : AssetFolderTestBase
         Assert.Empty(Logged);
     }
 
+    [Fact]
+    public void A_refused_file_is_reported_once_however_often_it_is_asked_for_until_it_is_forgotten()
+    {
+        Write("Enemies/Robot.json", "{ 'components': [ { 'type': 'Part', 'fields': { 'hp': 'NaN' } } ] }");
+        Write("Levels/A.json", "{ 'children': [ { 'template': 'Enemies/Robot' }, { 'template': 'Enemies/Robot' } ] }");
+
+        Assert.Null(Engine.Resources.Load<GameObject>("Levels/A"));
+        Assert.Null(Engine.Resources.Load<GameObject>("Enemies/Robot"));
+        var request = Engine.Resources.LoadAsync<GameObject>("Enemies/Robot");
+        Assert.True(request.isDone);
+        Assert.Null(request.asset);
+        Assert.Single(Errors(), e => e.Contains("Enemies/Robot.json") && e.Contains("$.components[0].fields.hp"));
+
+        // Mended and forgotten (as a reload does), it is read again.
+        Write("Enemies/Robot.json", "{ 'components': [ { 'type': 'Part', 'fields': { 'hp': 3 } } ] }");
+        Engine.Resources.ForgetCached((path, _) => path == "Enemies/Robot");
+        Assert.Equal(3, Engine.Resources.Load<GameObject>("Enemies/Robot")!.GetComponent<Part>()!.hp);
+    }
+
     [Theory]
     [InlineData("Nowhere/Thing", LogType.Warning, "not found")]
     [InlineData("../outside", LogType.Error, "Bad resource path")]

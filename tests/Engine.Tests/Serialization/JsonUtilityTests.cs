@@ -47,6 +47,18 @@ public class JsonUtilityTests
         public int? optional;
     }
 
+    /// <summary>A record with the readers' rules: a bounded count and two fields that must agree, also when nested.</summary>
+    public class Bounded : IAuthoredCheck
+    {
+        [System.ComponentModel.DataAnnotations.Range(0, 10)]
+        public int count;
+        public float low;
+        public float high = 1;
+        public Bounded? inner;
+
+        public (string Path, string Problem)? CheckAuthored() => low > high ? ("low", $"low {low} is above high {high}") : null;
+    }
+
     public class Base
     {
         public int a = 1;
@@ -299,6 +311,17 @@ public class JsonUtilityTests
 
         Assert.Equal(path, e.Path);
         Assert.StartsWith(path + ": expected", e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{"count":11}""", "$.count: 11 is outside 0..10")]
+    [InlineData("""{"count":-1}""", "$.count: -1 is outside 0..10")]
+    [InlineData("""{"low":2}""", "$.low: low 2 is above high 1")]
+    [InlineData("""{"inner":{"low":5,"high":4}}""", "$.inner.low: low 5 is above high 4")]
+    public void Records_keep_their_own_rules(string json, string message)
+    {
+        Assert.Equal(message, Assert.Throws<JsonException>(() => JsonUtility.FromJson<Bounded>(json)).Message);
+        Assert.Equal(10, JsonUtility.FromJson<Bounded>("""{"count":10,"low":1}""")!.count);
     }
 
     [Theory]

@@ -179,6 +179,24 @@ public class TemplateLoadingTests : AssetFolderTestBase
         { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'v3': [1, 2] } } ] }", "expected 3 numbers", "$.components[0].fields.v3" },
         { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'tint': '#GG0000' } } ] }", "expected a colour", "$.components[0].fields.tint" },
         { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'target': 'root' } } ] }", "expected a reference", "$.components[0].fields.target" },
+        // Numbers that are not finite, in every place a float goes.
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'speed': 'NaN' } } ] }", "expected a float", "$.components[0].fields.speed" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'precise': 1e400 } } ] }", "expected a double", "$.components[0].fields.precise" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'v3': { 'x': 'Infinity' } } } ] }", "expected a float", "$.components[0].fields.v3.x" },
+        { "{ 'position': [0, '-Infinity', 0] }", "expected a float", "$.position[1]" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'weights': [1, 'NaN'] } } ] }", "expected a float", "$.components[0].fields.weights[1]" },
+        // Counts out of their range, references and agreements a component cannot do without.
+        { "{ 'id': 'p', 'components': [ { 'type': 'Part' }, { 'type': 'Checked', 'fields': { 'needed': { 'ref': 'p' }, 'division': 2147483647 } } ] }", "2147483647 is outside 0..64", "$.components[1].fields.division" },
+        { "{ 'components': [ { 'type': 'Checked', 'fields': { 'division': 4 } } ] }", "Checked cannot work without 'needed'", "$.components[0].fields.needed" },
+        { "{ 'id': 'p', 'components': [ { 'type': 'Part' }, { 'type': 'Checked', 'fields': { 'needed': { 'ref': 'p' }, 'low': 3 } } ] }", "low 3 is above high 1", "$.components[1].fields.low" },
+        { "{ 'id': 'p', 'components': [ { 'type': 'Part' }, { 'type': 'Checked', 'fields': { 'needed': { 'ref': 'p' } } } ], 'children': [ { 'template': 'Good', 'overrides': [ { 'component': 'Checked', 'fields': { 'needed': null } } ] } ] }", "Checked cannot work without 'needed'", "$.children[0].overrides[0].fields.needed" },
+        // Null where an object is required.
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'weights': null } } ] }", "AllKinds.weights cannot be null", "$.components[0].fields.weights" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'stages': [ {}, null ] } } ] }", "expected an entry, found null", "$.components[0].fields.stages[1]" },
+        { "{ 'children': [ null ] }", "expected an object, found null", "$.children[0]" },
+        // Names that leave the resource folder.
+        { "{ 'children': [ { 'template': '../Enemy' } ] }", "\"../Enemy\" is not a resource path", "$.children[0].template" },
+        { "{ 'components': [ { 'type': 'AllKinds', 'fields': { 'table': { 'asset': 'A/../../B' } } } ] }", "\"A/../../B\" is not a resource path", "$.components[0].fields.table.asset" },
         // Only the top of a file may name its schema.
         { "{ '$schema': 's.json', 'children': [ { '$schema': 's.json' } ] }", "unknown key", "$.children[0].$schema" },
     };
@@ -200,6 +218,7 @@ public class TemplateLoadingTests : AssetFolderTestBase
     [MemberData(nameof(BadTemplates))]
     public void Bad_data_yields_none_and_one_error_naming_file_and_place(string text, string what, string where)
     {
+        Write("Good.json", "{ 'id': 'p', 'components': [ { 'type': 'Part' }, { 'type': 'Checked', 'fields': { 'needed': { 'ref': 'p' } } } ] }");
         Write("Bad/Level.json", text);
         SceneManager.CreateScene("Game");
 
@@ -212,6 +231,25 @@ public class TemplateLoadingTests : AssetFolderTestBase
         Assert.Contains(what, error);
         Assert.Contains(where, error);
         Assert.Empty(SceneManager.activeScene!.rootObjects);
+    }
+
+    [Theory]
+    // resource path, file
+    [InlineData("Bad/Level", "Bad/Level.json")]
+    [InlineData("Bad/Table", "Bad/Table.txt")]
+    public void Text_that_is_not_utf8_is_an_error_naming_file_and_line_not_replacement_characters(string path, string file)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes("{\n  \"name\": \"Level_\u30EC\u30D9\u30EB\n  \"x\": \"\"\n}");
+        // A lone continuation byte on line 3, right after its opening quote.
+        var at = Array.LastIndexOf(bytes, (byte)'"');
+        Directory.CreateDirectory(Path.Combine(Root, "Bad"));
+        File.WriteAllBytes(Path.Combine(Root, file), [.. bytes[..at], 0x80, .. bytes[at..]]);
+
+        Assert.Null(file.EndsWith(".txt", StringComparison.Ordinal) ? Engine.Resources.Load<TextAsset>(path) : Engine.Resources.Load<GameObject>(path));
+
+        var error = Assert.Single(Errors());
+        Assert.Contains(file, error);
+        Assert.Contains("not UTF-8 text at line 3, byte 9", error);
     }
 
     [Fact]

@@ -54,6 +54,21 @@ public class AllKinds : Component
     public int Hidden => hidden;
 }
 
+/// <summary>Declares the readers' rules: a bounded count, a reference it needs, and two fields that must agree.</summary>
+public class Checked : Component, IAuthoredCheck
+{
+    [System.ComponentModel.DataAnnotations.Range(0, 64)]
+    public int division = 3;
+
+    [System.ComponentModel.DataAnnotations.Required]
+    public Part? needed;
+
+    public float low;
+    public float high = 1;
+
+    public (string Path, string Problem)? CheckAuthored() => low > high ? ("low", $"low {low} is above high {high}") : null;
+}
+
 public class Part : Component
 {
     public float hp = 10;

@@ -45,6 +45,26 @@ public sealed class EnemyPartStartTests : EnemyWorld
     }
 
     [Theory]
+    // horizontalDivision, roundingDivision, isSphere, torusRadiusRatio, the field at fault (none: buildable)
+    [InlineData(0, 0, false, 0, null)]
+    [InlineData(3, 0, false, 0, null)]
+    [InlineData(2, 1, false, 0, "horizontalDivision")]
+    [InlineData(1, 0, true, 0, null)]
+    [InlineData(3, 3, false, 0.5f, null)]
+    [InlineData(2, 6, false, 0.5f, "horizontalDivision")]
+    [InlineData(8, 2, false, 0.5f, "roundingDivision")]
+    public void The_divisions_a_part_is_read_with_are_ones_its_primitive_can_be_built_from(int h, int r, bool sphere, float torus, string? fault)
+    {
+        var part = Part("Arm", EnemyRoot().transform, Vector3.Zero, Vector3.One);
+        (part.horizontalDivision, part.roundingDivision, part.isSphere, part.torusRadiusRatio) = (h, r, sphere, torus);
+
+        Assert.Equal(fault, part.CheckAuthored()?.Path);
+
+        part.rBody = null;
+        Assert.Equal("body", part.CheckAuthored()?.Path);
+    }
+
+    [Theory]
     [MemberData(nameof(Primitives))]
     public void GeneratedPrimitiveBecomesTheRenderMeshAndTheCollider(string kind, int division, bool sphere, float torus, int faces)
     {

@@ -185,6 +185,64 @@ public sealed class LevelFlowTests : GameFixture
         Assert.Equal(played + 1, main.CurrentLevelIndex);
     }
 
+    /// <summary>Points the game at a copy of the shipped assets, so a test can damage files in it.</summary>
+    private string CopyAssets() => Resources.rootPath = AssetCopy.Make(Path.Combine(DataFolder, "assets"));
+
+    [Theory]
+    // the AB group's table, tables damaged, the table played
+    [InlineData("45", new[] { "45" }, "LevelTables/41")]
+    [InlineData("41", new[] { "41" }, "LevelTables/45")]
+    [InlineData("45", new[] { "45", "41" }, "")]
+    public void A_table_that_cannot_be_read_gives_way_to_the_default_then_to_the_other(string group, string[] damaged, string played)
+    {
+        var assets = CopyAssets();
+        foreach (var t in damaged)
+            File.WriteAllText(Path.Combine(assets, "LevelTables", t + ".json"), """{ "levelNames": ["../Level_01"] }""");
+        StoreGroups(group);
+
+        var main = GameScene.Build();
+        Run(5);
+
+        Assert.Equal(played, main.LevelTable.Source);
+        Assert.Equal(played.Length > 0, main.LevelTable.Count > 0);
+        foreach (var t in damaged)
+            Assert.Contains(Logged, e => e.Type == LogType.Exception && e.Message.Contains("LevelTables/" + t + ": $.levelNames[0]"));
+    }
+
+    [Fact]
+    public void A_level_that_cannot_start_is_passed_over_and_the_progress_moves_on()
+    {
+        var assets = CopyAssets();
+        File.WriteAllText(Path.Combine(assets, "Levels", "Main", "Level_02.json"), "{ \"children\": [ null ] }");
+        StoreGroups("41", 1);
+
+        var main = Boot();
+
+        Assert.Equal((2, 2), (main.CurrentLevelIndex, main.SaveData.LevelIndex));
+        Assert.StartsWith("Level_03", main.CurrentLevel!.name);
+        Assert.True(HasLog(LogType.Warning, "Main: level 1 (Levels/Main/Level_02) cannot start; going on to the next level."));
+        Assert.Equal(2, StoredLevelIndex(this));
+    }
+
+    [Fact]
+    public void When_no_level_of_the_table_can_start_the_progress_stays_and_the_sequence_waits()
+    {
+        var assets = CopyAssets();
+        foreach (var level in Directory.EnumerateFiles(Path.Combine(assets, "Levels", "Main")))
+            File.WriteAllText(level, "{");
+        StoreGroups("41", 5);
+
+        var main = GameScene.Build();
+        RunUntil(() => HasLog(LogType.Warning, "can start; the level sequence waits"));
+        Run(60);
+
+        Assert.Null(main.CurrentLevel);
+        Assert.Equal((5, 5), (main.CurrentLevelIndex, main.SaveData.LevelIndex));
+        Assert.True(HasLog(LogType.Warning, "Main: no level of LevelTables/41 can start; the level sequence waits."));
+        Assert.Equal(main.LevelTable.Count - 1, Logged.Count(e => e.Type == LogType.Warning && e.Message.Contains("cannot start; going on")));
+        Assert.Equal(5, StoredLevelIndex(this));
+    }
+
     [Fact]
     public void A_bullet_unveiled_and_unlocked_together_is_presented_right_after_the_clear_that_reaches_it()
     {
