@@ -28,16 +28,27 @@ internal static class GameRenderProbe
         var clock = new Stopwatch();
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var allocatingFrames = 0;
+        var mostAllocated = 0L;
         for (var i = 0; i < frames; i++)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             b.RenderHook();
             times[i] = clock.Elapsed.TotalMilliseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0)
+            {
+                allocatingFrames++;
+                mostAllocated = Math.Max(mostAllocated, bytes);
+            }
         }
+        var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)frames;
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
         Array.Sort(times);
-        Console.WriteLine($"render hook, shadows {b.Shadows,-5} post {b.Post,-5} msaa {b.Msaa}: median {times[frames / 2]:0.00} ms, p90 {times[frames * 9 / 10]:0.00} ms, CPU of all threads {cpu:0.00} ms a frame");
+        Console.WriteLine($"render hook, shadows {b.Shadows,-5} post {b.Post,-5} msaa {b.Msaa}: median {times[frames / 2]:0.00} ms, p90 {times[frames * 9 / 10]:0.00} ms, CPU of all threads {cpu:0.00} ms a frame, {allocatingFrames} of {frames} frames allocating (at most {mostAllocated} B, {allocated:0} B a frame on average)");
         for (var i = 0; i < frames; i++)
         {
             clock.Restart();

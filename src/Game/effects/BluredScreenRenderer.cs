@@ -74,6 +74,8 @@ public class BluredScreenRenderer : Component
         {
             name = "Grabbed",
             useMipMap = false,
+            // Taps past the edge read the edge, not the far side of the picture.
+            wrapMode = TextureWrapMode.Clamp,
         };
         grabPassCamera!.targetTexture = grabbedTexture;
         bluredTexture = new RenderTexture(Scaled(bluredTextureScale, Screen.width), Scaled(bluredTextureScale, Screen.height), 0)

@@ -61,6 +61,9 @@ public static partial class GameScene
         main.defaultLight = light;
         main.globalVolume = volume;
         main.bluredScreenRenderer = root.AddComponent<BluredScreenRenderer>();
+        // Behind the wheel's white text: soft enough to read as a backdrop, dark enough that the text stands out.
+        main.bluredScreenRenderer.blurWidthNormalizedVmin = 1f / 40;
+        main.bluredScreenRenderer.brightness = 0.15f;
         main.lineRenderer = new GameObject("Aim Line", scene).AddComponent<LineRenderer>();
         main.particleRenderer = new GameObject("Particles", scene).AddComponent<ParticleRenderer>();
         main.particleRenderer.camera = camera;
