@@ -178,10 +178,18 @@ public sealed class CutData
         }
     }
 
+    /// <summary>Makes room for <paramref name="count"/> items; what the array held is dropped.</summary>
     internal static void Grow<T>(ref T[] array, int count)
     {
         if (array.Length < count)
             array = new T[Math.Max(count, array.Length * 2)];
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> items, keeping what the array holds (for growth mid-cut).</summary>
+    internal static void GrowKeeping<T>(ref T[] array, int count)
+    {
+        if (array.Length < count)
+            Array.Resize(ref array, Math.Max(count, array.Length * 2));
     }
 
     /// <summary>The signed distance of the edge's begin position, for an edge of the prepared source.</summary>
