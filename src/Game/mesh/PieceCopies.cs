@@ -36,6 +36,16 @@ internal sealed class PieceCopies
         return MakeCopy(piece, src);
     }
 
+    /// <summary>A first edge for <see cref="CopyOf(Model, Vertex)"/>'s record when it is made by this call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal HalfEdge EdgeFrom(Model piece, Face face, Vertex src)
+    {
+        var i = src.index;
+        if ((uint)i < (uint)records.Length && records[i] is { } known)
+            return HalfEdge.Unmarked(face, known);
+        return new HalfEdge(face, MakeCopy(piece, src));
+    }
+
     private Vertex MakeCopy(Model piece, Vertex src)
     {
         var i = src.index;
