@@ -5,8 +5,8 @@ Builds the executable in Release into a temporary folder, runs it headless (a fr
 the first level) for the given frames with a throw every 60 frames (up the middle and to either side in turn), samples the
 process's resident memory while it runs, and reports:
   - the exit code, and every error or exception line of the log (there must be none);
-  - resident memory: peak, final, and the median of each tenth of the run (flat means the last tenth is no more
-    than 15 % above the second; the first is start-up); every sample goes to memory.csv beside the log;
+  - resident memory: peak, final, and the median of each tenth of the run (flat means the last three tenths stay
+    within 10 % of tenths 4-6; the start is warm-up); every sample goes to memory.csv beside the log;
   - the level index: the levels loaded, first and last index (it must advance).
 Exits 0 when all of that holds, 1 otherwise. Not run by CI: 600,000 frames take minutes.
 
@@ -95,8 +95,11 @@ def main():
         print(f"resident memory: peak {max(samples) / 1024:.0f} MB, final {samples[-1] / 1024:.0f} MB "
               f"({len(samples)} samples every {SAMPLE_SECONDS} s)")
         print("  median of each tenth (MB): " + " ".join(f"{m / 1024:.0f}" for m in medians))
-        # The first tenth is start-up and the first levels; flat means the rest does not keep climbing.
-        ok &= medians[9] <= medians[1] * 1.15
+        # Memory climbs while the first levels, the JIT and the heap settle; flat means it stops climbing: the last
+        # three tenths stay within 10 % of the three before them.
+        settled, last = statistics.median(samples[3 * tenth:6 * tenth]), statistics.median(samples[7 * tenth:])
+        print(f"  tenths 4-6: {settled / 1024:.0f} MB, tenths 8-10: {last / 1024:.0f} MB ({last / settled - 1:+.1%})")
+        ok &= last <= settled * 1.10
     else:
         print(f"resident memory: too few samples ({len(samples)})")
     if levels:

@@ -6,10 +6,11 @@ using Engine.Raylib;
 namespace Starlash.Bench;
 
 /// <summary>
-/// The game's own render hook in a 720×1280 window, uncapped: a level in play with enemies standing and cut
-/// pieces lying on the floor (every part of the first enemy sliced twice, then a second of play to let them
-/// fall), then the picture drawn again and again with the simulation held still. Shadows of the main light
-/// and the colour post pass (the hit-stop desaturation) are switched on and off to show what each costs.
+/// The game in a 720×1280 window, uncapped: a level in play with enemies standing and cut pieces lying on the
+/// floor (every part of the first enemy sliced twice, then a second of play to let them fall). RenderHook draws
+/// the picture again and again with the simulation held still; WholeFrame plays on (a throw up the middle every
+/// second), each call one whole frame of the player loop. Shadows of the main light and the colour grade (the
+/// hit-stop desaturation, held on for the render hook) are switched on and off to show what each costs.
 /// Needs a display: run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
@@ -46,6 +47,7 @@ public class GameRenderBenchmarks
         host = new WindowHost();
         host.Open(new WindowOptions { width = Width, height = Height, targetFps = 0, audio = false },
             new MachinePlatform { PersistentDataPath = dataFolder });
+        host.extraInput = GameLevelFixture.ThrowEverySecond;
         GameLevelFixture.Start(dataFolder);
         GameLevelFixture.PlayWithPieces();
         render = PlayerLoop.render;
@@ -80,6 +82,9 @@ public class GameRenderBenchmarks
     [Benchmark]
     public void RenderHook() => render!();
 
+    [Benchmark]
+    public void WholeFrame() => PlayerLoop.RunFrame(1.0 / 60);
+
     /// <summary>Draws of the window's camera in the last frame, after merging.</summary>
     public int Draws => host!.Renderer.LastPassDraws;
 
@@ -99,6 +104,18 @@ public class GameRenderBenchmarks
 /// <summary>The game scene at a chosen level with cut pieces on the floor, for benchmarks that draw or step it.</summary>
 internal static class GameLevelFixture
 {
+    /// <summary>A drag up the middle of the screen for ten frames, starting every 60 frames (an input hook).</summary>
+    public static void ThrowEverySecond()
+    {
+        var into = Time.frameCount % 60;
+        if (into > 10)
+            return;
+        var w = Screen.width;
+        var h = Screen.height;
+        var t = into / 10f;
+        EventSystem.SubmitPointer(2000, new Vector2(w * 0.5f, h * (0.2f + 0.4f * t)), into < 10);
+    }
+
     public static void Start(string folder)
     {
         PlayerPrefs.Initialize(folder);

@@ -75,14 +75,18 @@ internal sealed unsafe class ShadowMap
     /// </summary>
     public bool Render(Camera camera, Vector3 lightDirection, float distance, int resolution, bool soft, DrawQueue queue)
     {
+        // Making the map unbinds the framebuffer: remember the camera's target (a texture camera's) first.
+        var previous = Gl.CurrentFramebuffer();
         var centre = Cover(camera, distance, CasterBounds(queue.Opaque));
         if (!Ensure(MapSize(radius, resolution, soft)))
+        {
+            Rebind(previous);
             return false;
+        }
         LightViewProjection = LightMatrix(centre, lightDirection, distance);
         // Receivers look up the map a texel and a half out along their normals, which keeps lit faces clear of
         // their own depth at grazing light.
         NormalOffset = 1.5f * 2f * radius / size;
-        var previous = Gl.CurrentFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, size, size);
         Gl.ClearDepth();
@@ -103,11 +107,16 @@ internal sealed unsafe class ShadowMap
         Rlgl.DisableShader();
         Gl.BindVertexArray(0);
         Rlgl.EnableBackfaceCulling();
-        if (previous == 0)
+        Rebind(previous);
+        return true;
+    }
+
+    private static void Rebind(int framebuffer)
+    {
+        if (framebuffer == 0)
             Rlgl.DisableFramebuffer();
         else
-            Rlgl.EnableFramebuffer((uint)previous);
-        return true;
+            Rlgl.EnableFramebuffer((uint)framebuffer);
     }
 
     /// <summary>

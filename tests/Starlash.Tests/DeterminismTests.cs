@@ -46,7 +46,7 @@ public sealed class DeterminismTests : IDisposable
     /// test's failure message and put it here in the same commit, saying why the run now ends elsewhere. (The pin
     /// assumes an x64 machine, as CI's.)
     /// </summary>
-    private const string PinnedDigest = "e0e746647f2bfa6969fb3bafc0f0bbff";
+    private const string PinnedDigest = "fb98ed227936f9e011b8ab4d619cb664";
 
     /// <summary>The shipped assets in a folder of their own, with the check run's files over them.</summary>
     private string CheckAssets()

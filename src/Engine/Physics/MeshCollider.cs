@@ -18,7 +18,9 @@ public sealed class MeshCollider : Collider
     private const int MaxDirectHullPoints = 128;
 
     // Colliders are built on the main thread only, one at a time.
-    private static readonly HashSet<Vector3> seen = new();
+    private static readonly Dictionary<Vector3, int> seen = new();
+    private static int[] remap = [];
+    private static readonly List<int> hullTriangles = new();
 
     /// <summary>The mesh whose vertices (and, for non-convex scenery, triangles) make the collider.</summary>
     public Mesh? sharedMesh;
@@ -66,11 +68,15 @@ public sealed class MeshCollider : Collider
         try
         {
             var points = buffer.AsSpan(0, unique);
+            // A closed mesh gives its solid's exact mass properties; an open one is left to Jitter2's sampled measure
+            // of the hull. On a non-convex mesh the two differ: the body weighs what it shows, and collides as its hull.
+            var closed = ClosedMeshMass.TryMeasure(points, HullTriangles(mesh), out var inertia, out var com, out var volume);
             // A small hull takes the corners themselves (points inside cost a little per contact, nothing more); only a
             // big one is thinned to sampled support points first, which costs a few hundred passes over the points.
             if (unique > MaxDirectHullPoints)
                 points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ShapeHelper.SampleHull(points, HullSubdivisions));
-            into.Add(Place(HullCache.Get(points), Vector3.Zero, Quaternion.Identity));
+            RigidBodyShape shape = closed ? new ColliderHullShape(this, points, inertia, com, volume) : HullCache.Get(points);
+            into.Add(Place(shape, Vector3.Zero, Quaternion.Identity));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
@@ -79,22 +85,44 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    /// <summary>The mesh's triangles as indices into the distinct points (<see cref="remap"/>).</summary>
+    private static ReadOnlySpan<int> HullTriangles(Mesh mesh)
+    {
+        hullTriangles.Clear();
+        for (var s = 0; s < mesh.subMeshCount; s++)
+        {
+            if (mesh.GetTopology(s) != MeshTopology.Triangles)
+                continue;
+            var indices = mesh.GetIndexList(s);
+            for (var i = 0; i < indices.Count; i++)
+                hullTriangles.Add(remap[indices[i]]);
+        }
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hullTriangles);
+    }
+
     /// <summary>
     /// The distinct vertex positions, moved into the body frame, at the start of <see cref="buffer"/>: a render mesh
     /// repeats each corner once per face around it (flat normals, texture seams); the hull needs it once.
+    /// <see cref="remap"/> takes each vertex to its distinct point.
     /// </summary>
     private int UniquePoints(IReadOnlyList<Vector3> vertices, in Matrix4x4 toFrame)
     {
         var n = vertices.Count;
         if (buffer.Length < n)
             buffer = new JVector[n];
+        if (remap.Length < n)
+            remap = new int[n];
         seen.Clear();
         var unique = 0;
         for (var i = 0; i < n; i++)
         {
             var v = vertices[i];
-            if (seen.Add(v))
+            if (!seen.TryGetValue(v, out var at))
+            {
+                seen.Add(v, at = unique);
                 buffer[unique++] = Vector3.Transform(v, toFrame);
+            }
+            remap[i] = at;
         }
         return unique;
     }

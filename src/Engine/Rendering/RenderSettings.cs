@@ -48,7 +48,10 @@ public static class RenderSettings
 {
     public static readonly Color DefaultAmbient = new(0.21f, 0.23f, 0.26f, 1f);
 
-    /// <summary>The active scene's lighting, or none.</summary>
+    /// <summary>
+    /// The active scene's lighting; when the active scene has none, the lighting that came alive last (a lighting
+    /// scene is live a frame before it is made active, and its sky should not be missing from that frame); or none.
+    /// </summary>
     public static SceneLighting? lighting
     {
         get
@@ -60,12 +63,10 @@ public static class RenderSettings
                 if (list[i].gameObject.scene == active)
                     return list[i];
             }
-            return null;
+            return list.Count > 0 ? list[list.Count - 1] : null;
         }
     }
 
-    /// <summary>The active scene's <see cref="SceneLighting"/> ambient colour, or <see cref="DefaultAmbient"/> when it has none.</summary>
+    /// <summary>The ambient colour of <see cref="lighting"/>, or <see cref="DefaultAmbient"/> without one.</summary>
     public static Color ambientLight => lighting?.ambientLight ?? DefaultAmbient;
-
-    internal static void Reset() => SceneLighting.live.Clear();
 }

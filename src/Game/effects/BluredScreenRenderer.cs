@@ -74,6 +74,8 @@ public class BluredScreenRenderer : Component
         {
             name = "Grabbed",
             useMipMap = false,
+            // Taps past the edge read the edge, not the far side of the picture.
+            wrapMode = TextureWrapMode.Clamp,
         };
         grabPassCamera!.targetTexture = grabbedTexture;
         bluredTexture = new RenderTexture(Scaled(bluredTextureScale, Screen.width), Scaled(bluredTextureScale, Screen.height), 0)
@@ -175,6 +177,9 @@ public class BluredScreenRenderer : Component
         to.orthographicSize = from.orthographicSize;
         to.nearClipPlane = from.nearClipPlane;
         to.farClipPlane = from.farClipPlane;
+        // The picture shows what the player saw behind the level too: the sky, or the same background colour.
+        to.clearFlags = from.clearFlags;
+        to.backgroundColor = from.backgroundColor;
     }
 
     // The scene has no authored passes: a grab camera, then a blur camera that sees nothing of the scene and

@@ -30,12 +30,6 @@ public class Surroundings : Component
     /// <summary>Radius of the ground; far beyond the fog's end.</summary>
     public float radius = 140f;
 
-    /// <summary>
-    /// Corners (x, z) of the ground the level's floor always covers: no ground is laid there, since software GL
-    /// pays for every hidden pixel of it. Inside the levels' 10 × 16 floor by half a unit.
-    /// </summary>
-    public Vector4 underFloor = new(-4.5f, -2.5f, 4.5f, 12.5f);
-
     private static readonly float[] RingRadii = [0, 2, 4, 6, 8, 10, 12.5f, 15, 18, 21, 25, 29, 34, 40, 47, 56, 67, 80, 96, 116, 140];
     private const int GroundSegments = 48;
 
@@ -95,17 +89,13 @@ public class Surroundings : Component
                 var p10 = GroundPoint(r1, a0);
                 var p11 = GroundPoint(r1, a1);
                 // Each facet a shade apart: a quiet low-poly pattern rather than a flat fill.
-                var c0 = Vary(groundColor, 0.035f);
-                var c1 = Vary(groundColor, 0.035f);
-                if (!UnderFloor(p00) || !UnderFloor(p10) || !UnderFloor(p01))
-                    builder.Triangle(p00, p10, p01, c0);
-                if (!UnderFloor(p01) || !UnderFloor(p10) || !UnderFloor(p11))
-                    builder.Triangle(p01, p10, p11, c1);
+                // Near the middle the facets are thin wedges of a fan: one shade there, or the fan shows.
+                var vary = r0 < 12f ? 0f : 0.035f;
+                builder.Triangle(p00, p10, p01, Vary(groundColor, vary));
+                builder.Triangle(p01, p10, p11, Vary(groundColor, vary));
             }
         }
     }
-
-    private bool UnderFloor(Vector3 p) => p.X > underFloor.X && p.Z > underFloor.Y && p.X < underFloor.Z && p.Z < underFloor.W;
 
     // Flat near the arena, gently rolling further out.
     private Vector3 GroundPoint(float r, float angle)

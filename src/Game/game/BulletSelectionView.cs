@@ -7,7 +7,7 @@ using Engine;
 /// carries; the wheel follows the finger's angular speed while pressed, spins on freely after release, and a
 /// tap on an unlocked bullet chooses it.
 /// </summary>
-public class BulletSelectionView : Component
+public partial class BulletSelectionView : Component
 {
     private const float MaxWheelAngularVelocity = 100;
 
@@ -38,20 +38,21 @@ public class BulletSelectionView : Component
     /// <summary>Closes the wheel without choosing.</summary>
     public DownButton? closeButton;
 
-    /// <summary>An inactive caption copied under each bullet: its name, and for a locked one a lock and when it unlocks.</summary>
+    /// <summary>
+    /// An inactive caption copied under each bullet: its name; for a locked one its children show a lock over the
+    /// bullet (an image) and when it unlocks (a text).
+    /// </summary>
     public Text? nameLabelTemplate;
 
     /// <summary>The overlay camera, for placing the captions under the bullets.</summary>
     public Camera? labelCamera;
-
-    /// <summary>How far below a bullet's centre its caption hangs, in overlay world units.</summary>
-    public float labelDrop = 0.55f;
 
     [NonSerialized] public bool end;
 
     private readonly List<UiBulletHolder> bulletHolders = new();
     private readonly List<Text> nameLabels = new();
     private readonly List<string> names = new();
+    private float radius;
     private GameObject? prevDownObject;
     private PidController3? centerPid;
     private PidController1? rotationPid;
@@ -92,18 +93,16 @@ public class BulletSelectionView : Component
             SelectedBulletName = null;
             end = true;
         }
-        if (labelCamera == null)
+        if (labelCamera == null || bulletHolders.Count == 0)
             return;
-        for (var i = 0; i < nameLabels.Count && i < bulletHolders.Count; i++)
-        {
-            var p = labelCamera.WorldToScreenPoint(bulletHolders[i].transform.position - new Vector3(0, labelDrop, 0));
-            nameLabels[i].transform.position = new Vector3(p.X, p.Y, 0);
-        }
+        if (Screen.width != laidOutScreen.X || Screen.height != laidOutScreen.Y)
+            Layout();
+        PlaceCaptions();
     }
 
-    /// <summary>The caption of one bullet: "Beam", or for a locked one "Beam" with "from level 9" (levels count from 1).</summary>
-    public static string Caption(string name, bool locked, int unlockLevelIndex) =>
-        locked && unlockLevelIndex >= 0 ? name + "\nfrom level " + (unlockLevelIndex + 1) : name;
+    /// <summary>When a locked bullet unlocks, "from level 9" (levels count from 1); nothing when it is not locked or never unlocks.</summary>
+    public static string UnlockLine(bool locked, int unlockLevelIndex) =>
+        locked && unlockLevelIndex >= 0 ? "from level " + (unlockLevelIndex + 1) : "";
 
     private void AddLabel(string name, bool locked, int unlockLevelIndex)
     {
@@ -112,11 +111,16 @@ public class BulletSelectionView : Component
         var go = GameObject.Instantiate(nameLabelTemplate.gameObject, nameLabelTemplate.transform.parent);
         go.name = "Caption " + name;
         var text = go.GetComponent<Text>()!;
-        text.text = Caption(name, locked, unlockLevelIndex);
+        text.text = name;
         if (locked)
-            text.color = new Color(0.86f, 0.88f, 0.92f, 1); // the lock beside it carries the locked grey
-        for (var i = 0; i < go.transform.childCount; i++)
-            go.transform.GetChild(i).gameObject.SetActive(locked); // the lock icon
+            text.color = new Color(0.86f, 0.88f, 0.92f, 1); // the lock over the bullet carries the locked grey
+        if (LockIcon(text) is { } icon)
+            icon.gameObject.SetActive(locked);
+        if (UnlockText(text) is { } unlock)
+        {
+            unlock.text = UnlockLine(locked, unlockLevelIndex);
+            unlock.gameObject.SetActive(unlock.text.Length > 0);
+        }
         go.SetActive(true);
         nameLabels.Add(text);
     }
@@ -139,6 +143,7 @@ public class BulletSelectionView : Component
             rotationBody.angularVelocity = Vector3.Zero;
 
         names.Clear();
+        bulletExtents.Clear();
         for (var i = 0; i < table.GetBulletNameCount(); i++)
         {
             var name = table.GetBulletNameByIndex(i);
@@ -147,7 +152,7 @@ public class BulletSelectionView : Component
         }
 
         var n = names.Count;
-        var r = Radius(n, interval * table.bulletSelectionIntervalMultiplier, table.bulletSelectionPolygonalInterval);
+        var r = radius = Radius(n, interval * table.bulletSelectionIntervalMultiplier, table.bulletSelectionPolygonalInterval);
         if (bulletsRoot != null)
         {
             var p = bulletsRoot.localPosition;
@@ -167,10 +172,12 @@ public class BulletSelectionView : Component
             bulletHolders.Add(holder);
             var locked = !saveData.IsBulletUnlocked(names[i]);
             holder.InstantiateBullet(table.LoadBulletTemplate(names[i]), names[i], locked, lockedMaterial);
+            bulletExtents.Add(Extent(holder));
             AddLabel(names[i], locked, table.GetBulletUnlockLevelIndex(names[i]));
         }
         // The captions' canvas was inactive until now: lay it out first, so they stand under their bullets from the first frame.
         nameLabelTemplate?.canvas?.UpdateLayout();
+        Layout();
         ManualUpdate(0);
 
         closeButton?.PopClicked(); // a press left over from before the wheel opened does not close it

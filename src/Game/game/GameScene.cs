@@ -21,6 +21,7 @@ public static partial class GameScene
     /// <summary>Builds the scene; the root object starts with the first frame.</summary>
     public static Main Build()
     {
+        JitWarmUp.Start(typeof(GameScene).Assembly);
         var scene = SceneManager.CreateScene(SceneName);
         SceneManager.SetActiveScene(scene);
 
@@ -61,6 +62,9 @@ public static partial class GameScene
         main.defaultLight = light;
         main.globalVolume = volume;
         main.bluredScreenRenderer = root.AddComponent<BluredScreenRenderer>();
+        // Behind the wheel's white text: soft enough to read as a backdrop, dark enough that the text stands out.
+        main.bluredScreenRenderer.blurWidthNormalizedVmin = 1f / 40;
+        main.bluredScreenRenderer.brightness = 0.15f;
         main.lineRenderer = new GameObject("Aim Line", scene).AddComponent<LineRenderer>();
         main.particleRenderer = new GameObject("Particles", scene).AddComponent<ParticleRenderer>();
         main.particleRenderer.camera = camera;

@@ -39,6 +39,8 @@ public class OverlaySceneMain : BaseRaycaster, IPointerDownHandler, IPointerUpHa
     private Vector2 pointer;
     private static Mesh? quad;
     private float authoredFieldOfView;
+    private Vector3 authoredCameraPosition;
+    private float backgroundDepth;
     private float fittedAspect;
 
     public bool Visible => gameObject.activeSelf;
@@ -69,7 +71,12 @@ public class OverlaySceneMain : BaseRaycaster, IPointerDownHandler, IPointerUpHa
     public void ManualStart()
     {
         if (mainCamera != null)
+        {
             authoredFieldOfView = mainCamera.fieldOfView;
+            authoredCameraPosition = mainCamera.transform.position;
+            if (backgroundScreen != null)
+                backgroundDepth = mainCamera.transform.InverseTransformPoint(backgroundScreen.position).Z;
+        }
         if (backgroundScreen != null && backgroundScreen.GetComponent<MeshFilter>() is { sharedMesh: null } filter)
             filter.sharedMesh = quad ??= BuildQuad();
         FitView();
@@ -86,19 +93,46 @@ public class OverlaySceneMain : BaseRaycaster, IPointerDownHandler, IPointerUpHa
         return 2 * MathF.Atan(across / MathF.Min(aspect, 1)) * MathEx.Rad2Deg;
     }
 
-    /// <summary>Fits the camera to the screen's shape and the background quad to the camera's view at its depth.</summary>
-    private void FitView()
+    /// <summary>Puts the camera back where it was authored, fits its view to the screen's shape, and the background to the view.</summary>
+    public void FitView()
     {
         if (mainCamera == null)
             return;
         fittedAspect = mainCamera.aspect;
+        mainCamera.transform.position = authoredCameraPosition;
         if (authoredFieldOfView > 0 && referenceAspect > 0)
             mainCamera.fieldOfView = FieldOfViewFor(authoredFieldOfView, referenceAspect, fittedAspect, landscapeViewScale);
-        if (backgroundScreen == null)
+        FitBackground();
+    }
+
+    /// <summary>
+    /// Zooms and shifts the camera so that one world unit at <paramref name="at"/>'s depth spans
+    /// <paramref name="pixelsPerUnit"/> screen pixels and <paramref name="at"/> shows at <paramref name="screenPoint"/>.
+    /// </summary>
+    public void FrameView(Vector3 at, Vector2 screenPoint, float pixelsPerUnit)
+    {
+        if (mainCamera == null || pixelsPerUnit <= 0 || Screen.height <= 0)
             return;
-        var depth = mainCamera.transform.InverseTransformPoint(backgroundScreen.position).Z;
-        var h = 2 * MathF.Tan(mainCamera.fieldOfView * 0.5f * MathEx.Deg2Rad) * depth;
-        backgroundScreen.localScale = new Vector3(h * fittedAspect, h, 1);
+        var t = mainCamera.transform;
+        var local = t.InverseTransformPoint(at);
+        if (local.Z <= 0)
+            return;
+        mainCamera.fieldOfView = 2 * MathF.Atan(Screen.height / (2 * pixelsPerUnit * local.Z)) * MathEx.Rad2Deg;
+        var dx = local.X - (screenPoint.X - Screen.width * 0.5f) / pixelsPerUnit;
+        var dy = local.Y - (screenPoint.Y - Screen.height * 0.5f) / pixelsPerUnit;
+        t.position += t.right * dx + t.up * dy;
+        FitBackground();
+    }
+
+    // The background fills the view at its depth, centred on the camera's axis.
+    private void FitBackground()
+    {
+        if (backgroundScreen == null || mainCamera == null)
+            return;
+        var t = mainCamera.transform;
+        var h = 2 * MathF.Tan(mainCamera.fieldOfView * 0.5f * MathEx.Deg2Rad) * backgroundDepth;
+        backgroundScreen.position = t.position + t.forward * backgroundDepth;
+        backgroundScreen.localScale = new Vector3(h * mainCamera.aspect, h, 1);
     }
 
     /// <summary>Steps the shown view.</summary>

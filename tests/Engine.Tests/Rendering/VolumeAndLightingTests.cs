@@ -36,14 +36,21 @@ public class VolumeAndLightingTests : EngineTestBase
     }
 
     [Fact]
-    public void Ambient_light_is_the_active_scenes()
+    public void Lighting_is_the_active_scenes_else_the_one_that_came_alive_last()
     {
         var game = SceneManager.CreateScene("game");
-        var lighting = SceneManager.CreateScene("Lighting_Night");
-        new GameObject("l", lighting).AddComponent<SceneLighting>().ambientLight = Color.blue;
         SceneManager.SetActiveScene(game);
+        Assert.Null(RenderSettings.lighting);
         Assert.Equal(RenderSettings.DefaultAmbient, RenderSettings.ambientLight);
-        SceneManager.SetActiveScene(lighting);
+
+        var night = SceneManager.CreateScene("Lighting_Night");
+        new GameObject("l", night).AddComponent<SceneLighting>().ambientLight = Color.blue;
+        // Loaded but not yet made active: its sky and light already show rather than none.
+        Assert.Equal(Color.blue, RenderSettings.ambientLight);
+        var day = SceneManager.CreateScene("Lighting_Day");
+        new GameObject("l", day).AddComponent<SceneLighting>().ambientLight = Color.white;
+        Assert.Equal(Color.white, RenderSettings.ambientLight);
+        SceneManager.SetActiveScene(night);
         Assert.Equal(Color.blue, RenderSettings.ambientLight);
     }
 }

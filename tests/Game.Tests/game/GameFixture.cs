@@ -44,6 +44,18 @@ public class GameFixture : IDisposable
             PlayerLoop.RunFrame(1.0 / 60);
     }
 
+    /// <summary>The graphic's rectangle in screen pixels (x, y from the bottom-left; width, height).</summary>
+    public static Rect ScreenRect(Graphic g)
+    {
+        var c = new System.Numerics.Vector3[4];
+        g.rectTransform!.GetWorldCorners(c);
+        var x0 = MathF.Min(c[0].X, c[2].X);
+        var y0 = MathF.Min(c[0].Y, c[2].Y);
+        return new Rect(x0, y0, MathF.Max(c[0].X, c[2].X) - x0, MathF.Max(c[0].Y, c[2].Y) - y0);
+    }
+
+    public static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
     public bool HasLog(LogType type, string text) => Logged.Exists(e => e.Type == type && e.Message.Contains(text, StringComparison.Ordinal));
 
     public virtual void Dispose()

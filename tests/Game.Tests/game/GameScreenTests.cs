@@ -34,18 +34,6 @@ public sealed class GameScreenTests : GameFixture
         Engine.Platform.Use(Platform);
     }
 
-    /// <summary>The graphic's rectangle in screen pixels (x, y from the bottom-left; width, height).</summary>
-    private static Rect ScreenRect(Graphic g)
-    {
-        var c = new Vector3[4];
-        g.rectTransform!.GetWorldCorners(c);
-        var x0 = MathF.Min(c[0].X, c[2].X);
-        var y0 = MathF.Min(c[0].Y, c[2].Y);
-        return new Rect(x0, y0, MathF.Max(c[0].X, c[2].X) - x0, MathF.Max(c[0].Y, c[2].Y) - y0);
-    }
-
-    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
-
     /// <summary>Every drawn graphic of the heads-up layer but the banners' halos, named widget/graphic (a widget is a child of the layer).</summary>
     private static List<(string Name, Rect Rect)> VisibleHud(Main main)
     {

@@ -24,13 +24,15 @@ public sealed class OverlayTests : GameFixture
         Assert.Equal(expected, BulletSelectionView.WrapAngle(step), 4);
 
     /// <summary>Progress and unlocked bullets of a stored record, with the table whose bullets are known.</summary>
-    private static void Store(int levelIndex, params string[] unlocked)
+    private static void Store(int levelIndex, params string[] unlocked) => StoreIn("LevelTable_45", levelIndex, unlocked);
+
+    private static void StoreIn(string table, int levelIndex, params string[] unlocked)
     {
         var save = new SaveData { levelIndex = levelIndex, usingBulletName = "Shuriken", unlockedBulletNames = new List<string>(unlocked) };
         var record = new SystemService.SaveData
         {
             testGroupAssigned = true,
-            testGroupValues = new List<string> { "LevelTable_45", "AdInterval_60", "LevelIndexView_20", "Vibration_null" },
+            testGroupValues = new List<string> { table, "AdInterval_60", "LevelIndexView_20", "Vibration_null" },
             userData = JsonUtility.ToJson(save),
         };
         PlayerPrefs.SetString(SystemService.SaveDataKey, JsonUtility.ToJson(record));
@@ -73,16 +75,18 @@ public sealed class OverlayTests : GameFixture
         Assert.Equal(-0.25f * r, view.bulletsRoot!.localPosition.Y, 3);
         Assert.Equal(-r, holders[0].transform.localPosition.X, 3);
 
-        // Each bullet has its caption just under it; the locked one says when it unlocks, beside a lock.
+        // Each bullet has its name just under its slot; the locked one has a lock over it and says when it unlocks.
         var captions = view.NameLabels;
-        Assert.Equal(["Shuriken", "Kunai", "Beam", "Bomb", "Triple\nfrom level 13"], captions.Select(c => c.text));
-        Assert.Equal([false, false, false, false, true], captions.Select(c => c.transform.GetChild(0).gameObject.activeSelf));
+        Assert.Equal(["Shuriken", "Kunai", "Beam", "Bomb", "Triple"], captions.Select(c => c.text));
+        Assert.Equal([false, false, false, false, true], captions.Select(c => c.GetComponentInChildren<Image>(true)!.gameObject.activeSelf));
+        Assert.Equal("from level 13", captions[4].transform.GetChild(1).GetComponent<Text>()!.text);
+        Assert.All(captions.Take(4), c => Assert.False(c.transform.GetChild(1).gameObject.activeSelf));
         for (var i = 0; i < holders.Count; i++)
         {
-            var under = OverlayInput.ScreenOf(overlay, holders[i].transform.position - new Vector3(0, view.labelDrop, 0));
+            var under = OverlayInput.ScreenOf(overlay, holders[i].transform.position) - new Vector2(0, view.SlotRadius + view.GapPixels);
             Assert.True(captions[i].gameObject.activeInHierarchy);
             Assert.True(Vector2.Distance(under, new Vector2(captions[i].transform.position.X, captions[i].transform.position.Y)) < 0.5f,
-                $"{captions[i].text} at {captions[i].transform.position}, its bullet's foot at {under}");
+                $"{captions[i].text} at {captions[i].transform.position}, its bullet's slot ends above {under}");
         }
 
         // A locked bullet beeps and the wheel stays.
@@ -141,6 +145,115 @@ public sealed class OverlayTests : GameFixture
         PlayFrames(2);
         Assert.Empty(view.NameLabels);
         Assert.All(captions, t => Assert.True(t.gameObject.IsDestroyed));
+    }
+
+    /// <summary>The rectangle on the screen (x, y from the bottom-left) that the renderer's mesh is drawn in.</summary>
+    private static Rect Projected(Camera camera, MeshRenderer renderer)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in renderer.drawnMesh!.vertices)
+        {
+            var p = camera.WorldToScreenPoint(renderer.transform.TransformPoint(v));
+            (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Everything the wheel shows, named widget/part: the header, and per bullet its drawn model, name, unlock line and lock.</summary>
+    private static List<(string Name, Rect Rect)> WheelWidgets(BulletSelectionView view, Camera camera)
+    {
+        var list = new List<(string, Rect)>
+        {
+            ("header/title", ScreenRect(view.title!)),
+            ("header/subtitle", ScreenRect(view.subtitle!)),
+            ("header/close", ScreenRect(view.closeButton!.graphic!)),
+        };
+        for (var i = 0; i < view.BulletHolders.Count; i++)
+        {
+            var holder = view.BulletHolders[i];
+            Rect? model = null;
+            foreach (var r in holder.gameObject.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (!r.enabled || r.drawnMesh == null)
+                    continue;
+                var p = Projected(camera, r);
+                if (model is { } m)
+                {
+                    var (x0, y0) = (MathF.Min(m.xMin, p.xMin), MathF.Min(m.yMin, p.yMin));
+                    p = new Rect(x0, y0, MathF.Max(m.xMax, p.xMax) - x0, MathF.Max(m.yMax, p.yMax) - y0);
+                }
+                model = p;
+            }
+            list.Add((holder.BulletName + "/model", model!.Value));
+            foreach (var g in view.NameLabels[i].gameObject.GetComponentsInChildren<Graphic>())
+            {
+                if (g.isActiveAndEnabled && (g is not Text t || t.text.Length > 0))
+                    list.Add((holder.BulletName + "/" + g.gameObject.name, ScreenRect(g)));
+            }
+        }
+        return list;
+    }
+
+    [Theory]
+    [InlineData(540, 960, "LevelTable_45")]
+    [InlineData(1280, 720, "LevelTable_45")]
+    [InlineData(1920, 1080, "LevelTable_45")]
+    [InlineData(540, 960, "LevelTable_41")]
+    [InlineData(1280, 720, "LevelTable_41")]
+    public void One_to_five_bullets_their_names_and_locks_stay_apart_below_the_header_and_on_screen_however_the_wheel_turns(
+        int width, int height, string table)
+    {
+        Platform.ScreenWidth = width;
+        Platform.ScreenHeight = height;
+        Engine.Platform.Use(Platform);
+        StoreIn(table, 0, "Shuriken");
+        var main = GameScene.Build();
+        // A player with one bullet has no button for the wheel; its press opens the wheel all the same.
+        PlayUntil(() => OverlayInput.Find() != null && main.CurrentLevel != null);
+        var overlay = OverlayInput.Find()!;
+        var view = overlay.bulletSelectionView!;
+        var bullets = main.LevelTable.bullets!;
+        var names = bullets.Select(b => b.prefabName!.Replace("_0", "", StringComparison.Ordinal)).ToList();
+        var shortSide = MathF.Min(width, height);
+        for (var n = 1; n <= bullets.Length; n++)
+        {
+            foreach (var lastLocked in n == 1 ? [false] : new[] { false, true })
+            {
+                // The first n bullets are shown; the n-th is unveiled but not yet unlocked when it is the locked case.
+                main.SaveData.unlockedBulletNames = names.Take(lastLocked ? n - 1 : n).ToList();
+                for (var i = 1; i < bullets.Length; i++)
+                    (bullets[i].unveiledLevelIndex, bullets[i].unlockedLevelIndex) = i < n ? (0, lastLocked && i == n - 1 ? 20 : 0) : (50, 50);
+                main.settingsButton!.OnPointerDown(null!);
+                PlayUntil(() => overlay.Visible && view.BulletHolders.Count > 0);
+                Assert.Equal(n, view.BulletHolders.Count);
+                Assert.Equal(lastLocked, view.BulletHolders[^1].Locked);
+                // Big enough to tell the bullets apart, however many there are.
+                Assert.True(view.SlotRadius >= 0.05f * shortSide, $"{n} bullets: slot radius {view.SlotRadius} on {width}x{height}");
+                for (var degrees = 0; degrees < 360; degrees += 10)
+                {
+                    view.rotationBody!.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathEx.Deg2Rad);
+                    view.ManualUpdate(0);
+                    var widgets = WheelWidgets(view, overlay.mainCamera!);
+                    Assert.Contains(widgets, w => w.Name.EndsWith("/Lock", StringComparison.Ordinal) == lastLocked && w.Name.StartsWith(names[n - 1], StringComparison.Ordinal));
+                    foreach (var (name, r) in widgets)
+                    {
+                        Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= width && r.yMax <= height,
+                            $"{n} bullets at {degrees}°: {name} {r} leaves the {width}x{height} screen");
+                        foreach (var (other, o) in widgets)
+                        {
+                            var sameBullet = name.Split('/')[0] == other.Split('/')[0];
+                            // A lock lies over its own bullet's model; nothing else touches anything.
+                            if (name == other || (sameBullet && (name.EndsWith("/Lock", StringComparison.Ordinal) || other.EndsWith("/Lock", StringComparison.Ordinal))))
+                                continue;
+                            Assert.False(Overlap(r, o), $"{n} bullets ({(lastLocked ? "last locked" : "all unlocked")}) at {degrees}° on {width}x{height}: {name} {r} overlaps {other} {o}");
+                        }
+                    }
+                }
+                view.closeButton!.OnPointerDown(null!);
+                PlayUntil(() => !overlay.Visible && main.mainCamera!.enabled);
+                PlayFrames(2);
+            }
+        }
     }
 
     [Theory]

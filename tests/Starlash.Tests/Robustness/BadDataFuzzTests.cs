@@ -71,7 +71,7 @@ public sealed class BadDataFuzzTests : IClassFixture<BadDataFuzzTests.Assets>, I
             Directory.Delete(data, true);
     }
 
-    private static bool Binary(FileKind kind) => kind is FileKind.Sound or FileKind.Text;
+    private static bool NotJson(FileKind kind) => kind is FileKind.Sound or FileKind.Text;
 
     public static TheoryData<FileKind, Mutation> Cases()
     {
@@ -84,7 +84,7 @@ public sealed class BadDataFuzzTests : IClassFixture<BadDataFuzzTests.Assets>, I
                 // obstacles and the materials the levels use hold no whole-number field.
                 if ((kind, m) is (FileKind.Mesh, Mutation.NullObject) or (FileKind.Obstacle, Mutation.OutOfRange) or (FileKind.Material, Mutation.OutOfRange))
                     continue;
-                if (!Binary(kind) || m is Mutation.Truncate || (kind == FileKind.Text && m == Mutation.NotUtf8))
+                if (!NotJson(kind) || m is Mutation.Truncate || (kind == FileKind.Text && m == Mutation.NotUtf8))
                     cases.Add(kind, m);
             }
         }
