@@ -4,20 +4,13 @@ using Engine;
 [Collection("Engine")]
 public sealed class CutTests : IDisposable
 {
-    private readonly List<(string Message, LogType Type)> log = new();
+    private readonly FreshEngine engine = new();
+    private readonly LogCapture capture = new();
+    private readonly List<LogEntry> log;
 
-    public CutTests()
-    {
-        EngineState.Reset();
-        Log.ConsoleOutput = false;
-        Log.MessageReceived += (m, _, t) => log.Add((m, t));
-    }
+    public CutTests() => log = capture.Entries;
 
-    public void Dispose()
-    {
-        Log.ConsoleOutput = true;
-        EngineState.Reset();
-    }
+    public void Dispose() => engine.Dispose();
 
     private static (Model Front, Model Back) Cut(Model m, Plane plane, float tol = 0, float uvScale = 0,
         Vector2 uvCenter = default)
@@ -536,6 +529,28 @@ public sealed class CutTests : IDisposable
         Assert.Same(lerp, cd.CreateLerpVertex(vb, va, 0.75f));
         Assert.Equal(new Vector3(0.75f, 0, 0), lerp.Position);
         Assert.Equal(0f, cd.signedDistances[lerp.Position]);
+    }
+
+    [Fact]
+    public void IntersectionsCloserThanTheSamePointDistanceShareOnePosition()
+    {
+        // A and B are 1.4e-5 apart (two positions) but close enough to share a cell of the grid that finds near
+        // intersections; C, 0.6e-5 beyond B, must still find B rather than become a corner of its own beside it.
+        var cd = new CutData();
+        Vertex Across(float x)
+        {
+            var below = new Vertex();
+            below.SetPosition(new VertexPosition(new Vector3(x, -1, 0)));
+            var above = new Vertex();
+            above.SetPosition(new VertexPosition(new Vector3(x, 1, 0)));
+            return cd.CreateLerpVertex(below, above, 0.5f);
+        }
+        var a = Across(0.002002f);
+        var b = Across(0.002016f);
+        var c = Across(0.002022f);
+        Assert.NotSame(a.VertexPosition, b.VertexPosition);
+        Assert.Same(b.VertexPosition, c.VertexPosition);
+        Assert.Equal(new Vector3(0.002016f, 0, 0), c.Position);
     }
 
     [Fact]
