@@ -230,6 +230,12 @@ public sealed class GameScreenTests : GameFixture
         var seen = main.mainCamera!.WorldToScreenPoint(target.Value);
         var at = ScreenRect(cursor.GetComponent<Image>()!).center;
         Assert.True(Vector2.Distance(new Vector2(seen.X, seen.Y), at) < 1, $"cursor at {at}, target on screen at {seen}");
+        // The wheel over the game takes the cursor away with the rest of the game's screen.
+        main.settingsButton!.OnPointerDown(null!);
+        PlayUntil(() => OverlayInput.Find() is { Visible: true });
+        Assert.False(cursor.activeInHierarchy);
+        OverlayInput.Find()!.bulletSelectionView!.closeButton!.OnPointerDown(null!);
+        PlayUntil(() => OverlayInput.Find() is { Visible: false });
 
         main.RequestLevelMove(0);
         var level = main.CurrentLevel;
@@ -270,7 +276,10 @@ public sealed class GameScreenTests : GameFixture
         PlayFrames(2);
         Assert.True(main.failBanner.Visible);
         Assert.False(main.levelComplete!.Visible);
+        // The first level's hint gives way to the banner and comes back with the next attempt.
+        Assert.False(main.firstLevelHint!.Visible);
         PlayUntil(() => main.CurrentLevel != level);
         Assert.False(main.failBanner.Visible);
+        Assert.True(main.firstLevelHint.Visible);
     }
 }

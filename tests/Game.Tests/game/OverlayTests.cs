@@ -159,6 +159,25 @@ public sealed class OverlayTests : GameFixture
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>Where the holder's bullet is drawn on the screen.</summary>
+    private static Rect Drawn(Camera camera, UiBulletHolder holder)
+    {
+        Rect? model = null;
+        foreach (var r in holder.gameObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.enabled || r.drawnMesh == null)
+                continue;
+            var p = Projected(camera, r);
+            if (model is { } m)
+            {
+                var (x0, y0) = (MathF.Min(m.xMin, p.xMin), MathF.Min(m.yMin, p.yMin));
+                p = new Rect(x0, y0, MathF.Max(m.xMax, p.xMax) - x0, MathF.Max(m.yMax, p.yMax) - y0);
+            }
+            model = p;
+        }
+        return model!.Value;
+    }
+
     /// <summary>Everything the wheel shows, named widget/part: the header, and per bullet its drawn model, name, unlock line and lock.</summary>
     private static List<(string Name, Rect Rect)> WheelWidgets(BulletSelectionView view, Camera camera)
     {
@@ -171,20 +190,7 @@ public sealed class OverlayTests : GameFixture
         for (var i = 0; i < view.BulletHolders.Count; i++)
         {
             var holder = view.BulletHolders[i];
-            Rect? model = null;
-            foreach (var r in holder.gameObject.GetComponentsInChildren<MeshRenderer>())
-            {
-                if (!r.enabled || r.drawnMesh == null)
-                    continue;
-                var p = Projected(camera, r);
-                if (model is { } m)
-                {
-                    var (x0, y0) = (MathF.Min(m.xMin, p.xMin), MathF.Min(m.yMin, p.yMin));
-                    p = new Rect(x0, y0, MathF.Max(m.xMax, p.xMax) - x0, MathF.Max(m.yMax, p.yMax) - y0);
-                }
-                model = p;
-            }
-            list.Add((holder.BulletName + "/model", model!.Value));
+            list.Add((holder.BulletName + "/model", Drawn(camera, holder)));
             foreach (var g in view.NameLabels[i].gameObject.GetComponentsInChildren<Graphic>())
             {
                 if (g.isActiveAndEnabled && (g is not Text t || t.text.Length > 0))
@@ -285,6 +291,37 @@ public sealed class OverlayTests : GameFixture
         Assert.NotEmpty(player.Bullets);
         Assert.Equal("Kunai_0", player.Bullets[^1].gameObject.name);
         Assert.Same(player.BulletTemplate, main.LevelTable.LoadBulletTemplate("Kunai"));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_new_bullet_spins_clear_of_its_title_name_and_prompt_and_fills_its_circle(int width, int height)
+    {
+        Platform.ScreenWidth = width;
+        Platform.ScreenHeight = height;
+        Engine.Platform.Use(Platform);
+        Store(1, "Shuriken");
+        var main = GameScene.Build();
+        PlayUntil(() =>
+        {
+            main.CurrentLevel?.ForceClear();
+            return OverlayInput.Find() is { Visible: true };
+        });
+        var overlay = OverlayInput.Find()!;
+        var view = overlay.newBulletView!;
+        var biggest = 0f;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            PlayFrames(1);
+            var bullet = Drawn(overlay.mainCamera!, view.bulletHolder!);
+            biggest = MathF.Max(biggest, MathF.Max(bullet.width, bullet.height));
+            Assert.True(bullet.xMin >= 0 && bullet.yMin >= 0 && bullet.xMax <= width && bullet.yMax <= height, $"the bullet {bullet} leaves the screen");
+            foreach (var text in new[] { view.title!, view.nameLabel!, view.prompt! })
+                Assert.False(Overlap(bullet, ScreenRect(text)), $"frame {frame}: the bullet {bullet} runs into \"{text.text}\" {ScreenRect(text)}");
+        }
+        // Shown big: across its turn it spans most of its circle (a fifth of the shorter side each way).
+        Assert.True(biggest > 0.25f * MathF.Min(width, height), $"the bullet spans only {biggest} pixels");
     }
 
     [Theory]
