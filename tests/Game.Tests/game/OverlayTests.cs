@@ -310,6 +310,9 @@ public sealed class OverlayTests : GameFixture
         });
         var overlay = OverlayInput.Find()!;
         var view = overlay.newBulletView!;
+        // The debug menu's level buttons stand above every screen: they too must leave the view's texts readable.
+        main.systemService!.SetEnableLevelMoveDebug(true);
+        var debugButtons = new[] { main.systemService.prevLevelButton!.graphic!, main.systemService.nextLevelButton!.graphic! };
         var biggest = 0f;
         for (var frame = 0; frame < 40; frame++)
         {
@@ -318,7 +321,11 @@ public sealed class OverlayTests : GameFixture
             biggest = MathF.Max(biggest, MathF.Max(bullet.width, bullet.height));
             Assert.True(bullet.xMin >= 0 && bullet.yMin >= 0 && bullet.xMax <= width && bullet.yMax <= height, $"the bullet {bullet} leaves the screen");
             foreach (var text in new[] { view.title!, view.nameLabel!, view.prompt! })
+            {
                 Assert.False(Overlap(bullet, ScreenRect(text)), $"frame {frame}: the bullet {bullet} runs into \"{text.text}\" {ScreenRect(text)}");
+                foreach (var button in debugButtons)
+                    Assert.False(Overlap(ScreenRect(button), ScreenRect(text)), $"the debug button {ScreenRect(button)} covers \"{text.text}\" {ScreenRect(text)}");
+            }
         }
         // Shown big: across its turn it spans most of its circle (a fifth of the shorter side each way).
         Assert.True(biggest > 0.25f * MathF.Min(width, height), $"the bullet spans only {biggest} pixels");
