@@ -6,15 +6,18 @@ namespace Starlash.Testing;
 public readonly record struct LogEntry(string Message, string Stack, LogType Type);
 
 /// <summary>
-/// The log entries written while it listens, also those written on other threads (the log holds them until the main
-/// thread takes them; reading the capture on the main thread does).
+/// The log entries written while it listens (of the given kinds, or all), also those written on other threads: the log
+/// holds those until they are handed on, which the player loop does every frame and reading <see cref="Entries"/> does
+/// at once (an async test reads on whichever thread its continuation runs).
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
+    private readonly LogType[] kinds;
     private readonly List<LogEntry> entries = new();
 
-    public LogCapture()
+    public LogCapture(params LogType[] kinds)
     {
+        this.kinds = kinds;
         // Entries of earlier work that still wait belong to nobody here.
         Log.DeliverPending();
         Listen();
@@ -25,11 +28,13 @@ public sealed class LogCapture : IDisposable
     {
         get
         {
-            if (Log.IsMainThread)
-                Log.DeliverPending();
+            Log.DeliverPending();
             return entries;
         }
     }
+
+    /// <summary>The messages of the entries, in order; the list grows as entries arrive.</summary>
+    public List<string> Messages { get; } = new();
 
     /// <summary>Messages of entries of <see cref="LogType.Error"/>.</summary>
     public List<string> Errors => Of(LogType.Error);
@@ -60,7 +65,13 @@ public sealed class LogCapture : IDisposable
         Log.MessageReceived += OnMessage;
     }
 
-    private void OnMessage(string message, string stack, LogType type) => entries.Add(new LogEntry(message, stack, type));
+    private void OnMessage(string message, string stack, LogType type)
+    {
+        if (kinds.Length > 0 && Array.IndexOf(kinds, type) < 0)
+            return;
+        entries.Add(new LogEntry(message, stack, type));
+        Messages.Add(message);
+    }
 
     public void Dispose() => Log.MessageReceived -= OnMessage;
 }

@@ -25,7 +25,7 @@ public sealed class CutData
     internal readonly Dictionary<EdgeRun, float> edgeCrossValues = new();
     internal readonly Dictionary<EdgePair, bool> edgeIntersections = new();
     internal readonly Dictionary<PointinclusionKey, bool> pointInclusions = new();
-    internal readonly Dictionary<VertexPair, Vertex> vertices = new();
+    internal readonly Dictionary<VertexPair, Vertex> vertices = new(VertexPairComparer.Instance);
     internal readonly Dictionary<PositionPair, VertexPosition> vertexPositions = new();
     internal readonly Dictionary<Vector3, float> signedDistances = new(PositionComparer.Instance);
 
@@ -46,16 +46,19 @@ public sealed class CutData
     internal float tolerance;
 
     // Per source position (by its index) the signed distance; per source record the same distance and its side
-    // (InFront, Behind, or 0 on the plane). Per source face where it goes, and its copy when it went whole into a
-    // piece; for copied faces of many corners, the copy of each edge by its source edge.
+    // (InFront, Behind, or 0 on the plane). Per source face where it goes, and the place of its copy in the piece's
+    // face list when it went whole into a piece (a number, not a reference: no write barrier, nothing to clear); for
+    // copied faces of many corners, the copy of each edge by its source edge.
     internal const byte InFront = 1;
     internal const byte Behind = 2;
     internal float[] distances = Array.Empty<float>();
     internal float[] recordDistances = Array.Empty<float>();
     internal byte[] recordSides = Array.Empty<byte>();
     internal byte[] faceSides = Array.Empty<byte>();
-    internal Face?[] faceCopies = Array.Empty<Face>();
+    internal int[] faceCopies = Array.Empty<int>();
     internal readonly Dictionary<HalfEdge, HalfEdge> edgeCopiesOfLargeFaces = new();
+    internal int recordsInFront;
+    internal int recordsBehind;
     private int sourcePositionCount;
     private int sourceVertexCount;
     private int sourceFaceCount;
@@ -65,12 +68,16 @@ public sealed class CutData
     private int madeVertices;
     private int madePositions;
 
+    // The pieces' open edges while the cut fills them (lent to each piece, emptied when it ends).
+    internal readonly OpenEdgeMap frontOpenEdges = new();
+    internal readonly OpenEdgeMap backOpenEdges = new();
+
     internal readonly PieceCopies front = new();
     internal readonly PieceCopies back = new();
 
     // The open edges of the piece being capped, in the order found, and those already traced.
     internal readonly List<HalfEdge> cutEdgeOrder = new();
-    internal readonly HashSet<HalfEdge> traced = new();
+    internal readonly HashSet<HalfEdge> traced = new(EdgeIdentityComparer.Instance);
 
     // The outlines of the piece being capped, corners in cap order with the piece edge each cap edge pairs with.
     private readonly List<Outline> outlines = new();
@@ -116,7 +123,6 @@ public sealed class CutData
     /// </summary>
     internal void Release()
     {
-        Array.Clear(faceCopies, 0, sourceFaceCount);
         edgeCopiesOfLargeFaces.Clear();
         traced.Clear();
         front.Release(sourceVertexCount + madeVertices, sourcePositionCount + madePositions);
@@ -136,7 +142,7 @@ public sealed class CutData
 
     /// <summary>
     /// Measures every position of the source against the plane and sizes the per-source arrays; counts the positions
-    /// beyond the tolerance on each side.
+    /// (and the records) beyond the tolerance on each side.
     /// </summary>
     internal void PrepareFor(Model source, Plane cutPlane, float onPlaneTolerance, out int frontCount, out int backCount)
     {
@@ -170,18 +176,31 @@ public sealed class CutData
         var records = source.Vertices;
         Grow(ref recordDistances, records.Count);
         Grow(ref recordSides, records.Count);
+        recordsInFront = 0;
+        recordsBehind = 0;
         for (var i = 0; i < records.Count; i++)
         {
             var d = distances[records[i].position!.index];
             recordDistances[i] = d;
-            recordSides[i] = d > tolerance ? InFront : d < -tolerance ? Behind : (byte)0;
+            var side = d > tolerance ? InFront : d < -tolerance ? Behind : (byte)0;
+            recordSides[i] = side;
+            recordsInFront += side == InFront ? 1 : 0;
+            recordsBehind += side == Behind ? 1 : 0;
         }
     }
 
+    /// <summary>Makes room for <paramref name="count"/> items; what the array held is dropped.</summary>
     internal static void Grow<T>(ref T[] array, int count)
     {
         if (array.Length < count)
             array = new T[Math.Max(count, array.Length * 2)];
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> items, keeping what the array holds (for growth mid-cut).</summary>
+    internal static void GrowKeeping<T>(ref T[] array, int count)
+    {
+        if (array.Length < count)
+            Array.Resize(ref array, Math.Max(count, array.Length * 2));
     }
 
     /// <summary>The signed distance of the edge's begin position, for an edge of the prepared source.</summary>
