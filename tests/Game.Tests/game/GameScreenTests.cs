@@ -62,6 +62,10 @@ public sealed class GameScreenTests : GameFixture
         Store(24);
         var main = GameScene.Build();
         PlayUntil(() => main.CurrentLevel != null && main.settingsButton!.Visible);
+        // The debug menu's FPS view stands over the game: it must not hide a button or the level number.
+        main.systemService!.SetEnableFpsView(true);
+        PlayFrames(1);
+        var fps = ScreenRect(main.systemService.canvasTransform!.gameObject.GetComponentInChildren<FpsView>()!.background!);
 
         var shortSide = MathF.Min(width, height);
         var button = ScreenRect(main.settingsButton!.graphic!);
@@ -80,6 +84,7 @@ public sealed class GameScreenTests : GameFixture
             foreach (var (name, r) in hud)
             {
                 Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= width && r.yMax <= height, $"{name} {r} leaves the {width}x{height} screen");
+                Assert.False(Overlap(r, fps), $"the FPS view {fps} covers {name} {r}");
                 foreach (var (other, o) in hud)
                 {
                     if (other != name && other.Split('/')[0] != name.Split('/')[0])
