@@ -36,10 +36,14 @@ public sealed class CutData
     internal readonly List<float> fanDistances = new();
 
     // Squared distance below which two points are the same corner (as the model's validation has it), and the
-    // grid that finds intersections that close to each other.
+    // grid that finds intersections that close to each other: cells eight such distances wide, each with the chain
+    // of points added to it (the last one's number; each point's predecessor in its cell, or −1).
     private const float SamePointSq = 9.9999994e-11f;
-    private const float InverseCell = 0.5e5f;
-    private readonly Dictionary<long, VertexPosition> intersectionCells = new();
+    private const double InverseCell = 1.25e4;
+    private const double SamePointInCells = 0.125 * 1.05; // with room for rounding
+    private readonly Dictionary<long, int> intersectionCells = new();
+    private readonly List<VertexPosition> nearPoints = new();
+    private readonly List<int> nearBefore = new();
 
     // The plane of the cut in progress and its effective tolerance.
     internal Plane plane;
@@ -111,7 +115,7 @@ public sealed class CutData
         vertices.Clear();
         vertexPositions.Clear();
         signedDistances.Clear();
-        intersectionCells.Clear();
+        ClearNearIntersections();
         cutEdgeOrder.Clear();
         madeVertices = 0;
         madePositions = 0;
@@ -129,7 +133,7 @@ public sealed class CutData
         back.Release(sourceVertexCount + madeVertices, sourcePositionCount + madePositions);
         vertices.Clear();
         vertexPositions.Clear();
-        intersectionCells.Clear();
+        ClearNearIntersections();
         cutEdgeOrder.Clear();
         faceEdges.Clear();
         faceVertices.Clear();
@@ -261,8 +265,13 @@ public sealed class CutData
         return r;
     }
 
-    private static (int, int, int) Cell(Vector3 p) =>
-        ((int)MathF.Floor(p.X * InverseCell), (int)MathF.Floor(p.Y * InverseCell), (int)MathF.Floor(p.Z * InverseCell));
+    private static int Cell(float coordinate, out double within)
+    {
+        var s = coordinate * InverseCell;
+        var c = Math.Floor(s);
+        within = s - c;
+        return (int)c;
+    }
 
     // A cell's three coordinates in one key, 21 bits each (cells further apart than that share keys, which only
     // costs a distance test).
@@ -271,34 +280,55 @@ public sealed class CutData
 
     private void AddNearIntersection(VertexPosition p)
     {
-        var (x, y, z) = Cell(p.value);
-        intersectionCells.TryAdd(CellKey(x, y, z), p);
+        var v = p.value;
+        var key = CellKey(Cell(v.X, out _), Cell(v.Y, out _), Cell(v.Z, out _));
+        ref var last = ref CollectionsMarshal.GetValueRefOrAddDefault(intersectionCells, key, out var known);
+        nearBefore.Add(known ? last : -1);
+        last = nearPoints.Count;
+        nearPoints.Add(p);
+    }
+
+    private void ClearNearIntersections()
+    {
+        intersectionCells.Clear();
+        nearPoints.Clear();
+        nearBefore.Clear();
     }
 
     /// <summary>
-    /// An intersection made earlier in this cut, or a source corner on the plane, within the same-point distance of
-    /// <paramref name="p"/>.
+    /// The nearest of the intersections made earlier in this cut and the source corners on the plane that lies within
+    /// the same-point distance of <paramref name="p"/>.
     /// </summary>
-    /// <remarks>Cells are twice that distance wide, so a near point lies in p's cell or the next one towards p's
-    /// side of it, per axis: eight cells to look at.</remarks>
+    /// <remarks>Per axis, a near point lies in p's cell, or in the next one when p is within that distance of the
+    /// cell's side: one cell to look at, mostly, and eight at most.</remarks>
     private bool FindNearIntersection(Vector3 p, out VertexPosition near)
     {
-        var s = p * InverseCell;
-        var c = new Vector3(MathF.Floor(s.X), MathF.Floor(s.Y), MathF.Floor(s.Z));
-        var cx = (int)c.X;
-        var cy = (int)c.Y;
-        var cz = (int)c.Z;
-        var dx = s.X - c.X < 0.5f ? -1 : 1;
-        var dy = s.Y - c.Y < 0.5f ? -1 : 1;
-        var dz = s.Z - c.Z < 0.5f ? -1 : 1;
-        for (var i = 0; i < 8; i++)
-        {
-            var key = CellKey(cx + ((i & 1) != 0 ? dx : 0), cy + ((i & 2) != 0 ? dy : 0), cz + ((i & 4) != 0 ? dz : 0));
-            if (intersectionCells.TryGetValue(key, out near!) && Vector3.DistanceSquared(near.value, p) < SamePointSq)
-                return true;
-        }
+        var cx = Cell(p.X, out var fx);
+        var cy = Cell(p.Y, out var fy);
+        var cz = Cell(p.Z, out var fz);
         near = null!;
-        return false;
+        var best = SamePointSq;
+        for (var x = fx < SamePointInCells ? cx - 1 : cx; x <= (fx > 1 - SamePointInCells ? cx + 1 : cx); x++)
+        {
+            for (var y = fy < SamePointInCells ? cy - 1 : cy; y <= (fy > 1 - SamePointInCells ? cy + 1 : cy); y++)
+            {
+                for (var z = fz < SamePointInCells ? cz - 1 : cz; z <= (fz > 1 - SamePointInCells ? cz + 1 : cz); z++)
+                {
+                    if (!intersectionCells.TryGetValue(CellKey(x, y, z), out var i))
+                        continue;
+                    for (; i >= 0; i = nearBefore[i])
+                    {
+                        var d = Vector3.DistanceSquared(nearPoints[i].value, p);
+                        if (d < best)
+                        {
+                            best = d;
+                            near = nearPoints[i];
+                        }
+                    }
+                }
+            }
+        }
+        return near != null;
     }
 
     /// <summary>dot(normal, cross(p1 − p0, p2 − p1)): positive where the corner turns counter-clockwise about normal.</summary>

@@ -539,6 +539,28 @@ public sealed class CutTests : IDisposable
     }
 
     [Fact]
+    public void IntersectionsCloserThanTheSamePointDistanceShareOnePosition()
+    {
+        // A and B are 1.4e-5 apart (two positions) but close enough to share a cell of the grid that finds near
+        // intersections; C, 0.6e-5 beyond B, must still find B rather than become a corner of its own beside it.
+        var cd = new CutData();
+        Vertex Across(float x)
+        {
+            var below = new Vertex();
+            below.SetPosition(new VertexPosition(new Vector3(x, -1, 0)));
+            var above = new Vertex();
+            above.SetPosition(new VertexPosition(new Vector3(x, 1, 0)));
+            return cd.CreateLerpVertex(below, above, 0.5f);
+        }
+        var a = Across(0.002002f);
+        var b = Across(0.002016f);
+        var c = Across(0.002022f);
+        Assert.NotSame(a.VertexPosition, b.VertexPosition);
+        Assert.Same(b.VertexPosition, c.VertexPosition);
+        Assert.Equal(new Vector3(0.002016f, 0, 0), c.Position);
+    }
+
+    [Fact]
     public void IntersectionOnAPositionWithAnotherDistanceIsLogged()
     {
         var cd = new CutData();
