@@ -26,14 +26,6 @@ public sealed class GameScreenTests : GameFixture
         PlayerPrefs.Save();
     }
 
-    private void UseScreen(int width, int height, Rect? safeArea = null)
-    {
-        Platform.ScreenWidth = width;
-        Platform.ScreenHeight = height;
-        Platform.SafeAreaOverride = safeArea;
-        Engine.Platform.Use(Platform);
-    }
-
     /// <summary>Every drawn graphic of the heads-up layer but the banners' halos, named widget/graphic (a widget is a child of the layer).</summary>
     private static List<(string Name, Rect Rect)> VisibleHud(Main main)
     {

@@ -159,6 +159,17 @@ public sealed class OverlayTests : GameFixture
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>Enemies hold the level open: clears it as a player would, up to the new bullet's presentation.</summary>
+    private static OverlaySceneMain ClearToNewBullet(Main main)
+    {
+        RunUntil(() =>
+        {
+            main.CurrentLevel?.ForceClear();
+            return OverlayInput.Find() is { Visible: true };
+        });
+        return OverlayInput.Find()!;
+    }
+
     /// <summary>Where the holder's bullet is drawn on the screen.</summary>
     private static Rect Drawn(Camera camera, UiBulletHolder holder)
     {
@@ -209,9 +220,7 @@ public sealed class OverlayTests : GameFixture
     public void One_to_five_bullets_their_names_and_locks_stay_apart_below_the_header_and_on_screen_however_the_wheel_turns(
         int width, int height, string table)
     {
-        Platform.ScreenWidth = width;
-        Platform.ScreenHeight = height;
-        Engine.Platform.Use(Platform);
+        UseScreen(width, height);
         StoreIn(table, 0, "Shuriken");
         var main = GameScene.Build();
         // A player with one bullet has no button for the wheel; its press opens the wheel all the same.
@@ -298,17 +307,10 @@ public sealed class OverlayTests : GameFixture
     [InlineData(1280, 720)]
     public void The_new_bullet_spins_clear_of_its_title_name_and_prompt_and_fills_its_circle(int width, int height)
     {
-        Platform.ScreenWidth = width;
-        Platform.ScreenHeight = height;
-        Engine.Platform.Use(Platform);
+        UseScreen(width, height);
         Store(1, "Shuriken");
         var main = GameScene.Build();
-        RunUntil(() =>
-        {
-            main.CurrentLevel?.ForceClear();
-            return OverlayInput.Find() is { Visible: true };
-        });
-        var overlay = OverlayInput.Find()!;
+        var overlay = ClearToNewBullet(main);
         var view = overlay.newBulletView!;
         // The debug menu's level buttons stand above every screen: they too must leave the view's texts readable.
         main.systemService!.SetEnableLevelMoveDebug(true);
@@ -338,13 +340,7 @@ public sealed class OverlayTests : GameFixture
     {
         Store(1, "Shuriken"); // the clear that reaches progress 2 unveils and unlocks Kunai
         var main = GameScene.Build();
-        // Enemies hold the level open; clear it as a player would, to reach the new bullet's presentation.
-        RunUntil(() =>
-        {
-            main.CurrentLevel?.ForceClear();
-            return OverlayInput.Find() is { Visible: true };
-        });
-        var overlay = OverlayInput.Find()!;
+        var overlay = ClearToNewBullet(main);
         var view = overlay.newBulletView!;
         Assert.True(view.gameObject.activeSelf);
         Assert.False(overlay.bulletSelectionView!.gameObject.activeSelf);
