@@ -22,11 +22,14 @@ public sealed class RaylibWindow : IDisposable
 
     public int PixelHeight => RL.GetRenderHeight();
 
-    public void Open(WindowOptions options)
+    /// <param name="displayFound">Called once the display is known to be there, just before the window and its GL
+    /// context are made (the longest part of opening).</param>
+    public void Open(WindowOptions options, Action? displayFound = null)
     {
         if (IsOpen)
             throw new InvalidOperationException("The window is already open");
         using var probe = X11Display.Connect(out var problem) ?? throw new NoDisplayException(problem!);
+        displayFound?.Invoke();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.msaa)
