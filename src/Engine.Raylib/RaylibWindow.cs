@@ -29,8 +29,9 @@ public sealed class RaylibWindow : IDisposable
         if (IsOpen)
             throw new InvalidOperationException("The window is already open");
         using var probe = X11Display.Connect(out var problem) ?? throw new NoDisplayException(problem!);
-        displayFound?.Invoke();
+        // Before anything runs beside the opening: raylib's CPU-side work there logs through the same level.
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        displayFound?.Invoke();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.msaa)
             flags |= ConfigFlags.Msaa4xHint;

@@ -39,14 +39,15 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Opens the window and installs it as the platform and as the loop's input and render hooks. While raylib makes
-    /// the window and its GL context, the longest part of a start, the UI font is rasterised and
-    /// <paramref name="alongside"/> runs, each on a worker thread. <paramref name="alongside"/> is the caller's own
+    /// the window and its GL context, the longest part of a start, the UI font is rasterised, the audio device opened
+    /// and <paramref name="alongside"/> run, each on a worker thread. <paramref name="alongside"/> is the caller's own
     /// start-up: it must call nothing of raylib's, and it sees the platform the caller installed, since the window
     /// becomes the platform only after it. It has finished when Open returns, and what it throws, Open throws.
     /// </summary>
     public void Open(WindowOptions options, IPlatform machine, Action? alongside = null)
     {
         Task<UiFont.Raster?>? font = null;
+        Task? sound = null;
         Task? beside = null;
         try
         {
@@ -54,17 +55,20 @@ public sealed class WindowHost : IDisposable
             {
                 var fontPath = renderer.fontPath;
                 font = Task.Run(() => UiFont.Rasterise(fontPath));
+                // The audio device is raylib's but not the GL's: it may open on any thread.
+                if (options.audio)
+                    sound = Task.Run(audio.Open);
                 if (alongside != null)
                     beside = Task.Run(alongside);
             });
             renderer.Load(options.msaa, Join(font));
-            if (options.audio)
-                audio.Open();
+            Join(sound);
         }
         catch
         {
-            // Nothing goes on building beside a caller that handles the failure.
+            // Nothing goes on beside a caller that handles the failure.
             JoinQuietly(font);
+            JoinQuietly(sound);
             JoinQuietly(beside);
             throw;
         }
