@@ -399,11 +399,15 @@ def panel(w, h, radius, fill, alpha):
     return pic
 
 
-def pill(w, h):
-    shape = round_rect(w / 2, h / 2, w / 2 - 1, h / 2 - 1, h / 2 - 1)
+def plate(w, h, radius):
+    shape = round_rect(w / 2, h / 2, w / 2 - 1, h / 2 - 1, radius)
     pic = Picture(w, h)
     pic.paint(coverage(field(w, h, shape)), WHITE)
     return pic
+
+
+def pill(w, h):
+    return plate(w, h, h / 2 - 1)
 
 
 def sprites():
@@ -431,6 +435,9 @@ def sprites():
     out["HintDot"] = disc(40, WHITE, shadow=False)
     out["Panel"] = panel(840, 640, 48, INK, 0.9)
     out["PanelShort"] = panel(840, 470, 48, INK, 0.9)
+    out["PanelMenu"] = panel(640, 700, 48, INK, 0.9)
+    # A white plate (rounded by a quarter of its height) that menus tint: slate, or accent yellow for the choice.
+    out["ButtonPlate"] = plate(520, 110, 27)
     out["Pill"] = pill(128, 64)
     out["Knob"] = disc(64, WHITE, shadow=False)
     return out

@@ -31,6 +31,7 @@ internal sealed class CommandLine
           --seed N         seed of the run's random draws, a whole number other than 0
                            (default: 1 for headless runs, the clock for window runs)
           --digest         print 'state digest: <hex>' of the final game state at exit
+          --state FILE     write the final game state the digest is made of to FILE, one fact per line
           --record FILE    record the run (its start, every frame's time and input) to FILE, window or headless
           --replay FILE    play a recording again, headless; it must reach the recorded state, else exit 1
           --window         with --replay: play it in a window
@@ -69,6 +70,7 @@ internal sealed class CommandLine
     public readonly List<ScriptedDrag> drags = new();
     public int? seed;
     public bool digest;
+    public string? state;
     public string? record;
     public string? replay;
     public bool window;
@@ -155,6 +157,13 @@ internal sealed class CommandLine
                     break;
                 case "--digest":
                     options.digest = true;
+                    break;
+                case "--state":
+                    if (!TryValue(args, ref i, out var state, out error))
+                        return false;
+                    if (string.IsNullOrWhiteSpace(state))
+                        return Fail("--state needs a file", out error);
+                    options.state = state;
                     break;
                 case "--record":
                 case "--replay":
@@ -296,7 +305,7 @@ internal sealed class CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             if (args[i].StartsWith("--", StringComparison.Ordinal)
-                && args[i] is not ("--replay" or "--window" or "--digest" or "--screenshot" or "--assets" or "--help"))
+                && args[i] is not ("--replay" or "--window" or "--digest" or "--state" or "--screenshot" or "--assets" or "--help"))
                 return args[i];
         }
         return null;

@@ -71,6 +71,9 @@ internal static class Program
 
     private static int RunHeadless(CommandLine options, MachinePlatform machine, int seed, DateTime clockStart, TextWriter stdout, TextWriter stderr)
     {
+        // The virtual screen takes --size, so a headless run (and its recording) can be landscape.
+        if (options.sizeGiven)
+            (machine.ScreenWidth, machine.ScreenHeight) = (options.width, options.height);
         Platform.Use(machine);
         if (!TryStartRecording(options, seed, clockStart, stderr, out var recorder))
             return 1;
@@ -86,6 +89,8 @@ internal static class Program
             stdout.WriteLine($"starlash: {frames} frames, {Time.timeAsDouble:0.000} s of game time in {MillisecondsSince(started):0} ms");
             if (options.digest)
                 stdout.WriteLine(StateDigest.Line());
+            if (!TryWriteState(options.state, stderr))
+                return 1;
         }
         finally
         {
@@ -203,9 +208,28 @@ internal static class Program
         stdout.WriteLine($"starlash: {host.FramesRun} frames in {MillisecondsSince(started):0} ms");
         if (options.digest)
             stdout.WriteLine(StateDigest.Line());
+        if (!TryWriteState(options.state, stderr))
+            return 1;
         if (options.screenshot != null && code == 0)
             stdout.WriteLine($"starlash: saved {options.screenshot}");
         return code;
+    }
+
+    /// <summary>Writes the state the digest is made of for <c>--state</c>; false, with the reason on stderr, when the file cannot be written.</summary>
+    internal static bool TryWriteState(string? file, TextWriter stderr)
+    {
+        if (file == null)
+            return true;
+        try
+        {
+            File.WriteAllText(file, StateDigest.Describe());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"starlash: cannot write the state to {file}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>The hot reload of <c>--watch</c>; none, with the reason on stderr, when the folder cannot be watched (the game runs on).</summary>

@@ -55,8 +55,8 @@ public sealed class CommandLineTests
     [Fact]
     public void ReadsTheRecordingOptions()
     {
-        Assert.True(CommandLine.TryParse(["--replay", "r.jsonl", "--window", "--digest", "--screenshot", "s.png"], out var o, out var error), error);
-        Assert.Equal(("r.jsonl", true, true), (o.replay, o.window, o.digest));
+        Assert.True(CommandLine.TryParse(["--replay", "r.jsonl", "--window", "--digest", "--screenshot", "s.png", "--state", "s.txt"], out var o, out var error), error);
+        Assert.Equal(("r.jsonl", true, true, "s.txt"), (o.replay, o.window, o.digest, o.state));
         Assert.True(CommandLine.TryParse(["--headless", "--record", "out/r.jsonl", "--seed", "9"], out o, out error), error);
         Assert.Equal("out/r.jsonl", o.record);
     }
@@ -114,6 +114,7 @@ public sealed class CommandLineTests
     [InlineData("--seed 9999999999", "--seed needs a whole number other than 0")]
     [InlineData("--seed", "--seed needs a value")]
     [InlineData("--record", "--record needs a value")]
+    [InlineData("--state", "--state needs a value")]
     [InlineData("--replay r.jsonl --seed 3", "--replay plays what the recording holds; it does not take --seed")]
     [InlineData("--replay r.jsonl --headless", "--replay plays what the recording holds; it does not take --headless")]
     [InlineData("--replay r.jsonl --record s.jsonl", "it does not take --record")]

@@ -89,6 +89,18 @@ public sealed class HotReloadTests : IDisposable
         Assert.Same(level, Main.Instance.CurrentLevel);
         Assert.Equal(1, LevelLoads);
 
+        // Wrapped to the screen's width: a portrait window breaks the problem, a landscape one keeps it on one line.
+        var portrait = reload.Shown.Split('\n');
+        Assert.Equal(3, portrait.Length);
+        var machine = (MachinePlatform)Platform.current;
+        (machine.ScreenWidth, machine.ScreenHeight) = (1280, 720);
+        Platform.Use(machine);
+        PlayerLoop.RunFrame(1.0 / 60);
+        var landscape = reload.Shown.Split('\n');
+        Assert.Equal(2, landscape.Length);
+        static string Letters(string line) => line.Replace(" ", "", StringComparison.Ordinal);
+        Assert.Equal(Letters(portrait[1] + portrait[2]), Letters(landscape[1]));
+
         File.WriteAllText(Path.Combine(assets, "Enemies/Humanoid.json"), good);
         RunUntil(() => reload.Shown.Length == 0 && LevelLoads == 2, "the fixed file to restart the level");
     }

@@ -95,6 +95,29 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void AHeadlessRunTakesTheSizeForItsScreenAndWritesTheStateItsDigestIsMadeOf()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "starlash-state-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var state = Path.Combine(dir, "state.txt");
+            Assert.Equal(0, Run("--headless", "--frames", "3", "--size", "1280x720", "--digest", "--state", state, "--data-dir", dir));
+            Assert.Equal((1280, 720), (Screen.width, Screen.height));
+            var text = File.ReadAllText(state);
+            Assert.StartsWith("level 0 saved 0 bullet Shuriken", text, StringComparison.Ordinal);
+            Assert.Contains("\nscene Game\n", text, StringComparison.Ordinal);
+            Assert.Contains(StateDigest.Prefix + StateDigest.Hash(text), stdout.ToString(), StringComparison.Ordinal);
+
+            Assert.Equal(1, Run("--headless", "--frames", "1", "--state", Path.Combine(dir, "no", "such", "folder", "state.txt"), "--data-dir", dir));
+            Assert.Contains("cannot write the state to", stderr.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void HelpPrintsTheUsageAndSucceeds()
     {
         Assert.Equal(0, Run("--help"));

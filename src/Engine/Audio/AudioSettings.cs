@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>The audio output as a whole.</summary>
 public static class AudioSettings
 {
+    static AudioSettings() => EngineState.Register(Reset);
+
     /// <summary>Incremented by every <see cref="RestartOutput"/>; the back end reopens its device when it changes.</summary>
     public static int outputVersion { get; private set; }
 
@@ -16,5 +18,5 @@ public static class AudioSettings
         outputVersion++;
     }
 
-    internal static void Reset() => outputVersion = 0;
+    private static void Reset() => outputVersion = 0;
 }

@@ -159,6 +159,4 @@ public sealed class AudioSource : Component
         Stop();
         live.Remove(this);
     }
-
-    internal static void ResetLive() => live.Clear();
 }

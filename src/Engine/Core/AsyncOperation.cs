@@ -10,6 +10,8 @@ public abstract class AsyncOperation
     private static readonly List<AsyncOperation> pending = new();
     private Action<AsyncOperation>? completed;
 
+    static AsyncOperation() => EngineState.Register(pending.Clear);
+
     protected AsyncOperation() => pending.Add(this);
 
     /// <summary>Operations not yet finished (what they hold counts as in use for resource release).</summary>
@@ -83,6 +85,4 @@ public abstract class AsyncOperation
             }
         }
     }
-
-    internal static void ClearPending() => pending.Clear();
 }

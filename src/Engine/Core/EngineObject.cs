@@ -64,6 +64,8 @@ internal static class DestroyQueue
     private static readonly List<EngineObject> queue = new();
     private static readonly List<EngineObject> draining = new();
 
+    static DestroyQueue() => EngineState.Register(Clear);
+
     public static int Count => queue.Count;
 
     public static void Enqueue(EngineObject obj)
@@ -93,7 +95,7 @@ internal static class DestroyQueue
         }
     }
 
-    public static void Clear()
+    private static void Clear()
     {
         lock (queue)
             queue.Clear();

@@ -15,6 +15,8 @@ internal static class LiveComponents
     /// <summary>Counts components becoming live or ceasing to be; caches of who listens to what compare it.</summary>
     public static int version = 1;
 
+    static LiveComponents() => EngineState.Register(Clear);
+
     public static void Add(Component c)
     {
         version++;
@@ -63,7 +65,7 @@ internal static class LiveComponents
         list.Compact();
     }
 
-    public static void Clear()
+    private static void Clear()
     {
         PendingStart.Clear();
         Update.Clear();

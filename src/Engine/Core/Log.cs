@@ -31,6 +31,8 @@ public static class Log
     // Copied on change, so delivery needs no lock and a handler may subscribe or unsubscribe while it runs.
     private static LogHandler[] subscribers = [];
 
+    static Log() => EngineState.Register(Reset);
+
     /// <summary>
     /// Subscribers of the stream; called on the main thread, in the order they subscribed. A subscriber that
     /// throws is reported on the console only (never back into the stream) and the others still run, so a
@@ -101,11 +103,15 @@ public static class Log
             Deliver(e.Message, e.Stack, e.Type);
     }
 
-    /// <summary>Drops every subscriber; for tests and shutdown.</summary>
-    public static void ClearSubscribers()
+    // A fresh start: no subscribers, nothing waiting, the console as at start, and the resetting thread as the main one.
+    private static void Reset()
     {
         lock (subscriberLock)
             subscribers = [];
+        pending.Clear();
+        ConsoleOutput = true;
+        ConsoleMinimum = LogType.Log;
+        SetMainThread();
     }
 
     private static void Deliver(string message, string stackTrace, LogType type)

@@ -26,6 +26,8 @@ public static class RepeatedExceptions
     private static readonly Dictionary<string, Fault> faults = new(StringComparer.Ordinal);
     private static readonly List<string> over = new();
 
+    static RepeatedExceptions() => EngineState.Register(Reset);
+
     /// <summary>Logs the exception, or counts it when the same one was logged moments ago.</summary>
     public static void Report(Exception e)
     {
@@ -66,7 +68,7 @@ public static class RepeatedExceptions
         over.Clear();
     }
 
-    internal static void Reset()
+    private static void Reset()
     {
         faults.Clear();
         over.Clear();

@@ -8,6 +8,8 @@ public static partial class SceneManager
 {
     private static readonly List<Scene> loaded = new();
 
+    static SceneManager() => EngineState.Register(Reset, EngineState.Stage.Objects);
+
     /// <summary>Loaded scenes in load order.</summary>
     public static IReadOnlyList<Scene> loadedScenes => loaded;
 
@@ -72,14 +74,14 @@ public static partial class SceneManager
         sceneLoaded?.Invoke(s);
     }
 
-    /// <summary>Unloads everything; for tests and shutdown.</summary>
-    public static void Reset()
+    // A fresh start unloads everything and forgets who listened.
+    private static void Reset()
     {
         for (var i = loaded.Count - 1; i >= 0; i--)
             UnloadScene(loaded[i]);
         activeScene = null;
-        LiveComponents.Clear();
-        DestroyQueue.Clear();
-        AsyncOperation.ClearPending();
+        persistent = null;
+        sceneLoaded = null;
+        sceneUnloaded = null;
     }
 }

@@ -9,6 +9,8 @@ public static class Screen
     /// <summary>Dots per inch used when the platform cannot tell.</summary>
     public const float DefaultDpi = 96f;
 
+    static Screen() => EngineState.Register(Reset);
+
     public static int width { get; internal set; } = 540;
 
     public static int height { get; internal set; } = 960;
@@ -59,7 +61,7 @@ public static class Screen
         height = Math.Max(1, h);
     }
 
-    internal static void Reset()
+    private static void Reset()
     {
         width = 540;
         height = 960;

@@ -13,6 +13,8 @@ public static class Time
     private static float timeScaleValue = 1f;
     private static float maximumDelta = 1f / 3f;
 
+    static Time() => EngineState.Register(Reset);
+
     /// <summary>Scaled time of this frame (or the fixed step inside a fixed tick), capped via <see cref="maximumDeltaTime"/>.</summary>
     public static float deltaTime => inFixedTimeStep ? fixedDelta : frameDelta;
 
@@ -99,8 +101,8 @@ public static class Time
         unscaledDeltaTimeAsDouble = unscaled;
     }
 
-    /// <summary>Back to start values; for tests.</summary>
-    public static void Reset()
+    /// <summary>Back to start values.</summary>
+    private static void Reset()
     {
         frameDelta = 0;
         unscaledDeltaTime = 0;

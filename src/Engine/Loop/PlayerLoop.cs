@@ -23,6 +23,8 @@ public static class PlayerLoop
 
     private static double accumulator;
 
+    static PlayerLoop() => EngineState.Register(Reset);
+
     /// <summary>Reads input devices; set by the window back end (or a script driving a headless run).</summary>
     public static Action? pollInput { get; set; }
 
@@ -161,8 +163,8 @@ public static class PlayerLoop
         }
     }
 
-    /// <summary>Drops the hooks and the fixed-tick remainder; for tests.</summary>
-    internal static void Reset()
+    /// <summary>Drops the hooks and the fixed-tick remainder.</summary>
+    private static void Reset()
     {
         accumulator = 0;
         pollInput = null;

@@ -25,8 +25,8 @@ public struct ContactPoint
 }
 
 /// <summary>
-/// A contact between two colliders, as reported to one of its sides. Instances are pooled by the
-/// physics world and refilled every step: read them inside the handler, do not keep them.
+/// A contact between two colliders, as reported to one of its sides. The physics world refills one instance
+/// for each report: read it inside the handler, do not keep it.
 /// </summary>
 public sealed class Collision
 {

@@ -86,6 +86,8 @@ public static class Physics
     // Bit j of entry i: layers i and j pass through each other.
     private static readonly int[] ignoredLayerPairs = new int[32];
 
+    static Physics() => EngineState.Register(Reset);
+
     /// <summary>
     /// Makes colliders on the two layers pass through each other (no contacts, no trigger overlaps), or collide
     /// again; queries are not affected. Pairs already touching keep their contact until they separate.
@@ -112,8 +114,8 @@ public static class Physics
 
     internal static bool LayersIgnored(Collider a, Collider b) => GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer);
 
-    /// <summary>Restores the global settings (tests).</summary>
-    internal static void Reset()
+    /// <summary>Restores the global settings.</summary>
+    private static void Reset()
     {
         queriesHitTriggers = true;
         Array.Clear(ignoredLayerPairs);

@@ -46,8 +46,8 @@ public sealed partial class PhysicsScene
 
     private readonly List<ContactPair> contactPairs = new();
     private readonly List<PairArbiter> pairArbiters = new();
-    private readonly List<Collision> collisionPool = new();
-    private int collisionsUsed;
+    // Handlers read a report during their call only (they cannot step the world): one is refilled for each.
+    private readonly Collision report = new();
     private int contactStep;
     private readonly Dictionary<ulong, Touch> touches = new();
     private int handlersRun;
@@ -56,6 +56,27 @@ public sealed partial class PhysicsScene
     private HashSet<ulong> overlapping = new();
     private HashSet<ulong> overlappingBefore = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
+
+    // A level in play touches in some tens of collider pairs (60 at most in the play benchmark, 170 touches kept);
+    // reserved at the first step with room to spare, the lists and pools never grow in a frame of play.
+    private const int PairCapacity = 256;
+    private const int TriggerCapacity = 64;
+    private bool reserved;
+
+    /// <summary>Sizes the per-step lists once, at the first step (worlds never stepped pay nothing).</summary>
+    private void ReserveContacts()
+    {
+        if (reserved)
+            return;
+        reserved = true;
+        contactPairs.EnsureCapacity(PairCapacity);
+        pairArbiters.EnsureCapacity(PairCapacity);
+        touches.EnsureCapacity(PairCapacity);
+        triggerPairs.EnsureCapacity(TriggerCapacity);
+        overlapping.EnsureCapacity(TriggerCapacity);
+        overlappingBefore.EnsureCapacity(TriggerCapacity);
+        candidates.EnsureCapacity(TriggerCapacity);
+    }
 
     private static ulong PairKey(Collider a, Collider b)
     {
@@ -70,7 +91,6 @@ public sealed partial class PhysicsScene
         contactStep++;
         contactPairs.Clear();
         pairArbiters.Clear();
-        collisionsUsed = 0;
         for (var i = 0; i < bodies.Count; i++)
         {
             var jb = bodies[i].jbody;
@@ -238,11 +258,8 @@ public sealed partial class PhysicsScene
 
     private Collision NextCollision(Collider self, Collider other)
     {
-        if (collisionsUsed == collisionPool.Count)
-            collisionPool.Add(new Collision());
-        var c = collisionPool[collisionsUsed++];
-        c.Reset(self, other);
-        return c;
+        report.Reset(self, other);
+        return report;
     }
 
     /// <summary>Finds trigger overlaps: each trigger's shapes against whatever the tree holds around them.</summary>

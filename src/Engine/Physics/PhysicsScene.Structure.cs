@@ -20,6 +20,12 @@ public sealed partial class PhysicsScene
     internal int fullRefreshes;
 
     /// <summary>
+    /// Bytes Jitter2's own steps allocated so far: its pools grow whenever the world holds more contacts or islands
+    /// than ever before, which nothing outside it can reserve. Profiling tools and tests tell it from ours.
+    /// </summary>
+    internal long libraryBytes;
+
+    /// <summary>
     /// Brings the Jitter2 world in line with the components: membership, which body owns which collider,
     /// shapes and mass, motion types, joints, and poses moved by game code. Walks every body and collider, so
     /// it runs once per step (and after the step's handlers); getters and queries between steps use the

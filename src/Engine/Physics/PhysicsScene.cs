@@ -87,6 +87,7 @@ public sealed partial class PhysicsScene : IDisposable
         if (!(step > 0f) || float.IsInfinity(step))
             return;
         Refresh();
+        ReserveContacts();
         locked = true;
         handlersRun = 0;
         try
@@ -96,7 +97,9 @@ public sealed partial class PhysicsScene : IDisposable
                 if (bodies[i].jbody != null)
                     bodies[i].PreStep(step);
             }
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             jitter.Step(step, false);
+            libraryBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
             WriteBack();
             CollectContacts();
             CollectTriggers();

@@ -10,6 +10,8 @@ public static class Application
 {
     private static int targetFrameRateValue = -1;
 
+    static Application() => EngineState.Register(Reset);
+
     /// <summary>Version text of the application.</summary>
     public static string version => Platform.current.Version;
 
@@ -135,8 +137,8 @@ public static class Application
     /// <summary>Called by a host that learns of memory pressure.</summary>
     public static void NotifyLowMemory() => lowMemory?.Invoke();
 
-    /// <summary>Back to start values; for tests.</summary>
-    internal static void Reset()
+    /// <summary>Back to start values.</summary>
+    private static void Reset()
     {
         targetFrameRateValue = -1;
         isPlaying = false;

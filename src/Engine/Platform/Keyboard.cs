@@ -26,6 +26,8 @@ public static class Keyboard
     private static readonly bool[] heldBefore = new bool[count];
     private static readonly bool[] pressed = new bool[count];
 
+    static Keyboard() => EngineState.Register(Reset);
+
     /// <summary>The key is held down in this frame.</summary>
     public static bool GetKey(Key key) => Valid(key) && held[(int)key];
 
@@ -55,7 +57,7 @@ public static class Keyboard
 
     private static bool Valid(Key key) => key > Key.None && (int)key < count;
 
-    internal static void Reset()
+    private static void Reset()
     {
         Array.Clear(held);
         Array.Clear(heldBefore);

@@ -10,6 +10,8 @@ public static class Platform
 
     public static IPlatform current { get; private set; } = machine;
 
+    static Platform() => EngineState.Register(Reset);
+
     /// <summary>Installs a platform and copies its screen facts into <see cref="Screen"/>.</summary>
     public static void Use(IPlatform platform)
     {
@@ -27,8 +29,8 @@ public static class Platform
         Screen.safeArea = p.SafeArea;
     }
 
-    /// <summary>Back to the machine's own platform; for tests.</summary>
-    internal static void Reset()
+    /// <summary>Back to the machine's own platform.</summary>
+    private static void Reset()
     {
         current = machine;
     }

@@ -248,6 +248,4 @@ public sealed partial class Camera : Component
     protected internal override void OnEnable() => live.Add(this);
 
     protected internal override void OnDisable() => live.Remove(this);
-
-    internal static void ResetLive() => live.Clear();
 }

@@ -35,6 +35,4 @@ public sealed class Light : Component
     protected internal override void OnEnable() => live.Add(this);
 
     protected internal override void OnDisable() => live.Remove(this);
-
-    internal static void ResetLive() => live.Clear();
 }

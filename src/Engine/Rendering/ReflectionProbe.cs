@@ -28,6 +28,4 @@ public sealed class ReflectionProbe : Component
     protected internal override void OnEnable() => live.Add(this);
 
     protected internal override void OnDisable() => live.Remove(this);
-
-    internal static void ResetLive() => live.Clear();
 }

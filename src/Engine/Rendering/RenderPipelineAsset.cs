@@ -32,11 +32,13 @@ public static class GraphicsSettings
 {
     private static readonly RenderPipelineAsset fallback = new() { name = "Default" };
 
+    static GraphicsSettings() => EngineState.Register(Reset);
+
     /// <summary>The active settings as set, or none.</summary>
     public static RenderPipelineAsset? renderPipelineAsset { get; set; }
 
     /// <summary>The settings in force: the active asset, or built-in defaults when none is set.</summary>
     public static RenderPipelineAsset currentRenderPipeline => renderPipelineAsset ?? fallback;
 
-    internal static void Reset() => renderPipelineAsset = null;
+    private static void Reset() => renderPipelineAsset = null;
 }

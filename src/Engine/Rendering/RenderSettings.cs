@@ -69,6 +69,4 @@ public static class RenderSettings
 
     /// <summary>The ambient colour of <see cref="lighting"/>, or <see cref="DefaultAmbient"/> without one.</summary>
     public static Color ambientLight => lighting?.ambientLight ?? DefaultAmbient;
-
-    internal static void Reset() => SceneLighting.live.Clear();
 }

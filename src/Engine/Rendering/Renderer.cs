@@ -102,8 +102,6 @@ public abstract class Renderer : Component
 
     protected internal override void OnDisable() => live.Remove(this);
 
-    internal static void ResetLive() => live.Clear();
-
     /// <summary>World bounds of a local box under a transform (the eight corners transformed).</summary>
     protected static Bounds ToWorld(Bounds local, Matrix4x4 m)
     {

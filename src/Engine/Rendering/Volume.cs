@@ -88,6 +88,4 @@ public sealed class Volume : Component
     protected internal override void OnEnable() => live.Add(this);
 
     protected internal override void OnDisable() => live.Remove(this);
-
-    internal static void ResetLive() => live.Clear();
 }

@@ -22,7 +22,16 @@ public static class ResourceLoaders
 
     private static readonly List<Registration> registrations = new();
 
-    static ResourceLoaders() => RegisterBuiltIns();
+    static ResourceLoaders()
+    {
+        RegisterBuiltIns();
+        EngineState.Register(() =>
+        {
+            lock (registrations)
+                registrations.Clear();
+            RegisterBuiltIns();
+        });
+    }
 
     /// <summary>Serves requests for <paramref name="type"/> from files with one of the extensions (tried in order, each with its dot).</summary>
     public static void Register(Type type, ResourceLoader load, params string[] extensions)

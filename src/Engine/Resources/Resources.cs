@@ -18,6 +18,8 @@ public static class Resources
     private static readonly List<ResourceLoaders.Registration> matches = new();
     private static string? root;
 
+    static Resources() => EngineState.Register(Reset);
+
     /// <summary>
     /// The folder resource paths are relative to; <c>assets</c> beside the executable unless set (tests use
     /// temporary folders). Setting it forgets the cache (cached objects stay valid for whoever holds them).
@@ -154,8 +156,7 @@ public static class Resources
         return drop.Count;
     }
 
-    /// <summary>Forgets the cache and the root folder; for tests and shutdown.</summary>
-    public static void Reset()
+    private static void Reset()
     {
         cache.Clear();
         loading.Clear();

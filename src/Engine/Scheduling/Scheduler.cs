@@ -16,6 +16,8 @@ internal static class Scheduler
 
     private static readonly List<Coroutine> running = new();
 
+    static Scheduler() => EngineState.Register(Reset);
+
     public static int Count => running.Count;
 
     /// <summary>Sequences started and not yet compacted away (what they hold counts as in use for resource release).</summary>
@@ -243,7 +245,7 @@ internal static class Scheduler
         running.RemoveRange(w, running.Count - w);
     }
 
-    public static void Reset()
+    private static void Reset()
     {
         for (var i = 0; i < running.Count; i++)
         {

@@ -17,6 +17,8 @@ public static class PlayerPrefs
     private static readonly object gate = new();
     private static KeyValueStore? store;
 
+    static PlayerPrefs() => EngineState.Register(Reset);
+
     /// <summary>Opens the store in <paramref name="folder"/> (read now, written on <see cref="Save"/>).</summary>
     /// <remarks>Unsaved changes of a store opened before are dropped, with a warning.</remarks>
     public static void Initialize(string folder)
@@ -74,8 +76,8 @@ public static class PlayerPrefs
     /// <inheritdoc cref="KeyValueStore.Save"/>
     public static bool Save() => Store.Save();
 
-    /// <summary>Forgets the open store (unsaved changes included); the next use opens it anew. For tests.</summary>
-    internal static void Reset()
+    /// <summary>Forgets the open store (unsaved changes included); the next use opens it anew.</summary>
+    private static void Reset()
     {
         lock (gate)
             store = null;

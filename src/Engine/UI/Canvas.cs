@@ -177,6 +177,4 @@ public sealed class Canvas : Component
     }
 
     protected internal override void OnDisable() => live.Remove(this);
-
-    internal static void ResetLive() => live.Clear();
 }

@@ -32,6 +32,8 @@ public static class EventSystem
     private static readonly List<RaycastResult> hits = new();
     private static readonly List<Component> handlerScratch = new();
 
+    static EventSystem() => EngineState.Register(Reset);
+
     /// <summary>Live raycasters in the order they became live.</summary>
     public static IReadOnlyList<BaseRaycaster> liveRaycasters => raycasters;
 
@@ -270,8 +272,8 @@ public static class EventSystem
 
     internal static void RemoveRaycaster(BaseRaycaster r) => raycasters.Remove(r);
 
-    /// <summary>Forgets raycasters, pointers and pending reports; for a fresh engine start.</summary>
-    internal static void Reset()
+    /// <summary>Forgets raycasters, pointers and pending reports.</summary>
+    private static void Reset()
     {
         raycasters.Clear();
         reports.Clear();

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Vornak;
 
 /// <summary>
@@ -9,6 +11,8 @@ public static class SharedRandom
     private static Random32 source = new();
     private static int fixedSeed;
     private static uint ownSeeds;
+
+    static SharedRandom() => EngineState.Register(() => InitState(0));
 
     /// <summary>Restarts the sequence from a seed (0 = from the clock); for reproducible runs and tests.</summary>
     public static void InitState(int seed)

@@ -7,7 +7,7 @@ using Engine;
 /// Sits on the bullet's root, so it goes with the bullet; a blade that stops (stuck in a part) lets its streak
 /// run out behind it.
 /// </summary>
-public class BladeTrail : Component, ILateUpdate
+public class BladeTrail : Component, IStart, ILateUpdate
 {
     /// <summary>Seconds of flight the streak spans.</summary>
     public float duration = 0.1f;
@@ -31,13 +31,15 @@ public class BladeTrail : Component, ILateUpdate
     private int count;
     private LineRenderer? line;
 
-    /// <summary>The strip (after the first frame).</summary>
+    /// <summary>The strip (once started).</summary>
     public LineRenderer? Line => line;
+
+    /// <summary>The strip is made as the blade starts (the throw's frame), so its first sample allocates nothing.</summary>
+    public void Start() => EnsureLine();
 
     public void LateUpdate() => Sample(transform.position, Time.time);
 
-    /// <summary>Adds the blade's position at <paramref name="now"/>, drops samples older than the duration and rebuilds the strip.</summary>
-    public void Sample(Vector3 position, float now)
+    private LineRenderer EnsureLine()
     {
         if (line == null)
         {
@@ -47,6 +49,13 @@ public class BladeTrail : Component, ILateUpdate
             // Room for the whole streak at once, so the line never grows while the blade flies.
             line.positionCount = MaxSamples;
         }
+        return line;
+    }
+
+    /// <summary>Adds the blade's position at <paramref name="now"/>, drops samples older than the duration and rebuilds the strip.</summary>
+    public void Sample(Vector3 position, float now)
+    {
+        var line = EnsureLine();
         while (count > 0 && now - times[first] > duration)
         {
             first = (first + 1) % MaxSamples;

@@ -177,6 +177,9 @@ public class BluredScreenRenderer : Component
         to.orthographicSize = from.orthographicSize;
         to.nearClipPlane = from.nearClipPlane;
         to.farClipPlane = from.farClipPlane;
+        // The picture shows what the player saw behind the level too: the sky, or the same background colour.
+        to.clearFlags = from.clearFlags;
+        to.backgroundColor = from.backgroundColor;
     }
 
     // The scene has no authored passes: a grab camera, then a blur camera that sees nothing of the scene and

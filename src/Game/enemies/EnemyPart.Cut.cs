@@ -78,6 +78,8 @@ public sealed partial class EnemyPart
             return null;
         var renderTransform = meshFilter != null ? meshFilter.transform : transform;
         var localPlane = ToLocal(worldPlane, renderTransform.localToWorldMatrix, renderTransform.worldToLocalMatrix);
+        if (!Crosses(model, localPlane))
+            return null;
         var name = gameObject.name;
         var front = new Model(name + "_f");
         var back = new Model(name + "_b");
@@ -136,6 +138,30 @@ public sealed partial class EnemyPart
     }
 
     private static float PlaneSide(Plane plane, Vector3 p) => Vector3.Dot(plane.Normal, p) + plane.D;
+
+    /// <summary>
+    /// False when every corner of the model lies clear of the plane on one side, beyond the cut's on-plane tolerance:
+    /// the cut would copy the whole model into one piece and leave the other empty. Blades glancing past a part's
+    /// edge do this often, and the copy is tens of kilobytes thrown away.
+    /// </summary>
+    private static bool Crosses(Model model, Plane plane)
+    {
+        var positions = model.Positions;
+        bool front = false, back = false;
+        for (var i = 0; i < positions.Count; i++)
+        {
+            var d = Vector3.Dot(plane.Normal, positions[i].Value) + plane.D;
+            if (d > CutData.MinOnPlaneTolerance)
+                front = true;
+            else if (d < -CutData.MinOnPlaneTolerance)
+                back = true;
+            else
+                return true;
+            if (front && back)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>The point that decides which half stays: the joint anchor, or the centre of mass of a free body.</summary>
     private Vector3 CutAnchor()

@@ -21,6 +21,7 @@ public static partial class GameScene
     /// <summary>Builds the scene; the root object starts with the first frame.</summary>
     public static Main Build()
     {
+        JitWarmUp.Start(typeof(GameScene).Assembly);
         var scene = SceneManager.CreateScene(SceneName);
         SceneManager.SetActiveScene(scene);
 

@@ -3,7 +3,9 @@ public partial class Main
     /// <summary>The physics camera whose goals this object sets.</summary>
     public PhysicCameraController? cameraController;
 
-    private readonly List<System.Numerics.Vector3> cameraPointsTmp = new();
+    // Every part of every enemy adds its points, and severed pieces add theirs: sized for a big pile so it never
+    // grows in play.
+    private readonly List<System.Numerics.Vector3> cameraPointsTmp = new(1024);
 
     /// <summary>Sets the camera controller's goals and the field-of-view goal from the current level.</summary>
     public void UpdateCameraGoal()

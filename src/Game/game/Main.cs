@@ -60,6 +60,8 @@ public partial class Main : Component, IStart, IUpdate, IFixedUpdate
     /// <summary>The root object, once its start-up has finished.</summary>
     public static Main? Instance { get; private set; }
 
+    static Main() => EngineState.Register(() => Instance = null);
+
     public SoundManager? SoundManager => systemService?.SoundManager;
 
     public Level? CurrentLevel => level;

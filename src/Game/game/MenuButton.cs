@@ -7,9 +7,11 @@ using Engine;
 /// </summary>
 public class MenuButton : DownButton, IPointerClickHandler
 {
-    public static readonly Color NormalColor = new(0.2f, 0.24f, 0.32f, 1);
-    public static readonly Color SelectedColor = new(0.33f, 0.5f, 0.8f, 1);
-    public static readonly Color DisabledColor = new(0.16f, 0.17f, 0.2f, 1);
+    // Slate plates on the charcoal panel; the keyboard's choice is the accent yellow with charcoal text.
+    public static readonly Color NormalColor = new(0.24f, 0.27f, 0.35f, 1);
+    public static readonly Color SelectedColor = new(1f, 0.784f, 0.239f, 1);
+    public static readonly Color DisabledColor = new(0.16f, 0.17f, 0.21f, 1);
+    private static readonly Color SelectedText = new(0.078f, 0.086f, 0.122f, 1);
     private static readonly Color DisabledText = new(0.5f, 0.52f, 0.56f, 1);
 
     public Image? background;
@@ -44,6 +46,6 @@ public class MenuButton : DownButton, IPointerClickHandler
         if (background != null)
             background.color = !Interactable ? DisabledColor : selected ? SelectedColor : NormalColor;
         if (caption != null)
-            caption.color = Interactable ? Color.white : DisabledText;
+            caption.color = !Interactable ? DisabledText : selected ? SelectedText : Color.white;
     }
 }

@@ -10,7 +10,6 @@ public partial class PauseMenu
     public const float ReferenceSide = 860;
 
     private static readonly Color DimColor = new(0.02f, 0.03f, 0.06f, 0.62f);
-    private static readonly Color PanelColor = new(0.09f, 0.11f, 0.16f, 0.96f);
     private static readonly Color HintColor = new(0.62f, 0.66f, 0.74f, 1);
 
     /// <summary>The menu on a canvas of its own, hidden until the game is paused.</summary>
@@ -34,8 +33,8 @@ public partial class PauseMenu
 
         var centre = new Vector2(0.5f, 0.5f);
         var panel = ServiceUi.Rect("Panel", dim, centre, centre, Vector2.Zero, new Vector2(640, 700));
-        panel.gameObject.AddComponent<Image>().color = PanelColor;
-        Label("Title", panel, new Vector2(0, 245), new Vector2(600, 110), "Paused", 76, Color.white);
+        panel.gameObject.AddComponent<Image>().sprite = UiSprites.Get("PanelMenu");
+        Label("Title", panel, new Vector2(0, 245), new Vector2(600, 110), "PAUSED", 76, Color.white);
         menu.resumeButton = Button("Resume", panel, new Vector2(0, 95), "Resume");
         menu.restartButton = Button("Restart", panel, new Vector2(0, -45), "Restart level");
         menu.quitButton = Button("Quit", panel, new Vector2(0, -185), "Quit");
@@ -62,6 +61,7 @@ public partial class PauseMenu
         var rt = ServiceUi.Rect(name, parent, centre, centre, position, new Vector2(520, 110));
         var button = rt.gameObject.AddComponent<MenuButton>();
         button.background = rt.gameObject.AddComponent<Image>();
+        button.background.sprite = UiSprites.Get("ButtonPlate");
         button.caption = Label("Caption", rt, Vector2.Zero, new Vector2(500, 100), caption, 48, Color.white);
         button.SetInteractable(true);
         return button;

@@ -109,9 +109,11 @@ internal sealed partial class CapPolygon
             var face = filled ? piece.CreateEmptyFace(primitiveListIndex, capNormal) : cap;
             filled = true;
             var i = ring;
+            HalfEdge? last = null;
             do
             {
-                Attach(i, face.AddEdge(CapRecord(i)));
+                last = face.AddEdge(CapRecord(i), last);
+                Attach(i, last);
                 alive[i] = false;
                 i = next[i];
             } while (i != ring);
@@ -379,9 +381,11 @@ internal sealed partial class CapPolygon
         var p = prev[e];
         var q = next[e];
         var tri = piece.CreateEmptyFace(primitiveListIndex, capNormal);
-        Attach(p, tri.AddEdge(CapRecord(p)));
-        Attach(e, tri.AddEdge(CapRecord(e)));
-        var diagonal = tri.AddEdge(CapRecord(q));
+        var first = tri.AddEdge(CapRecord(p), null);
+        Attach(p, first);
+        var second = tri.AddEdge(CapRecord(e), first);
+        Attach(e, second);
+        var diagonal = tri.AddEdge(CapRecord(q), second);
         next[p] = q;
         prev[q] = p;
         Remove(e);

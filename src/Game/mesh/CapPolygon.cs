@@ -113,8 +113,8 @@ internal sealed partial class CapPolygon
         {
             var id = NewNode(corners[i]);
             opp[id] = pairs[i];
-            next[id] = first + (i + 1) % k;
-            prev[id] = first + (i + k - 1) % k;
+            next[id] = first + (i + 1 == k ? 0 : i + 1);
+            prev[id] = first + (i == 0 ? k - 1 : i - 1);
         }
         return first;
     }

@@ -25,7 +25,7 @@ public sealed class CutData
     internal readonly Dictionary<EdgeRun, float> edgeCrossValues = new();
     internal readonly Dictionary<EdgePair, bool> edgeIntersections = new();
     internal readonly Dictionary<PointinclusionKey, bool> pointInclusions = new();
-    internal readonly Dictionary<VertexPair, Vertex> vertices = new();
+    internal readonly Dictionary<VertexPair, Vertex> vertices = new(VertexPairComparer.Instance);
     internal readonly Dictionary<PositionPair, VertexPosition> vertexPositions = new();
     internal readonly Dictionary<Vector3, float> signedDistances = new(PositionComparer.Instance);
 
@@ -36,26 +36,33 @@ public sealed class CutData
     internal readonly List<float> fanDistances = new();
 
     // Squared distance below which two points are the same corner (as the model's validation has it), and the
-    // grid that finds intersections that close to each other.
+    // grid that finds intersections that close to each other: cells eight such distances wide, each with the chain
+    // of points added to it (the last one's number; each point's predecessor in its cell, or −1).
     private const float SamePointSq = 9.9999994e-11f;
-    private const float InverseCell = 0.5e5f;
-    private readonly Dictionary<long, VertexPosition> intersectionCells = new();
+    private const double InverseCell = 1.25e4;
+    private const double SamePointInCells = 0.125 * 1.05; // with room for rounding
+    private readonly Dictionary<long, int> intersectionCells = new();
+    private readonly List<VertexPosition> nearPoints = new();
+    private readonly List<int> nearBefore = new();
 
     // The plane of the cut in progress and its effective tolerance.
     internal Plane plane;
     internal float tolerance;
 
     // Per source position (by its index) the signed distance; per source record the same distance and its side
-    // (InFront, Behind, or 0 on the plane). Per source face where it goes, and its copy when it went whole into a
-    // piece; for copied faces of many corners, the copy of each edge by its source edge.
+    // (InFront, Behind, or 0 on the plane). Per source face where it goes, and the place of its copy in the piece's
+    // face list when it went whole into a piece (a number, not a reference: no write barrier, nothing to clear); for
+    // copied faces of many corners, the copy of each edge by its source edge.
     internal const byte InFront = 1;
     internal const byte Behind = 2;
     internal float[] distances = Array.Empty<float>();
     internal float[] recordDistances = Array.Empty<float>();
     internal byte[] recordSides = Array.Empty<byte>();
     internal byte[] faceSides = Array.Empty<byte>();
-    internal Face?[] faceCopies = Array.Empty<Face>();
+    internal int[] faceCopies = Array.Empty<int>();
     internal readonly Dictionary<HalfEdge, HalfEdge> edgeCopiesOfLargeFaces = new();
+    internal int recordsInFront;
+    internal int recordsBehind;
     private int sourcePositionCount;
     private int sourceVertexCount;
     private int sourceFaceCount;
@@ -65,12 +72,16 @@ public sealed class CutData
     private int madeVertices;
     private int madePositions;
 
+    // The pieces' open edges while the cut fills them (lent to each piece, emptied when it ends).
+    internal readonly OpenEdgeMap frontOpenEdges = new();
+    internal readonly OpenEdgeMap backOpenEdges = new();
+
     internal readonly PieceCopies front = new();
     internal readonly PieceCopies back = new();
 
     // The open edges of the piece being capped, in the order found, and those already traced.
     internal readonly List<HalfEdge> cutEdgeOrder = new();
-    internal readonly HashSet<HalfEdge> traced = new();
+    internal readonly HashSet<HalfEdge> traced = new(EdgeIdentityComparer.Instance);
 
     // The outlines of the piece being capped, corners in cap order with the piece edge each cap edge pairs with.
     private readonly List<Outline> outlines = new();
@@ -104,7 +115,7 @@ public sealed class CutData
         vertices.Clear();
         vertexPositions.Clear();
         signedDistances.Clear();
-        intersectionCells.Clear();
+        ClearNearIntersections();
         cutEdgeOrder.Clear();
         madeVertices = 0;
         madePositions = 0;
@@ -116,14 +127,13 @@ public sealed class CutData
     /// </summary>
     internal void Release()
     {
-        Array.Clear(faceCopies, 0, sourceFaceCount);
         edgeCopiesOfLargeFaces.Clear();
         traced.Clear();
         front.Release(sourceVertexCount + madeVertices, sourcePositionCount + madePositions);
         back.Release(sourceVertexCount + madeVertices, sourcePositionCount + madePositions);
         vertices.Clear();
         vertexPositions.Clear();
-        intersectionCells.Clear();
+        ClearNearIntersections();
         cutEdgeOrder.Clear();
         faceEdges.Clear();
         faceVertices.Clear();
@@ -136,7 +146,7 @@ public sealed class CutData
 
     /// <summary>
     /// Measures every position of the source against the plane and sizes the per-source arrays; counts the positions
-    /// beyond the tolerance on each side.
+    /// (and the records) beyond the tolerance on each side.
     /// </summary>
     internal void PrepareFor(Model source, Plane cutPlane, float onPlaneTolerance, out int frontCount, out int backCount)
     {
@@ -170,18 +180,31 @@ public sealed class CutData
         var records = source.Vertices;
         Grow(ref recordDistances, records.Count);
         Grow(ref recordSides, records.Count);
+        recordsInFront = 0;
+        recordsBehind = 0;
         for (var i = 0; i < records.Count; i++)
         {
             var d = distances[records[i].position!.index];
             recordDistances[i] = d;
-            recordSides[i] = d > tolerance ? InFront : d < -tolerance ? Behind : (byte)0;
+            var side = d > tolerance ? InFront : d < -tolerance ? Behind : (byte)0;
+            recordSides[i] = side;
+            recordsInFront += side == InFront ? 1 : 0;
+            recordsBehind += side == Behind ? 1 : 0;
         }
     }
 
+    /// <summary>Makes room for <paramref name="count"/> items; what the array held is dropped.</summary>
     internal static void Grow<T>(ref T[] array, int count)
     {
         if (array.Length < count)
             array = new T[Math.Max(count, array.Length * 2)];
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> items, keeping what the array holds (for growth mid-cut).</summary>
+    internal static void GrowKeeping<T>(ref T[] array, int count)
+    {
+        if (array.Length < count)
+            Array.Resize(ref array, Math.Max(count, array.Length * 2));
     }
 
     /// <summary>The signed distance of the edge's begin position, for an edge of the prepared source.</summary>
@@ -242,8 +265,13 @@ public sealed class CutData
         return r;
     }
 
-    private static (int, int, int) Cell(Vector3 p) =>
-        ((int)MathF.Floor(p.X * InverseCell), (int)MathF.Floor(p.Y * InverseCell), (int)MathF.Floor(p.Z * InverseCell));
+    private static int Cell(float coordinate, out double within)
+    {
+        var s = coordinate * InverseCell;
+        var c = Math.Floor(s);
+        within = s - c;
+        return (int)c;
+    }
 
     // A cell's three coordinates in one key, 21 bits each (cells further apart than that share keys, which only
     // costs a distance test).
@@ -252,34 +280,55 @@ public sealed class CutData
 
     private void AddNearIntersection(VertexPosition p)
     {
-        var (x, y, z) = Cell(p.value);
-        intersectionCells.TryAdd(CellKey(x, y, z), p);
+        var v = p.value;
+        var key = CellKey(Cell(v.X, out _), Cell(v.Y, out _), Cell(v.Z, out _));
+        ref var last = ref CollectionsMarshal.GetValueRefOrAddDefault(intersectionCells, key, out var known);
+        nearBefore.Add(known ? last : -1);
+        last = nearPoints.Count;
+        nearPoints.Add(p);
+    }
+
+    private void ClearNearIntersections()
+    {
+        intersectionCells.Clear();
+        nearPoints.Clear();
+        nearBefore.Clear();
     }
 
     /// <summary>
-    /// An intersection made earlier in this cut, or a source corner on the plane, within the same-point distance of
-    /// <paramref name="p"/>.
+    /// The nearest of the intersections made earlier in this cut and the source corners on the plane that lies within
+    /// the same-point distance of <paramref name="p"/>.
     /// </summary>
-    /// <remarks>Cells are twice that distance wide, so a near point lies in p's cell or the next one towards p's
-    /// side of it, per axis: eight cells to look at.</remarks>
+    /// <remarks>Per axis, a near point lies in p's cell, or in the next one when p is within that distance of the
+    /// cell's side: one cell to look at, mostly, and eight at most.</remarks>
     private bool FindNearIntersection(Vector3 p, out VertexPosition near)
     {
-        var s = p * InverseCell;
-        var c = new Vector3(MathF.Floor(s.X), MathF.Floor(s.Y), MathF.Floor(s.Z));
-        var cx = (int)c.X;
-        var cy = (int)c.Y;
-        var cz = (int)c.Z;
-        var dx = s.X - c.X < 0.5f ? -1 : 1;
-        var dy = s.Y - c.Y < 0.5f ? -1 : 1;
-        var dz = s.Z - c.Z < 0.5f ? -1 : 1;
-        for (var i = 0; i < 8; i++)
-        {
-            var key = CellKey(cx + ((i & 1) != 0 ? dx : 0), cy + ((i & 2) != 0 ? dy : 0), cz + ((i & 4) != 0 ? dz : 0));
-            if (intersectionCells.TryGetValue(key, out near!) && Vector3.DistanceSquared(near.value, p) < SamePointSq)
-                return true;
-        }
+        var cx = Cell(p.X, out var fx);
+        var cy = Cell(p.Y, out var fy);
+        var cz = Cell(p.Z, out var fz);
         near = null!;
-        return false;
+        var best = SamePointSq;
+        for (var x = fx < SamePointInCells ? cx - 1 : cx; x <= (fx > 1 - SamePointInCells ? cx + 1 : cx); x++)
+        {
+            for (var y = fy < SamePointInCells ? cy - 1 : cy; y <= (fy > 1 - SamePointInCells ? cy + 1 : cy); y++)
+            {
+                for (var z = fz < SamePointInCells ? cz - 1 : cz; z <= (fz > 1 - SamePointInCells ? cz + 1 : cz); z++)
+                {
+                    if (!intersectionCells.TryGetValue(CellKey(x, y, z), out var i))
+                        continue;
+                    for (; i >= 0; i = nearBefore[i])
+                    {
+                        var d = Vector3.DistanceSquared(nearPoints[i].value, p);
+                        if (d < best)
+                        {
+                            best = d;
+                            near = nearPoints[i];
+                        }
+                    }
+                }
+            }
+        }
+        return near != null;
     }
 
     /// <summary>dot(normal, cross(p1 − p0, p2 − p1)): positive where the corner turns counter-clockwise about normal.</summary>

@@ -28,21 +28,35 @@ public sealed class Face
     public Vector3 Normal => normal;
 
     /// <summary>Appends a corner at the end of the ring (just before the first edge).</summary>
-    public HalfEdge AddEdge(Vertex beginVertex)
+    public HalfEdge AddEdge(Vertex beginVertex) => AddEdge(beginVertex, firstEdge == null ? null : LastEdge());
+
+    /// <summary>
+    /// <see cref="AddEdge(Vertex)"/> for a caller that holds the ring's last edge (what its previous call returned),
+    /// so that the ring is not walked to find it.
+    /// </summary>
+    internal HalfEdge AddEdge(Vertex beginVertex, HalfEdge? last)
     {
         var e = new HalfEdge(this, beginVertex);
         if (firstEdge == null)
         {
             firstEdge = e;
-            HalfEdge.Link(e, e);
+            e.next = e;
         }
         else
         {
-            var last = firstEdge.prev;
-            HalfEdge.Link(last, e);
-            HalfEdge.Link(e, firstEdge);
+            last!.next = e;
+            e.next = firstEdge;
         }
         EdgeCount++;
+        return e;
+    }
+
+    /// <summary>The edge just before the first one: <see cref="EdgeCount"/> − 1 steps along the ring.</summary>
+    internal HalfEdge LastEdge()
+    {
+        var e = firstEdge!;
+        for (var i = 1; i < EdgeCount; i++)
+            e = e.next;
         return e;
     }
 
@@ -67,7 +81,7 @@ public sealed class Face
     {
         var e = firstEdge!;
         var p = e.BeginPosition;
-        var q = e.prev.BeginPosition;
+        var q = LastEdge().BeginPosition;
         var r = e.next.BeginPosition;
         var c = Vector3.Cross(p - q, r - p);
         var len = c.Length();
@@ -78,14 +92,23 @@ public sealed class Face
     {
         if (EdgeCount <= 2 || firstEdge == null)
             return false;
+        // The walk checks the ring; each edge then checks its links and pair.
         var e = firstEdge;
         for (var i = 0; i < EdgeCount; i++)
         {
-            if (e == null || !e.Validate())
+            if (e == null)
                 return false;
             e = e.next;
         }
-        return e == firstEdge;
+        if (e != firstEdge)
+            return false;
+        for (var i = 0; i < EdgeCount; i++)
+        {
+            if (!e!.ValidateOnRing())
+                return false;
+            e = e.next;
+        }
+        return true;
     }
 
     /// <summary>
@@ -215,11 +238,20 @@ public sealed class Face
         if (!edge.begin.Equals(pair.End) || !edge.End.Equals(pair.begin))
             return false;
 
+        // The walks also find the edges before edge and pair (the rings are linked forwards only).
         tmpPositions.Clear();
+        var edgePrev = edge;
         for (var e = edge.next; e != edge; e = e.next)
+        {
             tmpPositions.Add(e.BeginPosition);
+            edgePrev = e;
+        }
+        var pairPrev = pair;
         for (var e = pair.next; e != pair; e = e.next)
+        {
             tmpPositions.Add(e.BeginPosition);
+            pairPrev = e;
+        }
 
         var count = tmpPositions.Count;
         var prevC = Vector3.Zero;
@@ -239,8 +271,7 @@ public sealed class Face
             e.face = this;
         another.Discard();
         var edgeNext = edge.next;
-        var edgePrev = edge.prev;
-        HalfEdge.Link(pair.prev, edgeNext);
+        HalfEdge.Link(pairPrev, edgeNext);
         HalfEdge.Link(edgePrev, pair.next);
         if (firstEdge == edge)
             firstEdge = edgePrev;

@@ -1,12 +1,18 @@
 using System.Numerics;
 using System.Text;
 
-/// <summary>One directed side of a polygon; paired with the opposite side of the neighbouring polygon.</summary>
+/// <summary>
+/// One directed side of a polygon; paired with the opposite side of the neighbouring polygon. The ring is linked one
+/// way only: a cut makes tens of thousands of edges, and a back link costs each of them a reference store (a write
+/// barrier) and 8 bytes, while only building code ever walks backwards. <see cref="Prev"/> walks the ring.
+/// </summary>
 public sealed class HalfEdge
 {
+    // Rings longer than this are broken rings (no polygon of ours comes near it).
+    private const int MaxRing = 1 << 22;
+
     internal Vertex begin;
     internal HalfEdge next = null!;
-    internal HalfEdge prev = null!;
     internal HalfEdge? pair;
     internal Face face;
 
@@ -18,12 +24,39 @@ public sealed class HalfEdge
         begin.firstEdge = this;
     }
 
+    private HalfEdge(Vertex begin, Face face)
+    {
+        this.face = face;
+        this.begin = begin;
+    }
+
+    /// <summary>
+    /// A half-edge that leaves the vertex's first edge alone: for a copy whose corner records already point at an
+    /// edge of theirs (one store fewer per edge on the cut's hottest path).
+    /// </summary>
+    internal static HalfEdge Unmarked(Face face, Vertex begin) => new(begin, face);
+
     public Vertex Begin => begin;
     public Vertex End => next.begin;
     public Vector3 BeginPosition => begin.position!.value;
     public Vector3 EndPosition => next.begin.position!.value;
     public HalfEdge Next => next;
-    public HalfEdge Prev => prev;
+    /// <summary>The edge whose next this is: found by walking the ring (its length in steps).</summary>
+    public HalfEdge Prev
+    {
+        get
+        {
+            var e = this;
+            for (var i = 0; i < MaxRing; i++)
+            {
+                var n = e.next ?? throw new InvalidOperationException("The edge is not on a closed ring.");
+                if (n == this)
+                    return e;
+                e = n;
+            }
+            throw new InvalidOperationException("The edge is not on a closed ring.");
+        }
+    }
     public HalfEdge? Pair => pair;
     public Face Face => face;
 
@@ -31,11 +64,8 @@ public sealed class HalfEdge
 
     public void OverrideFace(Face f) => face = f;
 
-    public static void Link(HalfEdge prev, HalfEdge next)
-    {
-        prev.next = next;
-        next.prev = prev;
-    }
+    /// <summary>Makes <paramref name="next"/> follow <paramref name="prev"/> in its ring.</summary>
+    public static void Link(HalfEdge prev, HalfEdge next) => prev.next = next;
 
     /// <summary>Makes the two edges each other's pair.</summary>
     public static void ConnectFace(HalfEdge e0, HalfEdge e1)
@@ -44,11 +74,13 @@ public sealed class HalfEdge
         e1.pair = e0;
     }
 
-    public bool Validate()
+    /// <summary>Links present, the edge on a closed ring, and a pair (when there is one) that runs back along it.</summary>
+    public bool Validate() => OnClosedRing() && ValidateOnRing();
+
+    /// <summary><see cref="Validate"/> of an edge already known to lie on a closed ring (its face walked it).</summary>
+    internal bool ValidateOnRing()
     {
-        if (begin == null || next == null || prev == null || face == null)
-            return false;
-        if (next.prev != this || prev.next != this)
+        if (begin == null || next == null || face == null)
             return false;
         if (pair == null)
             return true;
@@ -56,6 +88,18 @@ public sealed class HalfEdge
             return false;
         return Vector3.DistanceSquared(pair.BeginPosition, EndPosition) < 9.9999994e-11f
             && Vector3.DistanceSquared(pair.EndPosition, BeginPosition) < 9.9999994e-11f;
+    }
+
+    private bool OnClosedRing()
+    {
+        var e = next;
+        for (var i = 0; e != null && i < MaxRing; i++)
+        {
+            if (e == this)
+                return true;
+            e = e.next;
+        }
+        return false;
     }
 
     public override string ToString() =>

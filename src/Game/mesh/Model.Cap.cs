@@ -112,7 +112,7 @@ public sealed partial class Model
         for (var i = 0; i < k; i++)
         {
             outline.corners.Add(edges[k - 1 - i].begin);
-            outline.pairs.Add(edges[(2 * k - 2 - i) % k]);
+            outline.pairs.Add(edges[i < k - 1 ? k - 2 - i : k - 1]);
         }
         for (var i = 0; i < k; i++)
             model.RemoveOpenEdge(edges[i]);
@@ -237,8 +237,10 @@ public sealed partial class Model
     private static float WindingArea(List<Vertex> loop, Vector3 n)
     {
         var sum = Vector3.Zero;
-        for (var i = 0; i < loop.Count; i++)
-            sum += Vector3.Cross(loop[i].Position, loop[(i + 1) % loop.Count].Position);
+        for (var i = 0; i + 1 < loop.Count; i++)
+            sum += Vector3.Cross(loop[i].Position, loop[i + 1].Position);
+        if (loop.Count > 0)
+            sum += Vector3.Cross(loop[^1].Position, loop[0].Position);
         return Vector3.Dot(sum, n);
     }
 }

@@ -23,23 +23,36 @@ public sealed partial class Model
         Vector2 cutFaceUvCenter, float cutFaceUvScale)
     {
         var cutData = CutData.ForThread();
+        var frontOwn = front.LendOpenEdgeMap(cutData.frontOpenEdges);
+        var backOwn = back.LendOpenEdgeMap(cutData.backOpenEdges);
         try
         {
             cutData.PrepareFor(this, plane, onPlaneTorrelance, out var frontCount, out var backCount);
-            ReservePiece(front, backCount);
-            ReservePiece(back, frontCount);
             var sides = cutData.faceSides;
             var onPlane = false;
+            var split = 0;
+            var toFront = 0;
             for (var fi = 0; fi < faces.Count; fi++)
             {
-                sides[fi] = Classify(faces[fi], cutData);
-                onPlane |= sides[fi] == OnPlane;
+                var s = Classify(faces[fi], cutData);
+                sides[fi] = s;
+                onPlane |= s == OnPlane;
+                split += s >= Split && s != OnPlane ? 1 : 0;
+                toFront += s == ToFront ? 1 : 0;
             }
             for (var fi = 0; onPlane && fi < faces.Count; fi++)
             {
                 if (sides[fi] == OnPlane)
+                {
                     sides[fi] = SideOfFaceOnPlane(faces[fi], cutData);
+                    toFront += sides[fi] == ToFront ? 1 : 0;
+                }
             }
+            var onPlanePositions = positions.Count - frontCount - backCount;
+            var onPlaneRecords = vertices.Count - cutData.recordsInFront - cutData.recordsBehind;
+            ReservePiece(front, frontCount + onPlanePositions, cutData.recordsInFront + onPlaneRecords, toFront, split);
+            ReservePiece(back, backCount + onPlanePositions, cutData.recordsBehind + onPlaneRecords,
+                faces.Count - split - toFront, split);
             for (var fi = 0; fi < faces.Count; fi++)
             {
                 var f = faces[fi];
@@ -64,6 +77,8 @@ public sealed partial class Model
         }
         finally
         {
+            front.ReturnOpenEdgeMap(frontOwn);
+            back.ReturnOpenEdgeMap(backOwn);
             cutData.Release();
         }
     }
@@ -142,19 +157,13 @@ public sealed partial class Model
     }
 
     /// <summary>
-    /// Sizes a piece for its share of the source plus the outline, so that its lists do not grow by doubling while
-    /// they fill (and, for large models, do not step onto the large-object heap that way).
+    /// Sizes a piece for the positions, records and faces it takes from the source plus what the split faces and the
+    /// cap add (about an intersection and two records per split face, a half of each), so that its lists do not grow
+    /// by doubling while they fill (and, for large models, do not step onto the large-object heap that way).
     /// </summary>
-    private void ReservePiece(Model piece, int otherCount)
-    {
-        var total = positions.Count;
-        if (total == 0)
-            return;
-        var share = (float)(total - otherCount) / total;
-        var outline = 4 * (int)MathF.Sqrt(total) + 16;
-        piece.Reserve(total - otherCount + outline, (int)(vertices.Count * share) + 2 * outline,
-            (int)(faces.Count * share) + outline);
-    }
+    private static void ReservePiece(Model piece, int positionCount, int recordCount, int wholeFaces, int splitFaces) =>
+        piece.Reserve(positionCount + splitFaces + 8, recordCount + 2 * splitFaces + splitFaces / 8 + 8,
+            wholeFaces + splitFaces + splitFaces / 8 + 8);
 
     // A copied face of more corners than this keeps its edges' copies in a map; a smaller one is walked to find the
     // copy of an edge at the same place in its ring.
@@ -170,11 +179,11 @@ public sealed partial class Model
         var f = CreateEmptyFace(srcFace);
         var sides = cutData.faceSides;
         var index = srcFace.index;
-        cutData.faceCopies[index] = f;
+        cutData.faceCopies[index] = f.index;
         var large = srcFace.EdgeCount > LargeFace;
         var e = srcFace.firstEdge!;
         var count = srcFace.EdgeCount;
-        var first = new HalfEdge(f, copies.CopyOf(this, e.begin));
+        var first = copies.EdgeFrom(this, f, e.begin);
         var last = first;
         for (var k = 0; k < count; k++)
         {
@@ -182,7 +191,7 @@ public sealed partial class Model
             var ne = last;
             if (k + 1 < count)
             {
-                var nn = new HalfEdge(f, copies.CopyOf(this, next.begin));
+                var nn = copies.EdgeFrom(this, f, next.begin);
                 HalfEdge.Link(ne, nn);
                 last = nn;
             }
@@ -206,13 +215,13 @@ public sealed partial class Model
         f.EdgeCount = count;
     }
 
-    /// <summary>The copy of edge <paramref name="e"/> of a source face copied earlier in this cut.</summary>
-    private static HalfEdge CopyOfEdge(Face source, HalfEdge e, CutData cutData)
+    /// <summary>This piece's copy of edge <paramref name="e"/> of a source face copied into it earlier in this cut.</summary>
+    private HalfEdge CopyOfEdge(Face source, HalfEdge e, CutData cutData)
     {
         if (source.EdgeCount > LargeFace)
             return cutData.edgeCopiesOfLargeFaces[e];
         var s = source.firstEdge!;
-        var c = cutData.faceCopies[source.index]!.firstEdge!;
+        var c = faces[cutData.faceCopies[source.index]].firstEdge!;
         while (s != e)
         {
             s = s.next;
@@ -298,21 +307,22 @@ public sealed partial class Model
         var i = 0;
         while (d[i] <= tol)
             i++;
+        // Ring steps by comparison, not by remainder: a division per step costs more than the rest of the walk.
         var j = i;
-        while (d[(j + 1) % count] >= -tol)
-            j++;
-        j = (j + 1) % count;
+        while (d[j + 1 == count ? 0 : j + 1] >= -tol)
+            j = j + 1 == count ? 0 : j + 1;
+        j = j + 1 == count ? 0 : j + 1;
         var m = j;
         var steps = 0;
-        while (d[(m + 1) % count] <= tol)
+        while (d[m + 1 == count ? 0 : m + 1] <= tol)
         {
-            m++;
+            m = m + 1 == count ? 0 : m + 1;
             if (++steps >= MaxSplitWalk)
                 throw new InvalidOperationException("BAKANA");
         }
-        m = (m + 1) % count;
-        var e2 = (j + count - 1) % count; // the edge e2 → j enters the back run
-        var e3 = (m + count - 1) % count; // the edge e3 → m leaves it
+        m = m + 1 == count ? 0 : m + 1;
+        var e2 = j == 0 ? count - 1 : j - 1; // the edge e2 → j enters the back run
+        var e3 = m == 0 ? count - 1 : m - 1; // the edge e3 → m leaves it
         var b = d[e2];
         var a = d[e3];
         var entryLerp = b > tol;
@@ -323,7 +333,7 @@ public sealed partial class Model
         var half = cutData.faceVertices;
         half.Clear();
         half.Add(entry);
-        for (var k = j; ; k = (k + 1) % count)
+        for (var k = j; ; k = k + 1 == count ? 0 : k + 1)
         {
             half.Add(corners[k]);
             if (k == e3)
@@ -335,7 +345,7 @@ public sealed partial class Model
 
         half.Clear();
         half.Add(exit);
-        for (var k = m; ; k = (k + 1) % count)
+        for (var k = m; ; k = k + 1 == count ? 0 : k + 1)
         {
             half.Add(corners[k]);
             if (k == e2)
@@ -369,14 +379,14 @@ public sealed partial class Model
         // neighbour go; the faces beside the spike then pair directly.
         for (var i = 0; w >= 3 && i < w;)
         {
-            var before = corners[(i + w - 1) % w];
-            var after = corners[(i + 1) % w];
+            var before = corners[i == 0 ? w - 1 : i - 1];
+            var after = corners[i + 1 == w ? 0 : i + 1];
             if (!PositionComparer.Same(before.Position, after.Position))
             {
                 i++;
                 continue;
             }
-            var drop = (i + 1) % w;
+            var drop = i + 1 == w ? 0 : i + 1;
             corners.RemoveAt(Math.Max(i, drop));
             corners.RemoveAt(Math.Min(i, drop));
             w -= 2;
@@ -385,8 +395,9 @@ public sealed partial class Model
         if (w < 3)
             return;
         var face = CreateEmptyFace(srcFace);
+        HalfEdge? last = null;
         for (var i = 0; i < w; i++)
-            face.AddEdge(copies.CopyOf(this, corners[i]));
+            last = face.AddEdge(copies.CopyOf(this, corners[i]), last);
         CloseFace(face);
     }
 }

@@ -14,11 +14,12 @@ public sealed partial class Model
             var e = f.firstEdge;
             if (e == null)
                 continue;
+            var before = f.LastEdge();
             for (var k = 0; k < f.EdgeCount; k++)
             {
                 var v = e.begin;
                 var sharedAcross = e.pair != null && e.pair.next.begin == v;
-                var pp = e.prev.pair;
+                var pp = before.pair;
                 var split = pp != null ? pp.begin == v || sharedAcross : sharedAcross;
                 if (split)
                 {
@@ -27,6 +28,7 @@ public sealed partial class Model
                     AddVertex(nv);
                 }
                 e.begin.normal = f.normal;
+                before = e;
                 e = e.next;
             }
         }

@@ -9,7 +9,7 @@ using Engine;
 public sealed partial class Model
 {
     private List<Vertex> vertices = new();
-    private Dictionary<PositionPair, HalfEdge> openEdges = new();
+    private OpenEdgeMap openEdges = new();
     private List<HalfEdge>? sameWayOpenEdges;
     private List<Face> faces = new();
     private bool valid;
@@ -134,7 +134,7 @@ public sealed partial class Model
     public void Clear()
     {
         vertices = new List<Vertex>();
-        openEdges = new Dictionary<PositionPair, HalfEdge>();
+        openEdges = new OpenEdgeMap();
         sameWayOpenEdges = null;
         faces = new List<Face>();
         positions = new List<VertexPosition>();
@@ -217,9 +217,9 @@ public sealed partial class Model
     internal void AddTriangle(int vertexIndex0, int vertexIndex1, int vertexIndex2, int primitiveListIndex)
     {
         var f = CreateEmptyFace(primitiveListIndex);
-        f.AddEdge(vertices[vertexIndex0]);
-        f.AddEdge(vertices[vertexIndex1]);
-        f.AddEdge(vertices[vertexIndex2]);
+        var e = f.AddEdge(vertices[vertexIndex0], null);
+        e = f.AddEdge(vertices[vertexIndex1], e);
+        f.AddEdge(vertices[vertexIndex2], e);
         f.CalcNormal();
         CloseFace(f);
     }
@@ -227,8 +227,9 @@ public sealed partial class Model
     internal void AddPolygon(int vertexCount, IReadOnlyList<int> indices, int indexOffset, int primitiveListIndex)
     {
         var f = CreateEmptyFace(primitiveListIndex);
+        HalfEdge? last = null;
         for (var i = 0; i < vertexCount; i++)
-            f.AddEdge(vertices[indices[indexOffset + i]]);
+            last = f.AddEdge(vertices[indices[indexOffset + i]], last);
         f.CalcNormal();
         CloseFace(f);
     }
@@ -254,14 +255,13 @@ public sealed partial class Model
     /// <summary><see cref="ConnectEdges(HalfEdge)"/> of an edge whose ring is not closed yet, given its two positions.</summary>
     internal void ConnectEdges(HalfEdge e, Vector3 begin, Vector3 end)
     {
-        var key = new PositionPair(begin, end);
-        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(openEdges, key, out var known);
-        if (!known)
+        var at = openEdges.Find(begin, end, out var hash);
+        if (at < 0)
         {
-            slot = e;
+            openEdges.Add(begin, end, hash, e);
             return;
         }
-        var stored = slot!;
+        var stored = openEdges.EdgeAt(at);
         if (stored.pair != null)
         {
             Log.Error(stored.DumpPolygon());
@@ -291,22 +291,44 @@ public sealed partial class Model
         var list = sameWayOpenEdges;
         for (var i = 0; list != null && i < list.Count; i++)
         {
-            if (key.Equals(new PositionPair(list[i].BeginPosition, list[i].EndPosition)))
+            if (OpenEdgeMap.SameKey(begin, end, list[i].BeginPosition, list[i].EndPosition))
             {
-                slot = list[i];
+                openEdges.SetEdgeAt(at, list[i]);
                 list.RemoveAt(i);
                 return;
             }
         }
-        openEdges.Remove(key);
+        openEdges.RemoveAt(at);
+    }
+
+    /// <summary>
+    /// Lends the piece a cut's reused map of open edges for the cut's duration (a piece's own map would grow from
+    /// nothing by rehashing, cut after cut); returns the piece's own map, whose entries move into the lent one.
+    /// </summary>
+    internal OpenEdgeMap LendOpenEdgeMap(OpenEdgeMap map)
+    {
+        var own = openEdges;
+        own.MoveInto(map);
+        openEdges = map;
+        return own;
+    }
+
+    /// <summary>Gives the piece its own map back, with the edges still open in the lent one; the lent map is emptied.</summary>
+    internal void ReturnOpenEdgeMap(OpenEdgeMap own)
+    {
+        var lent = openEdges;
+        if (lent == own)
+            return;
+        lent.MoveInto(own);
+        openEdges = own;
     }
 
     /// <summary>Forgets an open edge that has been paired directly (not through the map).</summary>
     internal void RemoveOpenEdge(HalfEdge e)
     {
-        var key = new PositionPair(e.BeginPosition, e.EndPosition);
-        if (openEdges.TryGetValue(key, out var stored) && stored == e)
-            openEdges.Remove(key);
+        var at = openEdges.Find(e.BeginPosition, e.EndPosition, out _);
+        if (at >= 0 && openEdges.EdgeAt(at) == e)
+            openEdges.RemoveAt(at);
         else
             sameWayOpenEdges?.Remove(e);
     }
@@ -314,8 +336,7 @@ public sealed partial class Model
     /// <summary>The edges still waiting for a pair: the map's, then those waiting beside it.</summary>
     internal void CollectOpenEdges(List<HalfEdge> into)
     {
-        foreach (var e in openEdges.Values)
-            into.Add(e);
+        openEdges.CollectInto(into);
         if (sameWayOpenEdges != null)
             into.AddRange(sameWayOpenEdges);
     }

@@ -36,16 +36,26 @@ internal sealed class PieceCopies
         return MakeCopy(piece, src);
     }
 
+    /// <summary>A first edge for <see cref="CopyOf(Model, Vertex)"/>'s record when it is made by this call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal HalfEdge EdgeFrom(Model piece, Face face, Vertex src)
+    {
+        var i = src.index;
+        if ((uint)i < (uint)records.Length && records[i] is { } known)
+            return HalfEdge.Unmarked(face, known);
+        return new HalfEdge(face, MakeCopy(piece, src));
+    }
+
     private Vertex MakeCopy(Model piece, Vertex src)
     {
         var i = src.index;
         if (i >= records.Length)
-            CutData.Grow(ref records, i + 1);
+            CutData.GrowKeeping(ref records, i + 1);
         var c = new Vertex { normal = src.normal, uv = src.uv, tangent = src.tangent, color = src.color };
         var sp = src.position!;
         var pi = sp.index;
         if (pi >= positions.Length)
-            CutData.Grow(ref positions, pi + 1);
+            CutData.GrowKeeping(ref positions, pi + 1);
         var p = positions[pi] ??= piece.AddPosition(sp.value, c);
         c.position = p;
         piece.AddVertex(c);
@@ -61,7 +71,7 @@ internal sealed class PieceCopies
     {
         var i = outlineRecord.index;
         if (i >= capRecords.Length)
-            CutData.Grow(ref capRecords, Math.Max(i + 1, piece.Vertices.Count));
+            CutData.GrowKeeping(ref capRecords, Math.Max(i + 1, piece.Vertices.Count));
         var c = capRecords[i];
         if (c != null)
             return c;

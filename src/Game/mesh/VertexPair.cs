@@ -32,3 +32,16 @@ public readonly struct VertexPair : IEquatable<VertexPair>
 
     public override string ToString() => $"VertexPair {MeshText.V(v0.Position, 3)}:{MeshText.V(v1.Position, 3)}";
 }
+
+/// <summary>
+/// <see cref="VertexPair"/>s by record identity, hashed by the records' numbers: an identity hash would first have to
+/// be made and stored in each record's object header (every record of a fresh piece, at its first cut).
+/// </summary>
+internal sealed class VertexPairComparer : IEqualityComparer<VertexPair>
+{
+    public static readonly VertexPairComparer Instance = new();
+
+    public bool Equals(VertexPair a, VertexPair b) => a.Equals(b);
+
+    public int GetHashCode(VertexPair p) => p.v0.index * -1521134295 + p.v1.index;
+}

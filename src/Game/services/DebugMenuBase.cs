@@ -22,17 +22,23 @@ public class DebugMenuBase : Component
     public DownButton? mediationDebuggerButton, creativeDebuggerButton, resetSaveDataButton, inAppReviewButton, closeButton;
     public SystemService? systemService;
 
+    /// <summary>The texts and the controls, placed as blocks for the screen's shape.</summary>
+    public RectTransform? infoBlock, controlsBlock;
+
     private bool fpsOn, lvMoveOn;
     private readonly StringBuilder input = new();
+    private Vector2 laidOutFor;
 
     public bool Visible => visibleRoot != null && visibleRoot.activeSelf;
 
     public void ManualStart(SystemService systemService)
     {
         this.systemService = systemService;
-        fpsToggle?.ManualStart(false);
+        // The FPS switch shows whether the view is on (it may have been shown from the start); level moves start off.
+        fpsOn = systemService.FpsViewVisible;
+        fpsToggle?.ManualStart(fpsOn);
         lvMoveToggle?.ManualStart(false);
-        fpsOn = lvMoveOn = false;
+        lvMoveOn = false;
         UpdateTestGroupText();
         Hide();
     }
@@ -40,6 +46,7 @@ public class DebugMenuBase : Component
     public void Show()
     {
         visibleRoot?.SetActive(true);
+        Layout();
         if (versionsText != null)
             versionsText.text = "app: " + Application.version + "\nbuild: " + (systemService?.BuildVersion ?? 0) + "\nengine: " + Application.engineVersion;
         UpdateResolutionText();
@@ -54,6 +61,7 @@ public class DebugMenuBase : Component
         if (s == null)
             return;
         var dt = Time.unscaledDeltaTime;
+        Layout();
         if (fpsToggle != null)
         {
             fpsToggle.ManualUpdate(dt);
@@ -131,28 +139,76 @@ public class DebugMenuBase : Component
             physicsFpsText.text = string.Format(CultureInfo.InvariantCulture, "PhysicsFps: {0:F1}", 1 / Time.fixedDeltaTime);
     }
 
-    /// <summary>The code-made menu: a dark full-screen panel with the texts above and the controls below.</summary>
+    /// <summary>The code-made menu: a dark full-screen panel with a block of texts and a block of controls, placed by <see cref="Layout"/>.</summary>
     public static DebugMenuBase Create(Transform parent)
     {
         var holder = ServiceUi.Rect("DebugMenu", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var menu = holder.gameObject.AddComponent<DebugMenuBase>();
         var panel = ServiceUi.Panel("Visible", holder, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.06f, 0.1f, 0.88f));
-        var root = panel.transform;
         menu.visibleRoot = panel.gameObject;
-        menu.versionsText = ServiceUi.Label("Versions", root, new Vector2(0, -60), new Vector2(960, 150), 40);
-        menu.resolutionText = ServiceUi.Label("Resolution", root, new Vector2(0, -230), new Vector2(960, 50), 40);
-        menu.physicsFpsText = ServiceUi.Label("PhysicsFps", root, new Vector2(0, -290), new Vector2(960, 50), 40);
-        menu.testGroupText = ServiceUi.Label("TestGroups", root, new Vector2(0, -360), new Vector2(960, 300), 36);
-        menu.errorText = ServiceUi.Label("Error", root, new Vector2(0, -680), new Vector2(960, 160), 28);
-        menu.inputText = ServiceUi.Label("Input", root, new Vector2(0, -850), new Vector2(960, 120), 32);
-        menu.fpsToggle = ServiceUi.Toggle("FpsToggle", "FPS", root, new Vector2(200, -1040));
-        menu.lvMoveToggle = ServiceUi.Toggle("LvMoveToggle", "Level move", root, new Vector2(200, -1130));
+        var top = new Vector2(0.5f, 1);
+        var info = menu.infoBlock = ServiceUi.Rect("Info", panel.transform, top, top, Vector2.Zero, InfoSize);
+        info.pivot = top;
+        menu.versionsText = ServiceUi.Label("Versions", info, Vector2.Zero, new Vector2(InfoSize.X, 150), 40);
+        menu.resolutionText = ServiceUi.Label("Resolution", info, new Vector2(0, -170), new Vector2(InfoSize.X, 50), 40);
+        menu.physicsFpsText = ServiceUi.Label("PhysicsFps", info, new Vector2(0, -230), new Vector2(InfoSize.X, 50), 40);
+        menu.testGroupText = ServiceUi.Label("TestGroups", info, new Vector2(0, -300), new Vector2(InfoSize.X, 300), 36);
+        menu.errorText = ServiceUi.Label("Error", info, new Vector2(0, -620), new Vector2(InfoSize.X, 160), 28);
+        menu.inputText = ServiceUi.Label("Input", info, new Vector2(0, -790), new Vector2(InfoSize.X, 120), 32);
+        var controls = menu.controlsBlock = ServiceUi.Rect("Controls", panel.transform, top, top, Vector2.Zero, ControlsSize);
+        controls.pivot = top;
+        menu.fpsToggle = ServiceUi.Toggle("FpsToggle", "FPS", controls, new Vector2(200, 0));
+        menu.lvMoveToggle = ServiceUi.Toggle("LvMoveToggle", "Level move", controls, new Vector2(200, -90));
         var size = new Vector2(460, 100);
-        menu.mediationDebuggerButton = ServiceUi.Button("MediationDebugger", "Mediation debugger", root, new Vector2(-245, -1260), size);
-        menu.creativeDebuggerButton = ServiceUi.Button("CreativeDebugger", "Creative debugger", root, new Vector2(245, -1260), size);
-        menu.resetSaveDataButton = ServiceUi.Button("ResetSaveData", "Reset save data", root, new Vector2(-245, -1390), size);
-        menu.inAppReviewButton = ServiceUi.Button("InAppReview", "In-app review", root, new Vector2(245, -1390), size);
-        menu.closeButton = ServiceUi.Button("Close", "Close", root, new Vector2(0, -1540), size);
+        menu.mediationDebuggerButton = ServiceUi.Button("MediationDebugger", "Mediation debugger", controls, new Vector2(-245, -220), size);
+        menu.creativeDebuggerButton = ServiceUi.Button("CreativeDebugger", "Creative debugger", controls, new Vector2(245, -220), size);
+        menu.resetSaveDataButton = ServiceUi.Button("ResetSaveData", "Reset save data", controls, new Vector2(-245, -350), size);
+        menu.inAppReviewButton = ServiceUi.Button("InAppReview", "In-app review", controls, new Vector2(245, -350), size);
+        menu.closeButton = ServiceUi.Button("Close", "Close", controls, new Vector2(0, -500), size);
         return menu;
+    }
+
+    // The blocks' sizes in canvas units, and the corner the FPS view takes (top left, 330 × 270 with its margin).
+    private static readonly Vector2 InfoSize = new(960, 910);
+    private static readonly Vector2 ControlsSize = new(960, 550);
+    private static readonly Vector2 FpsCorner = new(360, 300);
+    private const float Margin = 40;
+
+    /// <summary>
+    /// Places the blocks for the canvas's shape: on a tall screen the texts below the FPS view's corner and the
+    /// controls under them; on a wide one the texts beside that corner and the controls at the right. Both shrink
+    /// together when the screen is too small for them.
+    /// </summary>
+    private void Layout()
+    {
+        if (infoBlock == null || controlsBlock == null || visibleRoot?.transform is not RectTransform root)
+            return;
+        var size = root.rect.size;
+        if (size == laidOutFor)
+            return;
+        laidOutFor = size;
+        float scale;
+        if (size.X < size.Y)
+        {
+            scale = Fit(size.X - 2 * Margin, size.Y - FpsCorner.Y - Margin, InfoSize.X, InfoSize.Y + Margin + ControlsSize.Y);
+            Place(infoBlock, new Vector2(0.5f, 1), new Vector2(0, -FpsCorner.Y), scale);
+            Place(controlsBlock, new Vector2(0.5f, 1), new Vector2(0, -FpsCorner.Y - (InfoSize.Y + Margin) * scale), scale);
+        }
+        else
+        {
+            scale = Fit(size.X - FpsCorner.X - 2 * Margin, size.Y - 2 * Margin, InfoSize.X + Margin + ControlsSize.X, MathF.Max(InfoSize.Y, ControlsSize.Y));
+            Place(infoBlock, new Vector2(0, 1), new Vector2(FpsCorner.X, -Margin), scale);
+            Place(controlsBlock, new Vector2(1, 1), new Vector2(-Margin, -Margin), scale);
+        }
+    }
+
+    private static float Fit(float width, float height, float needWidth, float needHeight) =>
+        MathF.Max(0.1f, MathF.Min(1, MathF.Min(width / needWidth, height / needHeight)));
+
+    private static void Place(RectTransform block, Vector2 corner, Vector2 position, float scale)
+    {
+        block.anchorMin = block.anchorMax = block.pivot = corner;
+        block.anchoredPosition = position;
+        block.localScale = new Vector3(scale, scale, 1);
     }
 }

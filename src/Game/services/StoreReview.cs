@@ -49,6 +49,8 @@ public static class StoreReview
     /// <summary>The review service in use; the desktop's by default.</summary>
     public static IStoreReviewService Service { get; set; } = new NoStoreReviewService();
 
+    static StoreReview() => EngineState.Register(() => Service = new NoStoreReviewService());
+
     public static IEnumerator CoRequestReview()
     {
         var service = Service;

@@ -129,10 +129,11 @@ public partial class SystemService : Component, IUpdate
         levelButtonsRoot?.SetActive(false);
         soundManager?.ManualStart();
         StartCoroutine(CoStart());
-        if (debugMenuAtStart)
-            ShowDebugMenu();
+        // The view first: the menu's switch starts as the view is.
         if (fpsViewAtStart)
             SetEnableFpsView(true);
+        if (debugMenuAtStart)
+            ShowDebugMenu();
     }
 
     // Play time since the last write would be lost otherwise; after a reset nothing may be written.

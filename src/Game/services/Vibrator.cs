@@ -13,6 +13,8 @@ public sealed class Vibrator
 
     private static Vibrator? instance;
 
+    static Vibrator() => EngineState.Register(() => instance = null);
+
     private readonly IVibrationDevice device;
     private double lastFireTime = double.NegativeInfinity;
 

@@ -37,6 +37,8 @@ public partial class SoundManager : Component
     /// <summary>The started manager; none before start and after its destruction.</summary>
     public static SoundManager? Instance { get; private set; }
 
+    static SoundManager() => EngineState.Register(() => Instance = null);
+
     /// <summary>Name of the last effect asked for, played or not; for checks of the calling code.</summary>
     public string? LastSeName { get; private set; }
 

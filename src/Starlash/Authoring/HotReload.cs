@@ -43,6 +43,7 @@ internal sealed class HotReload : IDisposable
                 lines.Add(restartProblem);
             banner.Show(lines);
         }
+        banner.FollowScreen();
     }
 
     private void Take(string relative, byte[]? bytes, string? readError)

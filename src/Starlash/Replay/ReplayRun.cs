@@ -41,6 +41,8 @@ internal static class ReplayRun
             var digest = StateDigest.Compute();
             if (options.digest)
                 stdout.WriteLine(StateDigest.Prefix + digest);
+            if (!Program.TryWriteState(options.state, stderr))
+                return 1;
             if (replayer.Verdict(digest) is { } problem)
             {
                 stderr.WriteLine("starlash: " + problem);

@@ -3,8 +3,12 @@ using Engine;
 
 namespace Engine.Tests.Audio;
 
-public class AudioTests : EngineTestBase
+public sealed class AudioTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     private readonly Scene scene;
 
     public AudioTests() => scene = SceneManager.CreateScene("audio");
@@ -105,8 +109,8 @@ public class AudioTests : EngineTestBase
     [Fact]
     public void Disabled_sources_do_not_play_and_disabling_or_restarting_the_output_stops_them()
     {
-        var logged = new List<string>();
-        Log.MessageReceived += (m, _, t) => logged.Add($"{t}: {m}");
+        using var log = new LogCapture();
+        var logged = log.Entries.Select(e => $"{e.Type}: {e.Message}");
         var clip = AudioClip.Create("c", 1000, 1, 1000);
         var a = Source(clip, loop: true);
         var b = Source(clip, loop: true);

@@ -2,8 +2,12 @@ using Engine;
 
 namespace Engine.Tests.Logging;
 
-public sealed class LogTests : EngineTestBase
+public sealed class LogTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     private readonly List<(string Message, string Stack, LogType Type)> seen = new();
 
     public LogTests() => Log.MessageReceived += Record;

@@ -4,23 +4,19 @@ namespace Engine.Tests.Loop;
 
 public sealed class PlayerLoopTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+    private readonly LogCapture log = new();
     private readonly List<string> trace = new();
-    private readonly List<(string Message, LogType Type)> logged = new();
+    private readonly List<LogEntry> logged;
     private readonly Scene scene;
 
     public PlayerLoopTests()
     {
-        EngineState.Reset();
-        Log.ConsoleOutput = false;
-        Log.MessageReceived += (m, _, t) => logged.Add((m, t));
+        logged = log.Entries;
         scene = SceneManager.CreateScene("Test");
     }
 
-    public void Dispose()
-    {
-        EngineState.Reset();
-        Log.ConsoleOutput = true;
-    }
+    public void Dispose() => engine.Dispose();
 
     private sealed class Ticker : Component, IFixedUpdate
     {

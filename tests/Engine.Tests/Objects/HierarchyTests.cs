@@ -2,8 +2,12 @@ using Engine;
 
 namespace Engine.Tests.Objects;
 
-public class HierarchyTests : EngineTestBase
+public sealed class HierarchyTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     private readonly Scene scene;
 
     public HierarchyTests() => scene = SceneManager.CreateScene("test");

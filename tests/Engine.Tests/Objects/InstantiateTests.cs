@@ -70,8 +70,12 @@ public class AwakeProbe : Component
         Seen.Add($"{gameObject.name}:{peer?.count}:{peer?.gameObject.scene?.name}:{transform.childCount}");
 }
 
-public class InstantiateTests : EngineTestBase
+public sealed class InstantiateTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     private readonly Scene scene;
 
     public InstantiateTests()

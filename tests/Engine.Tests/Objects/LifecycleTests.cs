@@ -2,8 +2,12 @@ using Engine;
 
 namespace Engine.Tests.Objects;
 
-public class LifecycleTests : EngineTestBase
+public sealed class LifecycleTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     private readonly Scene scene;
 
     public LifecycleTests()
@@ -193,12 +197,8 @@ public class LifecycleTests : EngineTestBase
     [InlineData("OnDestroy")]
     public void A_throwing_callback_is_logged_and_the_destruction_still_completes(string failIn)
     {
-        var errors = new List<string>();
-        Log.MessageReceived += (m, _, t) =>
-        {
-            if (t == LogType.Exception)
-                errors.Add(m);
-        };
+        using var log = new LogCapture(LogType.Exception);
+        var errors = log.Messages;
         var go = new GameObject("go", scene);
         go.AddComponent<Recorder>().label = "r";
         go.AddComponent<Faulty>().failIn = failIn;

@@ -3,8 +3,12 @@ using Engine;
 
 namespace Engine.Tests.Objects;
 
-public class TransformTests : EngineTestBase
+public sealed class TransformTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     private const float Eps = 1e-4f;
 
     private static void Near(Vector3 expected, Vector3 actual, float eps = Eps) =>

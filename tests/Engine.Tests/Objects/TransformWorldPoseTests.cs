@@ -4,8 +4,12 @@ using Engine;
 namespace Engine.Tests.Objects;
 
 /// <summary>The physics write-back path must land where the general world-pose setter does, and leave no stale world values.</summary>
-public class TransformWorldPoseTests : EngineTestBase
+public sealed class TransformWorldPoseTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     public static TheoryData<Vector3, Vector3> ParentScales => new()
     {
         { Vector3.One, Vector3.One },

@@ -3,11 +3,12 @@ using Engine;
 
 namespace Engine.Tests.Physics;
 
-/// <summary>A loaded scene with its own physics world and small builders for bodies and scenery.</summary>
-public abstract class PhysicsFixture : EngineTestBase
+/// <summary>A fresh engine with a loaded scene, its own physics world and small builders for bodies and scenery.</summary>
+public abstract class PhysicsFixture : IDisposable
 {
     protected const float Dt = 1f / 120f;
 
+    private readonly FreshEngine engine = new();
     protected readonly Scene scene;
     protected readonly PhysicsScene world;
 
@@ -17,10 +18,10 @@ public abstract class PhysicsFixture : EngineTestBase
         world = scene.physicsScene;
     }
 
-    public override void Dispose()
+    public virtual void Dispose()
     {
         world.Dispose();
-        base.Dispose();
+        engine.Dispose();
     }
 
     /// <summary>A static box whose top face is at y = 0.</summary>

@@ -4,9 +4,9 @@ namespace Engine.Tests.Platform;
 
 public sealed class KeyboardTests : IDisposable
 {
-    public KeyboardTests() => EngineState.Reset();
+    private readonly FreshEngine engine = new();
 
-    public void Dispose() => EngineState.Reset();
+    public void Dispose() => engine.Dispose();
 
     /// <summary>Runs frames whose input poll reports the given key states; returns what the game saw each frame.</summary>
     private static List<(bool Held, bool Down)> Frames(params Action[] polls)

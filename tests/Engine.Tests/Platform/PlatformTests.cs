@@ -5,9 +5,9 @@ namespace Engine.Tests.Platform;
 
 public sealed class PlatformTests : IDisposable
 {
-    public PlatformTests() => EngineState.Reset();
+    private readonly FreshEngine engine = new();
 
-    public void Dispose() => EngineState.Reset();
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void MachinePlatformReportsTheRealMachine()

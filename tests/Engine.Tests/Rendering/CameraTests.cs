@@ -3,8 +3,12 @@ using Engine;
 
 namespace Engine.Tests.Rendering;
 
-public class CameraTests : EngineTestBase
+public sealed class CameraTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     private readonly Scene scene;
 
     public CameraTests()

@@ -3,8 +3,12 @@ using Engine;
 
 namespace Engine.Tests.Rendering;
 
-public class LineAndTextureTests : EngineTestBase
+public sealed class LineAndTextureTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     [Fact]
     public void Line_points_grow_with_zeros_and_are_bounded_with_half_the_width()
     {

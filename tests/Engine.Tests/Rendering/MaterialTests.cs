@@ -3,8 +3,12 @@ using Engine;
 
 namespace Engine.Tests.Rendering;
 
-public class MaterialTests : EngineTestBase
+public sealed class MaterialTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     [Fact]
     public void Named_properties_round_trip_and_unset_ones_read_as_defaults()
     {

@@ -4,8 +4,12 @@ using Engine;
 
 namespace Engine.Tests.Rendering;
 
-public class MeshTests : EngineTestBase
+public sealed class MeshTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     [StructLayout(LayoutKind.Sequential)]
     private struct Vertex
     {

@@ -2,8 +2,12 @@ using Engine;
 
 namespace Engine.Tests.Rendering;
 
-public class VolumeAndLightingTests : EngineTestBase
+public sealed class VolumeAndLightingTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     [Fact]
     public void The_highest_priority_global_volume_with_an_active_colour_adjustment_wins()
     {

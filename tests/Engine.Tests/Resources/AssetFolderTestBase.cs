@@ -2,18 +2,18 @@ using Engine;
 
 namespace Engine.Tests.Resources;
 
-/// <summary>A fresh engine whose resource folder is a temporary directory, with the log captured.</summary>
-public abstract class AssetFolderTestBase : EngineTestBase
+/// <summary>A fresh engine whose resource folder is a temporary one of the test's own, with the log captured.</summary>
+public abstract class AssetFolderTestBase : IDisposable
 {
-    protected readonly string Root = Path.Combine(Path.GetTempPath(), "starlash-assets-" + Guid.NewGuid().ToString("N"));
-    protected readonly List<(string Message, LogType Type)> Logged = new();
+    private readonly FreshEngine engine = new();
+    private readonly TempFolder folder = new("assets");
+    private readonly LogCapture log = new();
 
-    protected AssetFolderTestBase()
-    {
-        Directory.CreateDirectory(Root);
-        Engine.Resources.rootPath = Root;
-        Log.MessageReceived += (m, _, t) => Logged.Add((m, t));
-    }
+    protected AssetFolderTestBase() => Engine.Resources.rootPath = Root;
+
+    protected string Root => folder.Path;
+
+    protected List<LogEntry> Logged => log.Entries;
 
     /// <summary>Writes a file under the resource folder ("Levels/A.json"), single quotes standing for double ones.</summary>
     protected void Write(string relativePath, string text)
@@ -23,19 +23,14 @@ public abstract class AssetFolderTestBase : EngineTestBase
         File.WriteAllText(file, text.Replace('\'', '"'));
     }
 
-    protected List<string> Errors() => Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+    protected List<string> Errors() => log.Errors;
 
-    protected List<string> Warnings() => Logged.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
+    protected List<string> Warnings() => log.Warnings;
 
-    public override void Dispose()
+    public virtual void Dispose()
     {
-        base.Dispose();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        log.Dispose();
+        engine.Dispose();
+        folder.Dispose();
     }
 }

@@ -3,26 +3,25 @@ namespace Engine.Tests.Resources;
 
 public sealed class PrimitiveMeshFilesTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "starlash-meshes-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> errors = new();
+    private readonly FreshEngine engine = new();
+    private readonly TempFolder folder = new("meshes");
+    private readonly LogCapture log = new(LogType.Warning, LogType.Error, LogType.Exception, LogType.Assert);
+    private readonly List<string> errors;
+    private readonly string root;
 
     public PrimitiveMeshFilesTests()
     {
-        EngineState.Reset();
-        Log.SetMainThread();
-        Log.MessageReceived += (m, _, t) =>
-        {
-            if (t != LogType.Log)
-                errors.Add(m);
-        };
+        errors = log.Messages;
+        root = folder.Path;
         Directory.CreateDirectory(Path.Combine(root, "Meshes"));
         Engine.Resources.rootPath = root;
     }
 
     public void Dispose()
     {
-        EngineState.Reset();
-        Directory.Delete(root, true);
+        log.Dispose();
+        engine.Dispose();
+        folder.Dispose();
     }
 
     private Mesh? Load(string json)

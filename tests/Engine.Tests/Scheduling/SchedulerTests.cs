@@ -5,25 +5,23 @@ namespace Engine.Tests.Scheduling;
 
 public sealed class SchedulerTests : IDisposable
 {
+    private const double Dt = 0.02;
+
+    private readonly FreshEngine engine = new();
+    private readonly LogCapture log = new();
     private readonly List<string> trace = new();
-    private readonly List<(string Message, LogType Type)> logged = new();
+    private readonly List<LogEntry> logged;
     private readonly Scene scene;
     private readonly Host host;
 
     public SchedulerTests()
     {
-        EngineState.Reset();
-        Log.ConsoleOutput = false;
-        Log.MessageReceived += (m, _, t) => logged.Add((m, t));
+        logged = log.Entries;
         scene = SceneManager.CreateScene("Test");
         host = NewHost("host");
     }
 
-    public void Dispose()
-    {
-        EngineState.Reset();
-        Log.ConsoleOutput = true;
-    }
+    public void Dispose() => engine.Dispose();
 
     private sealed class Host : Component { }
 
@@ -38,12 +36,6 @@ public sealed class SchedulerTests : IDisposable
 
     private void Mark(string label) => trace.Add($"{label}@{Time.frameCount}");
 
-    private static void Frames(int n, double dt = 0.02)
-    {
-        for (var i = 0; i < n; i++)
-            PlayerLoop.RunFrame(dt);
-    }
-
     [Fact]
     public void FirstStepRunsAtOnceAndTheNextAfterTheNextFramesUpdates()
     {
@@ -55,7 +47,7 @@ public sealed class SchedulerTests : IDisposable
                 host.StartCoroutine(Steps());
         };
         hook.late = () => Mark("late");
-        Frames(3);
+        RunFrames(3, Dt);
         Assert.Equal(new[] { "update@1", "step1@1", "late@1", "update@2", "step2@2", "late@2", "update@3", "late@3" }, trace);
 
         IEnumerator Steps()
@@ -77,7 +69,7 @@ public sealed class SchedulerTests : IDisposable
     {
         Time.timeScale = scale;
         var c = host.StartCoroutine(Wait(new WaitForSeconds(seconds)));
-        Frames(20);
+        RunFrames(20, Dt);
         Assert.Equal(expectedFrame < 0 ? Array.Empty<string>() : new[] { $"done@{expectedFrame}" }, trace);
         Assert.Equal(expectedFrame >= 0, c.isDone);
     }
@@ -89,7 +81,7 @@ public sealed class SchedulerTests : IDisposable
     {
         Time.timeScale = scale;
         host.StartCoroutine(Wait(new WaitForSecondsRealtime(0.1f)));
-        Frames(8);
+        RunFrames(8, Dt);
         Assert.Equal(new[] { $"done@{expectedFrame}" }, trace);
     }
 
@@ -103,7 +95,7 @@ public sealed class SchedulerTests : IDisposable
     public void WaitingOnAnotherSequenceResumesInTheFrameItEnds()
     {
         host.StartCoroutine(Outer());
-        Frames(4);
+        RunFrames(4, Dt);
         Assert.Equal(new[] { "inner@2", "outer@2" }, trace);
 
         IEnumerator Outer()
@@ -126,9 +118,9 @@ public sealed class SchedulerTests : IDisposable
         var other = NewHost("other");
         var endless = other.StartCoroutine(Forever());
         host.StartCoroutine(Wait(endless));
-        Frames(2);
+        RunFrames(2, Dt);
         other.StopCoroutine(endless);
-        Frames(1);
+        RunFrames(1, Dt);
         Assert.Equal(new[] { "done@3" }, trace);
     }
 
@@ -148,7 +140,7 @@ public sealed class SchedulerTests : IDisposable
         hook.update = () => flag = Time.frameCount >= 3;
         object wait = until ? new WaitUntil(() => flag) : new WaitWhile(() => !flag);
         host.StartCoroutine(Wait(wait));
-        Frames(5);
+        RunFrames(5, Dt);
         Assert.Equal(new[] { "done@3" }, trace);
     }
 
@@ -168,7 +160,7 @@ public sealed class SchedulerTests : IDisposable
         if (completes == 0)
             AsyncOperation.PollAll();
         host.StartCoroutine(Wait(op));
-        Frames(6);
+        RunFrames(6, Dt);
         Assert.Equal(new[] { $"done@{expectedFrame}" }, trace);
     }
 
@@ -179,7 +171,7 @@ public sealed class SchedulerTests : IDisposable
         op.completedCallback += _ => throw new InvalidOperationException("callback broke");
         op.completedCallback += _ => trace.Add("second callback");
         host.StartCoroutine(Wait(op));
-        Frames(3);
+        RunFrames(3, Dt);
         Assert.Equal(new[] { "second callback", "done@2" }, trace);
         Assert.Contains(logged, l => l is { Message: "InvalidOperationException: callback broke", Type: LogType.Exception });
     }
@@ -188,7 +180,7 @@ public sealed class SchedulerTests : IDisposable
     public void ANestedEnumeratorRunsAsASubSequenceAndItsCallerContinuesAtOnce()
     {
         host.StartCoroutine(Outer());
-        Frames(3);
+        RunFrames(3, Dt);
         Assert.Equal(new[] { "outer@0", "inner1@0", "inner2@1", "inner3@2", "outer-after@2" }, trace);
 
         IEnumerator Outer()
@@ -218,9 +210,9 @@ public sealed class SchedulerTests : IDisposable
     {
         var a = host.StartCoroutine(Count("a"));
         host.StartCoroutine(Count("b"));
-        Frames(1);
+        RunFrames(1, Dt);
         host.StopCoroutine(a);
-        Frames(1);
+        RunFrames(1, Dt);
         Assert.Equal(new[] { "a@1", "b@1", "b@2" }, trace);
         Assert.True(a.isDone);
     }
@@ -233,7 +225,7 @@ public sealed class SchedulerTests : IDisposable
         host.StartCoroutine(Count("b"));
         other.StartCoroutine(Count("c"));
         host.StopAllCoroutines();
-        Frames(1);
+        RunFrames(1, Dt);
         Assert.Equal(new[] { "c@1" }, trace);
     }
 
@@ -243,7 +235,7 @@ public sealed class SchedulerTests : IDisposable
         var other = NewHost("other");
         var c = other.StartCoroutine(Count("c"));
         host.StopCoroutine(c);
-        Frames(1);
+        RunFrames(1, Dt);
         Assert.Equal(new[] { "c@1" }, trace);
     }
 
@@ -252,7 +244,7 @@ public sealed class SchedulerTests : IDisposable
     {
         Coroutine? self = null;
         self = host.StartCoroutine(StopsItself());
-        Frames(3);
+        RunFrames(3, Dt);
         Assert.Equal(new[] { "before@1" }, trace);
         Assert.True(self.isDone);
 
@@ -291,7 +283,7 @@ public sealed class SchedulerTests : IDisposable
         child.transform.SetParent(parent.transform);
         var owner = child.AddComponent<Host>();
         var c = owner.StartCoroutine(Count("x"));
-        Frames(1);
+        RunFrames(1, Dt);
         switch (removal)
         {
             case Removal.DestroyOwner: EngineObject.Destroy(owner); break;
@@ -301,7 +293,7 @@ public sealed class SchedulerTests : IDisposable
             case Removal.DeactivateParent: parent.SetActive(false); break;
             case Removal.UnloadScene: SceneManager.UnloadScene(scene); break;
         }
-        Frames(2);
+        RunFrames(2, Dt);
         Assert.True(c.isDone);
         Assert.Equal(new[] { "x@1" }, trace);
     }
@@ -312,7 +304,7 @@ public sealed class SchedulerTests : IDisposable
         var c = host.StartCoroutine(Count("x"));
         host.gameObject.SetActive(false);
         host.gameObject.SetActive(true);
-        Frames(2);
+        RunFrames(2, Dt);
         Assert.True(c.isDone);
         Assert.Empty(trace);
     }
@@ -322,7 +314,7 @@ public sealed class SchedulerTests : IDisposable
     {
         host.StartCoroutine(Count("x"));
         host.enabled = false;
-        Frames(2);
+        RunFrames(2, Dt);
         Assert.Equal(new[] { "x@1", "x@2" }, trace);
     }
 
@@ -332,7 +324,7 @@ public sealed class SchedulerTests : IDisposable
         host.gameObject.SetActive(false);
         var ran = false;
         var c = host.StartCoroutine(Body());
-        Frames(2);
+        RunFrames(2, Dt);
         Assert.False(ran);
         Assert.True(c.isDone);
         Assert.Contains(logged, l => l.Type == LogType.Error && l.Message.Contains("host"));
@@ -349,7 +341,7 @@ public sealed class SchedulerTests : IDisposable
     {
         var failing = host.StartCoroutine(Fails());
         host.StartCoroutine(Count("ok"));
-        Frames(3);
+        RunFrames(3, Dt);
         Assert.True(failing.isDone);
         Assert.Equal(new[] { "ok@1", "ok@2", "ok@3" }, trace);
         Assert.Single(logged, l => l is { Type: LogType.Exception, Message: "InvalidOperationException: inner failed" });
@@ -374,7 +366,7 @@ public sealed class SchedulerTests : IDisposable
     public void AConditionThatThrowsEndsTheSequence()
     {
         var c = host.StartCoroutine(Wait(new WaitUntil(() => throw new FormatException("bad condition"))));
-        Frames(2);
+        RunFrames(2, Dt);
         Assert.True(c.isDone);
         Assert.Empty(trace);
         Assert.Single(logged, l => l.Message == "FormatException: bad condition");
@@ -388,9 +380,9 @@ public sealed class SchedulerTests : IDisposable
         {
             NewHost("h" + i).StartCoroutine(i % 2 == 0 ? EveryFrame() : Timed(wait));
         }
-        Frames(20); // warm up
+        RunFrames(20, Dt); // warm up
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(200);
+        RunFrames(200, Dt);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
 

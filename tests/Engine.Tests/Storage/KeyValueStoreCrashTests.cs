@@ -15,12 +15,14 @@ public sealed class KeyValueStoreCrashTests(ITestOutputHelper output) : IDisposa
     private const int KillsPerLane = 20;
     private static readonly TimeSpan FirstSaveTimeout = TimeSpan.FromSeconds(30);
 
+    private readonly FreshEngine engine = new();
     private readonly TempFolder folder = new();
     private readonly LogCapture log = new();
 
     public void Dispose()
     {
         log.Dispose();
+        engine.Dispose();
         folder.Dispose();
     }
 

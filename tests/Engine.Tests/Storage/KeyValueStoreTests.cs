@@ -6,6 +6,7 @@ namespace Engine.Tests.Storage;
 
 public sealed class KeyValueStoreTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
     private readonly TempFolder folder = new();
     private readonly LogCapture log = new();
 
@@ -14,6 +15,7 @@ public sealed class KeyValueStoreTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
+        engine.Dispose();
         folder.Dispose();
     }
 

@@ -2,13 +2,14 @@ namespace Engine.Tests.Storage;
 
 public sealed class PlayerPrefsTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
     private readonly TempFolder folder = new();
     private readonly LogCapture log = new();
 
     public void Dispose()
     {
-        EngineState.Reset();
         log.Dispose();
+        engine.Dispose();
         folder.Dispose();
     }
 

@@ -3,8 +3,12 @@ using Engine;
 
 namespace Engine.Tests.UI;
 
-public class CanvasTests : EngineTestBase
+public sealed class CanvasTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     private readonly Scene scene;
 
     public CanvasTests()

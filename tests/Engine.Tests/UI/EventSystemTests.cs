@@ -36,8 +36,12 @@ public sealed class ClaimAll : BaseRaycaster
     }
 }
 
-public class EventSystemTests : EngineTestBase
+public sealed class EventSystemTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     private readonly Scene scene;
     private readonly Canvas canvas;
 
@@ -176,12 +180,8 @@ public class EventSystemTests : EngineTestBase
         var probe = button.gameObject.AddComponent<PointerProbe>();
         var second = button.gameObject.AddComponent<PointerProbe>();
         probe.throwOnDown = true;
-        var logged = new List<string>();
-        Log.MessageReceived += (m, _, t) =>
-        {
-            if (t == LogType.Exception)
-                logged.Add(m);
-        };
+        using var log = new LogCapture(LogType.Exception);
+        var logged = log.Messages;
         Frame(0, 50, 50, true);
         Assert.Equal(new[] { "button.down 0", "button.down 0" }, PointerProbe.Journal);
         Assert.Single(logged);
@@ -224,8 +224,12 @@ public sealed class CountingHandler : Component, IPointerDownHandler, IPointerUp
     public void OnPointerClick(PointerEventData eventData) => clicks++;
 }
 
-public class UiFrameAllocationTests : EngineTestBase
+public sealed class UiFrameAllocationTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     [Fact]
     public void Steady_frames_of_pointer_dispatch_layout_and_audio_allocate_nothing()
     {

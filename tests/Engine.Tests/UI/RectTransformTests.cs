@@ -3,8 +3,12 @@ using Engine;
 
 namespace Engine.Tests.UI;
 
-public class RectTransformTests : EngineTestBase
+public sealed class RectTransformTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     private readonly Scene scene;
 
     public RectTransformTests()

@@ -74,6 +74,7 @@ public class BluredScreenRendererTests : ParticleFixture
         Camera.transform.SetPositionAndRotation(new Vector3(1, 2, 3), MathEx.FromEulerDegrees(10, 20, 0));
         Camera.fieldOfView = 45;
         Camera.cullingMask = 5;
+        Camera.clearFlags = CameraClearFlags.Skybox;
         blur.SetColorOffset(new Color(0.1f, 0, 0, 255));
 
         var routine = blur.CoRender(Camera);
@@ -82,6 +83,8 @@ public class BluredScreenRendererTests : ParticleFixture
         Assert.True(grab.enabled && blur.blurPassCamera!.enabled && blur.blurPassCanvas!.enabled);
         Assert.Equal(Camera.transform.position, grab.transform.position);
         Assert.Equal((45f, 5, 0.5f, 100f), (grab.fieldOfView, grab.cullingMask, grab.nearClipPlane, grab.farClipPlane));
+        // The sky behind the level is in the picture too.
+        Assert.Equal(CameraClearFlags.Skybox, grab.clearFlags);
         var material = blur.blurPassImage!.material!;
         Assert.Equal(BluredScreenRenderer.BlurShaderName, material.shader.name);
         Assert.Equal(new Color(0.1f, 0, 0, 255), material.GetColor(BluredScreenRenderer.ColorOffsetProperty));

@@ -78,8 +78,12 @@ public sealed class EnemyPartCutTests : EnemyWorld
         var (_, part) = FreePart();
         var model = part.Model;
         var bullet = TestBullet.At(Scene, new Vector3(0, height, 0), Vector3.UnitY);
+        Assert.Null(part.TryCut(bullet.GetPlane(), 1, out _));
 
+        // A miss is known before anything is copied: it costs no allocation at all.
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var ratio = part.Damage(bullet, bullet.GetPlane(), 1, 5, out var newPart);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         Assert.Equal(1, ratio);
         Assert.Null(newPart);

@@ -144,7 +144,7 @@ internal sealed class CutFuzz
 
     private float Gauss() => (float)(Math.Sqrt(-2 * Math.Log(1 - rng.NextDouble())) * Math.Cos(2 * Math.PI * rng.NextDouble()));
 
-    /// <summary>Why the model is not a sound solid, or null when it is valid and closed both ways.</summary>
+    /// <summary>Why the model is not a sound solid, or null when it is valid, closed both ways and has one position object per place.</summary>
     public static string? Fault(Model m)
     {
         var sb = new StringBuilder();
@@ -154,7 +154,7 @@ internal sealed class CutFuzz
             return m.DumpOpenEdges(true);
         if (!m.IsClosed(false))
             return m.DumpOpenEdges(false);
-        return null;
+        return Solids.DuplicatePosition(m);
     }
 
     private void Fail(Plane plane, string what)

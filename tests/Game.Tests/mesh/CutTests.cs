@@ -415,6 +415,36 @@ public sealed class CutTests : IDisposable
     }
 
     [Fact]
+    public void FirstCutOnAFreshThreadCopiesEachPositionAndRecordOnce()
+    {
+        // A thread's working state starts empty and grows during its first cut (more intersections than it was
+        // sized for): what it held must survive the growth, or later faces copy their corners a second time. The
+        // same cut again on that thread, with room from the start, makes the same pieces.
+        var uv = new Vector2(0, 1);
+        var sphere = ModelGenerator.GenerateOctahedoronBasedSphere("s", 0.5f, 16, uv, uv);
+        var plane = new Plane(Vector3.Normalize(new Vector3(0.1f, 1, 0.05f)), -0.0123f);
+        var pieces = new Model[4];
+        var t = new Thread(() =>
+        {
+            (pieces[0], pieces[1]) = Cut(sphere, plane);
+            (pieces[2], pieces[3]) = Cut(sphere, plane);
+        });
+        t.Start();
+        t.Join();
+        for (var i = 0; i < 4; i++)
+        {
+            Solids.AssertSound(pieces[i]);
+            var positions = pieces[i].VertexPositions.ToList();
+            Assert.Equal(positions.Count, positions.Select(p => p.Value).Distinct().Count());
+        }
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(pieces[i + 2].Vertices.Count, pieces[i].Vertices.Count);
+            Assert.Equal(pieces[i + 2].VertexPositions.Count(), pieces[i].VertexPositions.Count());
+        }
+    }
+
+    [Fact]
     public void FaceCrossedFourTimesIsSplitWhole()
     {
         // The plane y = 2 crosses both arms of the U: each end face (one polygon) is crossed four times.
@@ -506,6 +536,28 @@ public sealed class CutTests : IDisposable
         Assert.Same(lerp, cd.CreateLerpVertex(vb, va, 0.75f));
         Assert.Equal(new Vector3(0.75f, 0, 0), lerp.Position);
         Assert.Equal(0f, cd.signedDistances[lerp.Position]);
+    }
+
+    [Fact]
+    public void IntersectionsCloserThanTheSamePointDistanceShareOnePosition()
+    {
+        // A and B are 1.4e-5 apart (two positions) but close enough to share a cell of the grid that finds near
+        // intersections; C, 0.6e-5 beyond B, must still find B rather than become a corner of its own beside it.
+        var cd = new CutData();
+        Vertex Across(float x)
+        {
+            var below = new Vertex();
+            below.SetPosition(new VertexPosition(new Vector3(x, -1, 0)));
+            var above = new Vertex();
+            above.SetPosition(new VertexPosition(new Vector3(x, 1, 0)));
+            return cd.CreateLerpVertex(below, above, 0.5f);
+        }
+        var a = Across(0.002002f);
+        var b = Across(0.002016f);
+        var c = Across(0.002022f);
+        Assert.NotSame(a.VertexPosition, b.VertexPosition);
+        Assert.Same(b.VertexPosition, c.VertexPosition);
+        Assert.Equal(new Vector3(0.002016f, 0, 0), c.Position);
     }
 
     [Fact]

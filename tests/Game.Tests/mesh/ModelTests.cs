@@ -111,6 +111,36 @@ public sealed class ModelTests : IDisposable
         Assert.Equal(4, ix.Distinct().Count());
     }
 
+    [Fact]
+    public void RingIsLinkedForwardsAndPrevWalksItBack()
+    {
+        var face = new Face(0);
+        var corners = Enumerable.Range(0, 5).Select(i =>
+        {
+            var v = new Vertex();
+            v.SetPosition(new VertexPosition(new Vector3(MathF.Cos(i), 0, MathF.Sin(i))));
+            return v;
+        }).ToArray();
+        var edges = corners.Select(c => face.AddEdge(c)).ToArray();
+        Assert.Same(edges[0], face.FirstEdge);
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Same(corners[i], edges[i].Begin);
+            Assert.Same(edges[(i + 1) % 5], edges[i].Next);
+            Assert.Same(edges[(i + 4) % 5], edges[i].Prev);
+            Assert.Same(edges[i], corners[i].FirstEdge);
+            Assert.True(edges[i].Validate());
+        }
+        Assert.True(face.Validate());
+
+        // An edge dropped from the ring without the count following: the face and the dropped edge are invalid.
+        HalfEdge.Link(edges[1], edges[3]);
+        Assert.False(face.Validate());
+        Assert.False(edges[2].Validate());
+        Assert.Throws<InvalidOperationException>(() => edges[2].Prev);
+        Assert.True(edges[3].Validate());
+    }
+
     [Theory]
     [InlineData(24, 12)]
     [InlineData(5, 3)]

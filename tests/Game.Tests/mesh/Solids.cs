@@ -91,6 +91,19 @@ internal static class Solids
         Assert.True(valid, sb.ToString());
         Assert.True(m.IsClosed(true), m.DumpOpenEdges(true));
         Assert.True(m.IsClosed(false), m.DumpOpenEdges(false));
+        Assert.Null(DuplicatePosition(m));
+    }
+
+    /// <summary>A position value that two position objects of the model share (a corner copied twice), or null.</summary>
+    public static string? DuplicatePosition(Model m)
+    {
+        var seen = new HashSet<Vector3>();
+        foreach (var p in m.VertexPositions)
+        {
+            if (!seen.Add(p.Value))
+                return "two position objects at " + p;
+        }
+        return null;
     }
 
     /// <summary>Area of a planar polygon's corners (any shape) about its normal.</summary>

@@ -146,6 +146,50 @@ public sealed class DebugMenuTests : ServiceFixture
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1440)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void The_menu_and_the_fps_view_fit_every_window_shape_without_covering_each_other(int width, int height)
+    {
+        Platform.ScreenWidth = width;
+        Platform.ScreenHeight = height;
+        Engine.Platform.Use(Platform);
+        var main = GameScene.Build();
+        var service = main.systemService!;
+        // As --fps --debug-menu start them.
+        service.fpsViewAtStart = true;
+        service.debugMenuAtStart = true;
+        PlayFrames(3);
+        var menu = service.canvas!.GetComponentInChildren<DebugMenuBase>(true)!;
+        // The switch tells that the view is on.
+        Assert.True(menu.fpsToggle!.On);
+
+        // Widgets: every text and control of the menu's two blocks, and the FPS view.
+        var widgets = new List<(string Name, Rect Rect)>();
+        foreach (var block in new[] { menu.infoBlock!, menu.controlsBlock! })
+        {
+            for (var i = 0; i < block.childCount; i++)
+            {
+                foreach (var g in block.GetChild(i).gameObject.GetComponentsInChildren<Graphic>())
+                    widgets.Add((block.GetChild(i).name + "/" + g.gameObject.name, ScreenRect(g)));
+            }
+        }
+        var fps = service.canvas.GetComponentInChildren<FpsView>()!;
+        widgets.Add(("FpsView/" + fps.name, ScreenRect(fps.background!)));
+        foreach (var (name, r) in widgets)
+        {
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= width && r.yMax <= height, $"{name} {r} leaves the {width}x{height} screen");
+            foreach (var (other, o) in widgets)
+            {
+                if (name.Split('/')[0] != other.Split('/')[0])
+                    Assert.False(Overlap(r, o), $"on {width}x{height}: {name} {r} overlaps {other} {o}");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)] // assets without the template: nothing shows, and the missing file is reported
     public void The_fps_view_is_made_from_its_shipped_template_under_the_service_canvas(bool shipped)

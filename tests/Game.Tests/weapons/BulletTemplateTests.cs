@@ -143,9 +143,11 @@ public sealed class BulletLookTests : BulletWorld
             return;
         var at = new Vector3(0, 2, 0);
         const float frame = 0.013f;
-        trail.Sample(at, 0);
-        // After its first sample the streak grows and runs out without allocating.
+        // Started (as on the throw's frame), the streak takes its first sample, grows and runs out without allocating.
+        trail.Start();
+        Assert.NotNull(trail.Line);
         var before = GC.GetAllocatedBytesForCurrentThread();
+        trail.Sample(at, 0);
         for (var i = 1; i < 12; i++)
             trail.Sample(at + new Vector3(0, 0, 0.5f * i), i * frame);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

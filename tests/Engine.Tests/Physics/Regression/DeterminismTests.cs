@@ -4,12 +4,16 @@ using Xunit;
 
 namespace Engine.Tests.Physics.Regression;
 
-public sealed class DeterminismTests : EngineTestBase
+public sealed class DeterminismTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     /// <summary>A humanoid, a pile of boxes and a thrown ball, stepped 240 times; every pose and the broad phase's tree cost as raw bits.</summary>
-    private static List<int> Run()
+    private List<int> Run()
     {
-        EngineState.Reset();
+        engine.Restart();
         var scene = SceneManager.CreateScene("det");
         var floor = new GameObject("Floor", scene);
         floor.transform.position = new Vector3(0, -0.5f, 0);

@@ -26,12 +26,8 @@ public sealed class DegenerateHullTests : PhysicsFixture
 
     private void Sliver(float thickness, bool withPartner)
     {
-        var problems = new List<string>();
-        Log.MessageReceived += (m, _, t) =>
-        {
-            if (t is LogType.Exception or LogType.Error)
-                problems.Add(m);
-        };
+        using var log = new LogCapture(LogType.Exception, LogType.Error);
+        var problems = log.Messages;
         Floor();
         var mesh = MeshShapes.Cube(Vector3.Zero, 1f);
         var v = new List<Vector3>(mesh.Vertices);

@@ -111,14 +111,9 @@ public sealed class HandlerChangesTests : PhysicsFixture
     [Fact]
     public void A_throwing_handler_is_logged_and_stepping_from_a_handler_is_refused()
     {
-        Log.SetMainThread();
         DroppedBox(out var rec);
-        var logged = new List<string>();
-        Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == LogType.Exception)
-                logged.Add(message);
-        };
+        using var log = new LogCapture(LogType.Exception);
+        var logged = log.Messages;
         rec.onEnter = _ =>
         {
             world.Simulate(Dt);
