@@ -105,6 +105,19 @@ public sealed class XvfbDisplay : IDisposable
         return true;
     }
 
+    /// <summary>Waits until a top-level window with this title exists; false when none came within the time.</summary>
+    public bool WaitForWindow(string title, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (FindWindow(title) == 0)
+        {
+            if (clock.Elapsed > timeout)
+                return false;
+            Thread.Sleep(20);
+        }
+        return true;
+    }
+
     private nint FindWindow(string title)
     {
         var root = XDefaultRootWindow(display);
