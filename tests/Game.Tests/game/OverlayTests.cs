@@ -56,14 +56,14 @@ public sealed class OverlayTests : GameFixture
         // Beam and Bomb unlock at start-up; Triple, in a table that shows it from progress 10, unlocks only at 12.
         Store(10, "Shuriken", "Kunai");
         var main = GameScene.Build();
-        PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        RunUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
         var triple = main.LevelTable.bullets![main.LevelTable.FindBullet("Triple")];
         (triple.unveiledLevelIndex, triple.unlockedLevelIndex) = (10, 12);
         var overlay = OverlayInput.Find()!;
         Assert.False(overlay.Visible);
 
         main.settingsButton!.OnPointerDown(null!);
-        PlayUntil(() => overlay.Visible);
+        RunUntil(() => overlay.Visible);
         var view = overlay.bulletSelectionView!;
         var holders = view.BulletHolders;
         Assert.Equal(["Shuriken", "Kunai", "Beam", "Bomb", "Triple"], holders.Select(h => h.BulletName));
@@ -103,7 +103,7 @@ public sealed class OverlayTests : GameFixture
         Assert.True(overlay.Visible);
         Assert.Null(overlay.SelectedBulletName);
         Assert.True(view.rotationBody.angularVelocity.Z > 1, $"the wheel turns with the finger: {view.rotationBody.angularVelocity}");
-        PlayFrames(30);
+        RunFrames(30);
         Assert.True(view.rotationBody.angularVelocity.Z > 0.1f, "and spins on after the release");
         Assert.Equal(0, view.rotationBody.transform.localPosition.Length(), 2);
 
@@ -113,10 +113,10 @@ public sealed class OverlayTests : GameFixture
         Assert.Equal(ticks, Time.fixedTimeAsDouble);
         Assert.Equal("Kunai", overlay.SelectedBulletName);
         Assert.False(overlay.Visible);
-        PlayUntil(() => main.SaveData.UsingBulletName == "Kunai");
+        RunUntil(() => main.SaveData.UsingBulletName == "Kunai");
 
         // The wheel is torn down and rebuilt for the next selection.
-        PlayFrames(2);
+        RunFrames(2);
         Assert.Empty(view.BulletHolders);
         Assert.Equal(0, view.rotationCenter!.childCount - 1);
     }
@@ -126,10 +126,10 @@ public sealed class OverlayTests : GameFixture
     {
         Store(10, "Shuriken", "Kunai");
         var main = GameScene.Build();
-        PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        RunUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
         var overlay = OverlayInput.Find()!;
         main.settingsButton!.OnPointerDown(null!);
-        PlayUntil(() => overlay.Visible);
+        RunUntil(() => overlay.Visible);
         var view = overlay.bulletSelectionView!;
         Assert.NotEmpty(view.NameLabels);
         var captions = view.NameLabels.ToList();
@@ -139,10 +139,10 @@ public sealed class OverlayTests : GameFixture
         var c = new Vector3[4];
         close.graphic!.rectTransform!.GetWorldCorners(c);
         OverlayInput.Tap(new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2));
-        PlayUntil(() => !overlay.Visible && main.mainCamera!.enabled);
+        RunUntil(() => !overlay.Visible && main.mainCamera!.enabled);
         Assert.Null(overlay.SelectedBulletName);
         Assert.Equal("Shuriken", main.SaveData.UsingBulletName);
-        PlayFrames(2);
+        RunFrames(2);
         Assert.Empty(view.NameLabels);
         Assert.All(captions, t => Assert.True(t.gameObject.IsDestroyed));
     }
@@ -209,7 +209,7 @@ public sealed class OverlayTests : GameFixture
         StoreIn(table, 0, "Shuriken");
         var main = GameScene.Build();
         // A player with one bullet has no button for the wheel; its press opens the wheel all the same.
-        PlayUntil(() => OverlayInput.Find() != null && main.CurrentLevel != null);
+        RunUntil(() => OverlayInput.Find() != null && main.CurrentLevel != null);
         var overlay = OverlayInput.Find()!;
         var view = overlay.bulletSelectionView!;
         var bullets = main.LevelTable.bullets!;
@@ -224,7 +224,7 @@ public sealed class OverlayTests : GameFixture
                 for (var i = 1; i < bullets.Length; i++)
                     (bullets[i].unveiledLevelIndex, bullets[i].unlockedLevelIndex) = i < n ? (0, lastLocked && i == n - 1 ? 20 : 0) : (50, 50);
                 main.settingsButton!.OnPointerDown(null!);
-                PlayUntil(() => overlay.Visible && view.BulletHolders.Count > 0);
+                RunUntil(() => overlay.Visible && view.BulletHolders.Count > 0);
                 Assert.Equal(n, view.BulletHolders.Count);
                 Assert.Equal(lastLocked, view.BulletHolders[^1].Locked);
                 // Big enough to tell the bullets apart, however many there are.
@@ -250,8 +250,8 @@ public sealed class OverlayTests : GameFixture
                     }
                 }
                 view.closeButton!.OnPointerDown(null!);
-                PlayUntil(() => !overlay.Visible && main.mainCamera!.enabled);
-                PlayFrames(2);
+                RunUntil(() => !overlay.Visible && main.mainCamera!.enabled);
+                RunFrames(2);
             }
         }
     }
@@ -268,20 +268,20 @@ public sealed class OverlayTests : GameFixture
     {
         Store(10, "Shuriken", "Kunai");
         var main = GameScene.Build();
-        PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        RunUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
         var overlay = OverlayInput.Find()!;
         var level = main.CurrentLevel!;
         var player = level.Player!;
 
         main.settingsButton!.OnPointerDown(null!);
-        PlayUntil(() => overlay.Visible);
+        RunUntil(() => overlay.Visible);
         OverlayInput.Tap(ScreenOf(overlay, "Kunai"));
-        PlayUntil(() => !overlay.Visible && main.mainCamera!.enabled);
+        RunUntil(() => !overlay.Visible && main.mainCamera!.enabled);
         Assert.Same(level, main.CurrentLevel);
 
         // Up the middle of the screen, as a player aims at the enemies.
         OverlayInput.Drag(new Vector2(Screen.width / 2f, Screen.height * 0.3f), new Vector2(Screen.width / 2f, Screen.height * 0.7f), 12);
-        PlayFrames(2);
+        RunFrames(2);
         Assert.NotEmpty(player.Bullets);
         Assert.Equal("Kunai_0", player.Bullets[^1].gameObject.name);
         Assert.Same(player.BulletTemplate, main.LevelTable.LoadBulletTemplate("Kunai"));
@@ -295,7 +295,7 @@ public sealed class OverlayTests : GameFixture
         Store(1, "Shuriken"); // the clear that reaches progress 2 unveils and unlocks Kunai
         var main = GameScene.Build();
         // Enemies hold the level open; clear it as a player would, to reach the new bullet's presentation.
-        PlayUntil(() =>
+        RunUntil(() =>
         {
             main.CurrentLevel?.ForceClear();
             return OverlayInput.Find() is { Visible: true };
@@ -312,7 +312,7 @@ public sealed class OverlayTests : GameFixture
 
         // The bullet turns at the view's speed about the view axis.
         var before = view.bulletRoot!.localRotation;
-        PlayFrames(10);
+        RunFrames(10);
         var turned = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, view.bulletRoot.localRotation)), 0, 1)) / MathEx.Deg2Rad;
         Assert.Equal(60, turned, 0);
 
@@ -320,7 +320,7 @@ public sealed class OverlayTests : GameFixture
         OverlayInput.Drag(at, at + new Vector2(drag * Screen.width, 0), 6);
         Assert.False(overlay.Visible);
         Assert.Equal(clicked, overlay.NewBulletClicked);
-        PlayUntil(() => main.SaveData.LevelIndex >= 2 && !main.levelComplete!.Visible);
+        RunUntil(() => main.SaveData.LevelIndex >= 2 && !main.levelComplete!.Visible);
         Assert.Equal(clicked ? "Kunai" : "Shuriken", main.SaveData.UsingBulletName);
         Assert.True(bullet.IsDestroyed);
     }

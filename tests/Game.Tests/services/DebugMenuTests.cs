@@ -161,7 +161,7 @@ public sealed class DebugMenuTests : ServiceFixture
         // As --fps --debug-menu start them.
         service.fpsViewAtStart = true;
         service.debugMenuAtStart = true;
-        PlayFrames(3);
+        RunFrames(3);
         var menu = service.canvas!.GetComponentInChildren<DebugMenuBase>(true)!;
         // The switch tells that the view is on.
         Assert.True(menu.fpsToggle!.On);
