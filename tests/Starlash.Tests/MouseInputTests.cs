@@ -35,8 +35,8 @@ public sealed class MouseInputTests
         game.BeginErrorReadLine();
         try
         {
-            // Once the window exists, a few frames more: it then has gone full screen and polls the pointer.
-            Assert.True(x.WaitForWindow("Starlash", TimeSpan.FromSeconds(30)), "no window titled Starlash: " + string.Join(" | ", lines));
+            // Once the window fills the screen, a few frames more: it then polls the pointer.
+            Assert.True(x.WaitForWindow("Starlash", 1280, 1024, TimeSpan.FromSeconds(30)), "no full-screen window titled Starlash: " + string.Join(" | ", lines));
             Thread.Sleep(500);
             x.MoveMouse(300, 400);
             Thread.Sleep(100);
