@@ -88,10 +88,11 @@ internal sealed unsafe class GpuMesh
             if (topology[s] != MeshTopology.Triangles)
                 return;
         }
+        // Doubling: a mesh that grows a little each frame (a streak) reallocates a few times, not every frame.
         if (cpuVertices.Length < vertices)
-            cpuVertices = new Vertex[vertices];
+            cpuVertices = new Vertex[Math.Max(vertices, 2 * cpuVertices.Length)];
         if (cpuIndices.Length < indices)
-            cpuIndices = new uint[indices];
+            cpuIndices = new uint[Math.Max(indices, 2 * cpuIndices.Length)];
         vertexStaging.AsSpan(0, vertices).CopyTo(cpuVertices);
         indexStaging.AsSpan(0, indices).CopyTo(cpuIndices);
         CpuVertexCount = vertices;

@@ -9,20 +9,26 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class LineStrips
 {
+    /// <summary>Meshes of lines no longer drawn kept for the next lines (blades' streaks come and go all the time).</summary>
+    public const int MaxSpare = 16;
+
     private readonly Dictionary<LineRenderer, Mesh> strips = new(ReferenceEqualityComparer.Instance);
     private readonly List<LineRenderer> stale = new();
+    // A new line takes a dropped line's mesh, already grown to a streak's size and known to the GPU cache, so a
+    // streak that starts allocates nothing.
+    private readonly Stack<Mesh> spare = new(MaxSpare);
     private Vector3[] points = new Vector3[16];
     private float[] along = new float[16];
     private Vector3[] vertices = new Vector3[32];
     private Color32[] colors = new Color32[32];
     private int[] indices = new int[96];
 
-    /// <summary>The strip of <paramref name="line"/> as seen from <paramref name="eye"/> (or along <paramref name="viewDirection"/> when orthographic); none when the line has fewer than two points.</summary>
+    /// <summary>The strip of <paramref name="line"/> as seen from <paramref name="eye"/> (or along <paramref name="viewDirection"/> when orthographic); none when the line has fewer than two points or no length.</summary>
     public Mesh? Build(LineRenderer line, Vector3 eye, Vector3 viewDirection, bool orthographic)
     {
         var n = line.positionCount;
         if (n < 2)
-            return null;
+            return Drop(line);
         var total = line.loop ? n + 1 : n;
         Reserve(total);
         var src = line.GetPositions();
@@ -35,9 +41,13 @@ internal sealed class LineStrips
         for (var i = 1; i < total; i++)
             along[i] = along[i - 1] + Vector3.Distance(points[i - 1], points[i]);
         var length = along[total - 1];
+        // All on one spot (the streak of a blade stuck in a part, which lives on): nothing to see, and the mesh
+        // can serve the next streak.
+        if (length == 0)
+            return Drop(line);
         for (var i = 0; i < total; i++)
         {
-            var t = length > 0 ? along[i] / length : (float)i / (total - 1);
+            var t = along[i] / length;
             var prev = points[Math.Max(i - 1, 0)];
             var next = points[Math.Min(i + 1, total - 1)];
             var dir = next - prev;
@@ -64,8 +74,11 @@ internal sealed class LineStrips
         }
         if (!strips.TryGetValue(line, out var mesh))
         {
-            mesh = new Mesh("Line strip");
-            mesh.MarkDynamic();
+            if (!spare.TryPop(out mesh))
+            {
+                mesh = new Mesh("Line strip");
+                mesh.MarkDynamic();
+            }
             strips.Add(line, mesh);
         }
         mesh.SetVertices(vertices.AsSpan(0, 2 * total));
@@ -74,20 +87,40 @@ internal sealed class LineStrips
         return mesh;
     }
 
-    /// <summary>Drops strips of lines that are no longer drawn; their meshes are released to the GPU cache.</summary>
+    /// <summary>
+    /// Drops strips of lines that are no longer drawn; their meshes wait for new lines, or, beyond
+    /// <see cref="MaxSpare"/>, are released to the GPU cache. A line with nothing to draw drops its strip as it is
+    /// built.
+    /// </summary>
     public void DropDead()
     {
         foreach (var (line, _) in strips)
         {
-            if (!line.isActiveAndEnabled)
+            // A destroyed line keeps its flags: without the first test its strip would stay here for good.
+            if (line.IsDestroyed || !line.isActiveAndEnabled)
                 stale.Add(line);
         }
         for (var i = 0; i < stale.Count; i++)
         {
-            strips.Remove(stale[i], out var mesh);
-            EngineObject.DestroyImmediate(mesh);
+            if (strips.Remove(stale[i], out var mesh))
+                Release(mesh);
         }
         stale.Clear();
+    }
+
+    private Mesh? Drop(LineRenderer line)
+    {
+        if (strips.Remove(line, out var mesh))
+            Release(mesh);
+        return null;
+    }
+
+    private void Release(Mesh mesh)
+    {
+        if (spare.Count < MaxSpare)
+            spare.Push(mesh);
+        else
+            EngineObject.DestroyImmediate(mesh);
     }
 
     private void Reserve(int n)
