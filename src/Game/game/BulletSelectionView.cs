@@ -172,7 +172,7 @@ public partial class BulletSelectionView : Component
             bulletHolders.Add(holder);
             var locked = !saveData.IsBulletUnlocked(names[i]);
             holder.InstantiateBullet(table.LoadBulletTemplate(names[i]), names[i], locked, lockedMaterial);
-            bulletExtents.Add(Extent(holder));
+            bulletExtents.Add(holder.Reach(labelCamera));
             AddLabel(names[i], locked, table.GetBulletUnlockLevelIndex(names[i]));
         }
         // The captions' canvas was inactive until now: lay it out first, so they stand under their bullets from the first frame.

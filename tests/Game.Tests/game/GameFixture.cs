@@ -32,6 +32,15 @@ public class GameFixture : IDisposable
         log.Listen();
     }
 
+    /// <summary>A window of that size (and safe area) from here on.</summary>
+    public void UseScreen(int width, int height, Rect? safeArea = null)
+    {
+        Platform.ScreenWidth = width;
+        Platform.ScreenHeight = height;
+        Platform.SafeAreaOverride = safeArea;
+        Engine.Platform.Use(Platform);
+    }
+
     /// <summary>The graphic's rectangle in screen pixels (x, y from the bottom-left; width, height).</summary>
     public static Rect ScreenRect(Graphic g)
     {

@@ -26,14 +26,6 @@ public sealed class GameScreenTests : GameFixture
         PlayerPrefs.Save();
     }
 
-    private void UseScreen(int width, int height, Rect? safeArea = null)
-    {
-        Platform.ScreenWidth = width;
-        Platform.ScreenHeight = height;
-        Platform.SafeAreaOverride = safeArea;
-        Engine.Platform.Use(Platform);
-    }
-
     /// <summary>Every drawn graphic of the heads-up layer but the banners' halos, named widget/graphic (a widget is a child of the layer).</summary>
     private static List<(string Name, Rect Rect)> VisibleHud(Main main)
     {
@@ -62,6 +54,10 @@ public sealed class GameScreenTests : GameFixture
         Store(24);
         var main = GameScene.Build();
         RunUntil(() => main.CurrentLevel != null && main.settingsButton!.Visible);
+        // The debug menu's FPS view stands over the game: it must not hide a button or the level number.
+        main.systemService!.SetEnableFpsView(true);
+        RunFrames(1);
+        var fps = ScreenRect(main.systemService.canvasTransform!.gameObject.GetComponentInChildren<FpsView>()!.background!);
 
         var shortSide = MathF.Min(width, height);
         var button = ScreenRect(main.settingsButton!.graphic!);
@@ -80,6 +76,7 @@ public sealed class GameScreenTests : GameFixture
             foreach (var (name, r) in hud)
             {
                 Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= width && r.yMax <= height, $"{name} {r} leaves the {width}x{height} screen");
+                Assert.False(Overlap(r, fps), $"the FPS view {fps} covers {name} {r}");
                 foreach (var (other, o) in hud)
                 {
                     if (other != name && other.Split('/')[0] != name.Split('/')[0])
@@ -230,6 +227,12 @@ public sealed class GameScreenTests : GameFixture
         var seen = main.mainCamera!.WorldToScreenPoint(target.Value);
         var at = ScreenRect(cursor.GetComponent<Image>()!).center;
         Assert.True(Vector2.Distance(new Vector2(seen.X, seen.Y), at) < 1, $"cursor at {at}, target on screen at {seen}");
+        // The wheel over the game takes the cursor away with the rest of the game's screen.
+        main.settingsButton!.OnPointerDown(null!);
+        RunUntil(() => OverlayInput.Find() is { Visible: true });
+        Assert.False(cursor.activeInHierarchy);
+        OverlayInput.Find()!.bulletSelectionView!.closeButton!.OnPointerDown(null!);
+        RunUntil(() => OverlayInput.Find() is { Visible: false });
 
         main.RequestLevelMove(0);
         var level = main.CurrentLevel;
@@ -270,7 +273,10 @@ public sealed class GameScreenTests : GameFixture
         RunFrames(2);
         Assert.True(main.failBanner.Visible);
         Assert.False(main.levelComplete!.Visible);
+        // The first level's hint gives way to the banner and comes back with the next attempt.
+        Assert.False(main.firstLevelHint!.Visible);
         RunUntil(() => main.CurrentLevel != level);
         Assert.False(main.failBanner.Visible);
+        Assert.True(main.firstLevelHint.Visible);
     }
 }

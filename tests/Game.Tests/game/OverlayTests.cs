@@ -159,6 +159,36 @@ public sealed class OverlayTests : GameFixture
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>Enemies hold the level open: clears it as a player would, up to the new bullet's presentation.</summary>
+    private static OverlaySceneMain ClearToNewBullet(Main main)
+    {
+        RunUntil(() =>
+        {
+            main.CurrentLevel?.ForceClear();
+            return OverlayInput.Find() is { Visible: true };
+        });
+        return OverlayInput.Find()!;
+    }
+
+    /// <summary>Where the holder's bullet is drawn on the screen.</summary>
+    private static Rect Drawn(Camera camera, UiBulletHolder holder)
+    {
+        Rect? model = null;
+        foreach (var r in holder.gameObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.enabled || r.drawnMesh == null)
+                continue;
+            var p = Projected(camera, r);
+            if (model is { } m)
+            {
+                var (x0, y0) = (MathF.Min(m.xMin, p.xMin), MathF.Min(m.yMin, p.yMin));
+                p = new Rect(x0, y0, MathF.Max(m.xMax, p.xMax) - x0, MathF.Max(m.yMax, p.yMax) - y0);
+            }
+            model = p;
+        }
+        return model!.Value;
+    }
+
     /// <summary>Everything the wheel shows, named widget/part: the header, and per bullet its drawn model, name, unlock line and lock.</summary>
     private static List<(string Name, Rect Rect)> WheelWidgets(BulletSelectionView view, Camera camera)
     {
@@ -171,20 +201,7 @@ public sealed class OverlayTests : GameFixture
         for (var i = 0; i < view.BulletHolders.Count; i++)
         {
             var holder = view.BulletHolders[i];
-            Rect? model = null;
-            foreach (var r in holder.gameObject.GetComponentsInChildren<MeshRenderer>())
-            {
-                if (!r.enabled || r.drawnMesh == null)
-                    continue;
-                var p = Projected(camera, r);
-                if (model is { } m)
-                {
-                    var (x0, y0) = (MathF.Min(m.xMin, p.xMin), MathF.Min(m.yMin, p.yMin));
-                    p = new Rect(x0, y0, MathF.Max(m.xMax, p.xMax) - x0, MathF.Max(m.yMax, p.yMax) - y0);
-                }
-                model = p;
-            }
-            list.Add((holder.BulletName + "/model", model!.Value));
+            list.Add((holder.BulletName + "/model", Drawn(camera, holder)));
             foreach (var g in view.NameLabels[i].gameObject.GetComponentsInChildren<Graphic>())
             {
                 if (g.isActiveAndEnabled && (g is not Text t || t.text.Length > 0))
@@ -203,9 +220,7 @@ public sealed class OverlayTests : GameFixture
     public void One_to_five_bullets_their_names_and_locks_stay_apart_below_the_header_and_on_screen_however_the_wheel_turns(
         int width, int height, string table)
     {
-        Platform.ScreenWidth = width;
-        Platform.ScreenHeight = height;
-        Engine.Platform.Use(Platform);
+        UseScreen(width, height);
         StoreIn(table, 0, "Shuriken");
         var main = GameScene.Build();
         // A player with one bullet has no button for the wheel; its press opens the wheel all the same.
@@ -288,19 +303,44 @@ public sealed class OverlayTests : GameFixture
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_new_bullet_spins_clear_of_its_title_name_and_prompt_and_fills_its_circle(int width, int height)
+    {
+        UseScreen(width, height);
+        Store(1, "Shuriken");
+        var main = GameScene.Build();
+        var overlay = ClearToNewBullet(main);
+        var view = overlay.newBulletView!;
+        // The debug menu's level buttons stand above every screen: they too must leave the view's texts readable.
+        main.systemService!.SetEnableLevelMoveDebug(true);
+        var debugButtons = new[] { main.systemService.prevLevelButton!.graphic!, main.systemService.nextLevelButton!.graphic! };
+        var biggest = 0f;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            RunFrames(1);
+            var bullet = Drawn(overlay.mainCamera!, view.bulletHolder!);
+            biggest = MathF.Max(biggest, MathF.Max(bullet.width, bullet.height));
+            Assert.True(bullet.xMin >= 0 && bullet.yMin >= 0 && bullet.xMax <= width && bullet.yMax <= height, $"the bullet {bullet} leaves the screen");
+            foreach (var text in new[] { view.title!, view.nameLabel!, view.prompt! })
+            {
+                Assert.False(Overlap(bullet, ScreenRect(text)), $"frame {frame}: the bullet {bullet} runs into \"{text.text}\" {ScreenRect(text)}");
+                foreach (var button in debugButtons)
+                    Assert.False(Overlap(ScreenRect(button), ScreenRect(text)), $"the debug button {ScreenRect(button)} covers \"{text.text}\" {ScreenRect(text)}");
+            }
+        }
+        // Shown big: across its turn it spans most of its circle (a fifth of the shorter side each way).
+        Assert.True(biggest > 0.25f * MathF.Min(width, height), $"the bullet spans only {biggest} pixels");
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(0.1f, false)] // a drag of a tenth of the screen's width on the bullet only closes the view
     public void The_new_bullet_view_closes_on_any_tap_and_reports_only_a_tap_on_the_bullet(float drag, bool clicked)
     {
         Store(1, "Shuriken"); // the clear that reaches progress 2 unveils and unlocks Kunai
         var main = GameScene.Build();
-        // Enemies hold the level open; clear it as a player would, to reach the new bullet's presentation.
-        RunUntil(() =>
-        {
-            main.CurrentLevel?.ForceClear();
-            return OverlayInput.Find() is { Visible: true };
-        });
-        var overlay = OverlayInput.Find()!;
+        var overlay = ClearToNewBullet(main);
         var view = overlay.newBulletView!;
         Assert.True(view.gameObject.activeSelf);
         Assert.False(overlay.bulletSelectionView!.gameObject.activeSelf);
