@@ -130,32 +130,28 @@ public sealed class GameScreenTests : GameFixture
     public void The_vibration_switch_shows_only_with_a_vibrator_and_a_flip_becomes_the_saved_setting(bool vibrator, string group)
     {
         Vibrator.Instance = vibrator ? new Vibrator(new Buzzer()) : new Vibrator(new NoVibrationDevice());
-        try
-        {
-            Store(0, group);
-            var main = GameScene.Build();
-            RunUntil(() => main.CurrentLevel != null);
-            var toggle = main.vibrationToggle!;
-            Assert.Equal(vibrator, toggle.Visible);
-            if (!vibrator)
-                return;
-            Assert.True(toggle.On);
+        Store(0, group);
+        var main = GameScene.Build();
+        RunUntil(() => main.CurrentLevel != null);
+        var toggle = main.vibrationToggle!;
+        Assert.Equal(vibrator, toggle.Visible);
+        if (!vibrator)
+            return;
+        Assert.True(toggle.On);
 
-            main.settingsPanel!.openButton!.OnPointerDown(null!);
-            RunFrames(1);
-            toggle.OnPointerDown(null!);
-            RunFrames(30);
-            Assert.False(main.systemService!.VibrationEnabled);
-            Assert.Equal(0, toggle.NormalizedPosition);
-            Restart();
-            var again = GameScene.Build();
-            RunUntil(() => again.CurrentLevel != null);
-            Assert.False(again.vibrationToggle!.On);
-        }
-        finally
-        {
-            Vibrator.Instance = new Vibrator(new NoVibrationDevice());
-        }
+        main.settingsPanel!.openButton!.OnPointerDown(null!);
+        RunFrames(1);
+        toggle.OnPointerDown(null!);
+        RunFrames(30);
+        Assert.False(main.systemService!.VibrationEnabled);
+        Assert.Equal(0, toggle.NormalizedPosition);
+        // The same device after the restart: the switch shows again, off as it was left.
+        Restart();
+        Vibrator.Instance = new Vibrator(new Buzzer());
+        var again = GameScene.Build();
+        RunUntil(() => again.CurrentLevel != null);
+        Assert.True(again.vibrationToggle!.Visible);
+        Assert.False(again.vibrationToggle.On);
     }
 
     [Fact]
