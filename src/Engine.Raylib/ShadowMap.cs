@@ -70,11 +70,14 @@ internal sealed unsafe class ShadowMap
 
     /// <summary>
     /// Draws the casters of <paramref name="queue"/> into the map for <paramref name="camera"/>'s view up to
-    /// <paramref name="distance"/>; false (nothing drawn) when the map cannot be made. Rebinds the framebuffer
-    /// that was bound before.
+    /// <paramref name="distance"/>; false (nothing drawn) when the pass has no casters or the map cannot be made.
+    /// Rebinds the framebuffer that was bound before.
     /// </summary>
     public bool Render(Camera camera, Vector3 lightDirection, float distance, int resolution, bool soft, DrawQueue queue)
     {
+        // A pass without casters (a capture's blur camera draws nothing) would only re-make the map at its own size.
+        if (!HasCasters(queue.Opaque))
+            return false;
         // Making the map unbinds the framebuffer: remember the camera's target (a texture camera's) first.
         var previous = Gl.CurrentFramebuffer();
         var centre = Cover(camera, distance, CasterBounds(queue.Opaque));
@@ -183,6 +186,16 @@ internal sealed unsafe class ShadowMap
             0, 0, -2f / depthRange, 0,
             0, 0, -1f, 1);
         return toLight * MirrorZ * projection;
+    }
+
+    private static bool HasCasters(List<DrawItem> items)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].castShadows)
+                return true;
+        }
+        return false;
     }
 
     private static Bounds CasterBounds(List<DrawItem> items)

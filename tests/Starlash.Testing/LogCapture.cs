@@ -58,6 +58,14 @@ public sealed class LogCapture : IDisposable
             $"{failures.Count} error(s) logged:\n" + string.Join("\n", failures.Select(e => $"[{e.Type}] {e.Message}")));
     }
 
+    /// <summary>Forgets the entries so far, as between the runs of one test.</summary>
+    public void Clear()
+    {
+        Log.DeliverPending();
+        entries.Clear();
+        Messages.Clear();
+    }
+
     /// <summary>Listens (again): a fresh start drops every subscriber of the log. Listening twice records once.</summary>
     public void Listen()
     {

@@ -6,27 +6,17 @@ namespace Starlash.Tests;
 [Collection("Engine")]
 public sealed class DemoSceneTests : IDisposable
 {
-    private readonly List<string> problems = new();
+    private readonly FreshEngine engine = new();
+    private readonly LogCapture problems = new(LogType.Warning, LogType.Error, LogType.Exception, LogType.Assert);
 
-    public DemoSceneTests()
-    {
-        EngineState.Reset();
-        Log.SetMainThread();
-        Log.MessageReceived += (m, _, t) =>
-        {
-            if (t != LogType.Log)
-                problems.Add(m);
-        };
-    }
-
-    public void Dispose() => EngineState.Reset();
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void TheDemoSceneComesFromTheShippedSceneFile()
     {
         var scene = DemoScene.Build();
 
-        Assert.Empty(problems);
+        Assert.Empty(problems.Messages);
         Assert.Equal("Scenes/Demo", scene.path);
         Assert.Equal(new[] { "Floor", "Crate 1", "Crate 2", "Crate 3", "Beacon" }, scene.rootObjects.Take(5).Select(o => o.name));
         Assert.Equal(new Vector3(10f, 0.2f, 10f), scene.rootObjects[0].transform.localScale);
@@ -38,12 +28,13 @@ public sealed class DemoSceneTests : IDisposable
     [Fact]
     public void WithoutItsFileTheDemoIsAnEmptySceneAndAWarningSaysWhy()
     {
-        Engine.Resources.rootPath = Path.Combine(Path.GetTempPath(), "starlash-no-assets-" + Guid.NewGuid().ToString("N"));
+        using var empty = new TempFolder("no-assets");
+        Engine.Resources.rootPath = empty.Path;
 
         var scene = DemoScene.Build();
 
         Assert.Equal("Demo", scene.name);
         Assert.Empty(scene.rootObjects);
-        Assert.Contains("Scene not found: \"Demo\"", Assert.Single(problems));
+        Assert.Contains("Scene not found: \"Demo\"", Assert.Single(problems.Messages));
     }
 }

@@ -8,19 +8,15 @@ namespace Starlash.Tests;
 [Collection("Engine")]
 public sealed class DesktopWindowTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "starlash-desktop-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("desktop");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir))
-            Directory.Delete(dir, true);
-    }
+    public void Dispose() => dir.Dispose();
 
-    private WindowMemory Remembered() => JsonUtility.FromJson<WindowMemory>(File.ReadAllText(Path.Combine(dir, WindowMemory.FileName)))!;
+    private WindowMemory Remembered() => JsonUtility.FromJson<WindowMemory>(File.ReadAllText(dir.File(WindowMemory.FileName)))!;
 
     private double StoredPlayTime()
     {
-        var store = new KeyValueStore(Path.Combine(dir, PlayerPrefs.FileName));
+        var store = new KeyValueStore(dir.File(PlayerPrefs.FileName));
         return JsonUtility.FromJson<SystemService.SaveData>(store.GetString(SystemService.SaveDataKey))!.totalPlayTime;
     }
 
@@ -31,7 +27,7 @@ public sealed class DesktopWindowTests : IDisposable
     [XvfbFact]
     public void A_run_played_by_hand_quits_from_the_pause_menu_and_the_next_opens_at_the_size_it_left()
     {
-        var first = XvfbRun.Game(["--size", "700x500", "--data-dir", dir, "--key", "F11@20", "--key", "F11@40", .. QuitAt(60)]);
+        var first = XvfbRun.Game(["--size", "700x500", "--data-dir", dir.Path, "--key", "F11@20", "--key", "F11@40", .. QuitAt(60)]);
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Stderr}");
         Assert.Contains("Paused", first.Stdout);
         var m = Remembered();
@@ -39,7 +35,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(StoredPlayTime() > 0, "the play time of the run reached the store at the quit");
 
         // No --size: the remembered one; F11 leaves it full screen, still remembering the windowed size.
-        var second = XvfbRun.Game(["--data-dir", dir, "--key", "F11@20", .. QuitAt(40)]);
+        var second = XvfbRun.Game(["--data-dir", dir.Path, "--key", "F11@20", .. QuitAt(40)]);
         Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Stderr}");
         m = Remembered();
         Assert.Equal((700, 500, true), (m.width, m.height, m.fullscreen));
@@ -48,10 +44,9 @@ public sealed class DesktopWindowTests : IDisposable
     [XvfbFact]
     public void A_scripted_run_neither_reads_nor_writes_the_remembered_size()
     {
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, WindowMemory.FileName), """{ "width": 300, "height": 200, "fullscreen": false }""");
-        var shot = Path.Combine(dir, "shot.png");
-        var r = XvfbRun.Game(["--frames", "3", "--data-dir", dir, "--screenshot", shot]);
+        File.WriteAllText(dir.File(WindowMemory.FileName), """{ "width": 300, "height": 200, "fullscreen": false }""");
+        var shot = dir.File("shot.png");
+        var r = XvfbRun.Game(["--frames", "3", "--data-dir", dir.Path, "--screenshot", shot]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Equal((540, 960), (new ScreenshotImage(shot).width, new ScreenshotImage(shot).height));
         Assert.Equal((300, 200), (Remembered().width, Remembered().height));
@@ -61,7 +56,7 @@ public sealed class DesktopWindowTests : IDisposable
     public void Losing_the_focus_pauses_and_the_close_button_quits_cleanly()
     {
         using var x = new XvfbDisplay(1280, 1024);
-        using var game = x.StartGame("--data-dir", dir);
+        using var game = x.StartGame("--data-dir", dir.Path);
         var lines = new List<string>();
         var loaded = new ManualResetEventSlim();
         var paused = new ManualResetEventSlim();

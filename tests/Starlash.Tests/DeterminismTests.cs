@@ -9,16 +9,13 @@ public sealed class DeterminismTests : IDisposable
     // One throw up the middle every second from a fresh start: blades hit, parts are cut and the first levels are cleared.
     private static readonly string[] Play = PlayArgs(600);
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "starlash-determinism-" + Guid.NewGuid().ToString("N"));
-
-    public DeterminismTests() => EngineState.Reset();
+    private readonly FreshEngine engine = new();
+    private readonly TempFolder root = new("determinism");
 
     public void Dispose()
     {
-        EngineState.Reset();
-        Platform.Use(new MachinePlatform());
-        if (Directory.Exists(root))
-            Directory.Delete(root, true);
+        engine.Dispose();
+        root.Dispose();
     }
 
     public static string[] PlayArgs(int frames)
@@ -36,7 +33,7 @@ public sealed class DeterminismTests : IDisposable
         return line![StateDigest.Prefix.Length..];
     }
 
-    private string Folder(string name) => Path.Combine(root, name);
+    private string Folder(string name) => root.File(name);
 
     /// <summary>
     /// The state the check run ends in. The check run plays <see cref="Play"/> on levels, templates and a level table
@@ -51,11 +48,8 @@ public sealed class DeterminismTests : IDisposable
     /// <summary>The shipped assets in a folder of their own, with the check run's files over them.</summary>
     private string CheckAssets()
     {
-        var assets = Folder("check-assets");
-        var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
+        var assets = ShippedAssets.CopyTo(Folder("check-assets"));
         var check = Path.Combine(AppContext.BaseDirectory, "CheckRun");
-        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-            CopyInto(file, Path.Combine(assets, Path.GetRelativePath(shipped, file)));
         foreach (var file in Directory.GetFiles(check, "*.json", SearchOption.AllDirectories))
             CopyInto(file, Path.Combine(assets, Path.GetRelativePath(check, file)));
         // Whichever table the run's AB group names, it is the pinned one.
@@ -75,14 +69,10 @@ public sealed class DeterminismTests : IDisposable
     public void TheCheckRunEndsInThePinnedState()
     {
         var stdout = new StringWriter();
-        var levels = new List<string>();
-        Log.MessageReceived += (message, _, _) =>
-        {
-            if (message.StartsWith("Load Level: ", StringComparison.Ordinal))
-                levels.Add(message);
-        };
+        using var log = new LogCapture();
         Assert.Equal(0, Program.Run([.. Play, "--seed", "1", "--assets", CheckAssets(), "--data-dir", Folder("check")], stdout, new StringWriter()));
-        Assert.Equal(["Load Level: 0 Check/Check_01", "Load Level: 1 Check/Check_02", "Load Level: 2 Check/Check_03"], levels);
+        Assert.Equal(["Load Level: 0 Check/Check_01", "Load Level: 1 Check/Check_02", "Load Level: 2 Check/Check_03"],
+            log.Messages.Where(m => m.StartsWith("Load Level: ", StringComparison.Ordinal)));
         var digest = DigestOf(stdout.ToString());
         Assert.True(digest == PinnedDigest,
             $"The check run ended in another state: digest {digest}, pinned {PinnedDigest}. If the change is meant to "
@@ -114,7 +104,7 @@ public sealed class DeterminismTests : IDisposable
         var digests = new List<string>();
         foreach (var (name, seed) in new[] { ("a", "1"), ("b", "1"), ("c", "2") })
         {
-            EngineState.Reset();
+            engine.Restart();
             var stdout = new StringWriter();
             Assert.Equal(0, Program.Run([.. PlayArgs(300), "--seed", seed, "--data-dir", Folder(name)], stdout, new StringWriter()));
             Assert.Contains($"starlash: seed {seed}", stdout.ToString());

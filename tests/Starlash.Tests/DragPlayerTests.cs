@@ -6,9 +6,9 @@ namespace Starlash.Tests;
 [Collection("Engine")]
 public sealed class DragPlayerTests : IDisposable
 {
-    public DragPlayerTests() => EngineState.Reset();
+    private readonly FreshEngine engine = new();
 
-    public void Dispose() => EngineState.Reset();
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void Overlapping_drags_given_in_any_order_each_press_follow_their_line_and_release_in_their_own_frames()
@@ -25,7 +25,7 @@ public sealed class DragPlayerTests : IDisposable
 
         for (var f = 1; f <= 32; f++)
         {
-            PlayerLoop.RunFrame(1.0 / 60);
+            RunFrames(1);
             Assert.Equal(f, Time.frameCount);
             for (var i = 0; i < drags.Count; i++)
             {

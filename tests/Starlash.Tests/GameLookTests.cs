@@ -6,13 +6,9 @@ namespace Starlash.Tests;
 [Collection("Engine")]
 public sealed class GameLookTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "starlash-look-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("look");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir))
-            Directory.Delete(dir, true);
-    }
+    public void Dispose() => dir.Dispose();
 
     // A first start already assigned to level table 41, whose first levels are lit by day.
     private static void DayLevelSave(string folder)
@@ -34,8 +30,8 @@ public sealed class GameLookTests : IDisposable
     [InlineData(1280, 720)]
     public void TheFirstLevelStandsOnLandUnderAGradientSkyWithNoVoidShowing(int width, int height)
     {
-        var path = Path.Combine(dir, $"level-{width}x{height}.png");
-        var data = Path.Combine(dir, $"data-{width}x{height}");
+        var path = dir.File($"level-{width}x{height}.png");
+        var data = dir.File($"data-{width}x{height}");
         DayLevelSave(data);
         var r = XvfbRun.Game(["--frames", "60", "--size", $"{width}x{height}", "--screenshot", path, "--data-dir", data]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");

@@ -8,20 +8,19 @@ namespace Starlash.Tests;
 [Collection("Engine")]
 public sealed class HotReloadTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "starlash-reload-" + Guid.NewGuid().ToString("N"));
+    private readonly FreshEngine engine = new();
+    private readonly TempFolder root = new("reload");
+    private readonly LogCapture log = new();
     private readonly string assets;
-    private readonly List<string> log = new();
     private readonly HotReload reload;
 
     public HotReloadTests()
     {
-        EngineState.Reset();
-        assets = Path.Combine(root, "assets");
+        assets = root.File("assets");
         ShippedAssets.CopyTo(assets);
         Resources.rootPath = assets;
-        Platform.Use(new MachinePlatform { PersistentDataPath = Path.Combine(root, "data"), SimulatedClockStart = Program.HeadlessClockStart });
+        Platform.Use(new MachinePlatform { PersistentDataPath = root.File("data"), SimulatedClockStart = Program.HeadlessClockStart });
         PlayerPrefs.Initialize(Application.persistentDataPath);
-        Log.MessageReceived += (m, _, _) => log.Add(m);
         GameScene.Build();
         reload = new HotReload(assets, SceneManager.activeScene!);
         PlayerLoop.pollInput = reload.Poll;
@@ -32,13 +31,11 @@ public sealed class HotReloadTests : IDisposable
     public void Dispose()
     {
         reload.Dispose();
-        PlayerLoop.pollInput = null;
-        EngineState.Reset();
-        Platform.Use(new MachinePlatform());
-        Directory.Delete(root, true);
+        engine.Dispose();
+        root.Dispose();
     }
 
-    private int LevelLoads => log.Count(l => l.StartsWith("Load Level", StringComparison.Ordinal));
+    private int LevelLoads => log.Messages.Count(l => l.StartsWith("Load Level", StringComparison.Ordinal));
 
     /// <summary>Runs frames, with a little real time for the watcher between them, until the condition holds (at most 10 s).</summary>
     private static void RunUntil(Func<bool> condition, string what)
@@ -47,7 +44,7 @@ public sealed class HotReloadTests : IDisposable
         while (!condition())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out waiting for " + what);
-            PlayerLoop.RunFrame(1.0 / 60);
+            RunFrames(1);
             Thread.Sleep(5);
         }
     }
@@ -83,9 +80,8 @@ public sealed class HotReloadTests : IDisposable
         RunUntil(() => reload.Shown.Length > 0, "the problem to show");
 
         Assert.Matches(@"assets/Enemies/Humanoid\.json:10:\d+: ", reload.Shown);
-        Assert.Contains(log, l => l.StartsWith("Hot reload: assets/Enemies/Humanoid.json:10:", StringComparison.Ordinal));
-        for (var i = 0; i < 30; i++)
-            PlayerLoop.RunFrame(1.0 / 60);
+        Assert.Contains(log.Messages, l => l.StartsWith("Hot reload: assets/Enemies/Humanoid.json:10:", StringComparison.Ordinal));
+        RunFrames(30);
         Assert.Same(level, Main.Instance.CurrentLevel);
         Assert.Equal(1, LevelLoads);
 
@@ -95,7 +91,7 @@ public sealed class HotReloadTests : IDisposable
         var machine = (MachinePlatform)Platform.current;
         (machine.ScreenWidth, machine.ScreenHeight) = (1280, 720);
         Platform.Use(machine);
-        PlayerLoop.RunFrame(1.0 / 60);
+        RunFrames(1);
         var landscape = reload.Shown.Split('\n');
         Assert.Equal(2, landscape.Length);
         static string Letters(string line) => line.Replace(" ", "", StringComparison.Ordinal);
@@ -127,7 +123,7 @@ public sealed class HotReloadTests : IDisposable
         // Whichever table the AB group chose: its first level becomes another template.
         var table = "LevelTables/" + Main.Instance!.AbTests.LevelTableName + ".json";
         Edit(table, t => t.Replace("\"Level_01\"", "\"Level_03\""));
-        RunUntil(() => log.Contains("Load Level: 0 Main/Level_03"), "the new first level");
+        RunUntil(() => log.Messages.Contains("Load Level: 0 Main/Level_03"), "the new first level");
         Assert.Equal(0, Main.Instance.CurrentLevelIndex);
     }
 }

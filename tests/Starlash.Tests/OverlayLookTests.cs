@@ -6,19 +6,15 @@ namespace Starlash.Tests;
 [Collection("Engine")]
 public sealed class OverlayLookTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "starlash-overlay-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("overlay");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir))
-            Directory.Delete(dir, true);
-    }
+    public void Dispose() => dir.Dispose();
 
     [XvfbFact]
     public void TheWheelStandsOverTheBlurredStillOfTheGameNotABareBackground()
     {
         // Level 26 of table 41: every bullet unlocked, so the bullet button in the top-left corner opens the wheel.
-        var data = Path.Combine(dir, "data");
+        var data = dir.File("data");
         Directory.CreateDirectory(data);
         var record = new Vornak.HyperCasual.SystemService.SaveData
         {
@@ -31,7 +27,7 @@ public sealed class OverlayLookTests : IDisposable
         store.Save();
         const int width = 540, height = 960;
         var inset = (int)(GameScene.CornerButtonInset * width / GameScene.CanvasShortSide);
-        var path = Path.Combine(dir, "wheel.png");
+        var path = dir.File("wheel.png");
         var r = XvfbRun.Game(["--frames", "90", "--size", $"{width}x{height}", "--screenshot", path, "--data-dir", data,
             "--drag", $"{inset},{height - inset},{inset},{height - inset}@50:2"]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");

@@ -9,15 +9,15 @@ public sealed class EngineCollection { }
 [Collection("Engine")]
 public sealed class ProgramTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+    private readonly TempFolder temp = new("program");
     private readonly StringWriter stdout = new();
     private readonly StringWriter stderr = new();
 
-    public ProgramTests() => EngineState.Reset();
-
     public void Dispose()
     {
-        EngineState.Reset();
-        Platform.Use(new MachinePlatform());
+        engine.Dispose();
+        temp.Dispose();
     }
 
     private int Run(params string[] args) => Program.Run(args, stdout, stderr);
@@ -37,28 +37,19 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void TheAssetsOptionLoadsTheAuthoredDataFromAnotherFolder()
     {
-        var root = Path.Combine(Path.GetTempPath(), "starlash-assets-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            ShippedAssets.CopyTo(root);
-            foreach (var table in Directory.GetFiles(Path.Combine(root, "LevelTables")))
-                File.WriteAllText(table, File.ReadAllText(table).Replace("\"Level_01\"", "\"Level_04\""));
-            var lines = new List<string>();
-            Log.MessageReceived += (m, _, _) => lines.Add(m);
-            Assert.Equal(0, Run("--headless", "--frames", "3", "--assets", root, "--data-dir", Path.Combine(root, "data")));
-            Assert.Equal(Path.GetFullPath(root), Resources.rootPath);
-            Assert.Contains("Load Level: 0 Main/Level_04", lines);
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
+        var root = ShippedAssets.CopyTo(temp.File("assets"));
+        foreach (var table in Directory.GetFiles(Path.Combine(root, "LevelTables")))
+            File.WriteAllText(table, File.ReadAllText(table).Replace("\"Level_01\"", "\"Level_04\""));
+        using var log = new LogCapture();
+        Assert.Equal(0, Run("--headless", "--frames", "3", "--assets", root, "--data-dir", temp.File("data")));
+        Assert.Equal(Path.GetFullPath(root), Resources.rootPath);
+        Assert.Contains("Load Level: 0 Main/Level_04", log.Messages);
     }
 
     [Fact]
     public void TheDataFolderOptionMovesThePersistentDataPath()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "starlash-run-" + Guid.NewGuid().ToString("N"));
+        var dir = temp.File("data");
         Assert.Equal(0, Run("--headless", "--frames", "1", "--data-dir", dir));
         Assert.Equal(dir, Application.persistentDataPath);
         Assert.Equal(Path.Combine(dir, PlayerPrefs.FileName), PlayerPrefs.Store.FilePath);
@@ -67,54 +58,38 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void TheStartupTimeIsPrintedOnceWhenTheFirstLevelFrameIsDone()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "starlash-run-" + Guid.NewGuid().ToString("N"));
-        Assert.Equal(0, Run("--headless", "--frames", "6", "--startup-time", "--data-dir", dir));
+        Assert.Equal(0, Run("--headless", "--frames", "6", "--startup-time", "--data-dir", temp.File("data")));
         var lines = stdout.ToString().Split('\n').Where(l => l.Contains("first level frame after")).ToList();
         var line = Assert.Single(lines);
         var ms = System.Text.RegularExpressions.Regex.Match(line, @"after (\d+) ms from process start");
         Assert.True(ms.Success, line);
         Assert.True(int.Parse(ms.Groups[1].Value, CultureInfo.InvariantCulture) > 0, line);
-        Directory.Delete(dir, true);
     }
 
     [Fact]
     public void ADataFolderThatCannotBeMadeFailsTheRunBeforeItStarts()
     {
-        var file = Path.Combine(Path.GetTempPath(), "starlash-file-" + Guid.NewGuid().ToString("N"));
+        var file = temp.File("plain-file");
         File.WriteAllText(file, "");
-        try
-        {
-            Assert.Equal(1, Run("--headless", "--frames", "5", "--data-dir", Path.Combine(file, "data")));
-            Assert.Contains($"cannot use the data folder {Path.Combine(file, "data")}", stderr.ToString());
-            Assert.Equal(0, Time.frameCount);
-        }
-        finally
-        {
-            File.Delete(file);
-        }
+        Assert.Equal(1, Run("--headless", "--frames", "5", "--data-dir", Path.Combine(file, "data")));
+        Assert.Contains($"cannot use the data folder {Path.Combine(file, "data")}", stderr.ToString());
+        Assert.Equal(0, Time.frameCount);
     }
 
     [Fact]
     public void AHeadlessRunTakesTheSizeForItsScreenAndWritesTheStateItsDigestIsMadeOf()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "starlash-state-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var state = Path.Combine(dir, "state.txt");
-            Assert.Equal(0, Run("--headless", "--frames", "3", "--size", "1280x720", "--digest", "--state", state, "--data-dir", dir));
-            Assert.Equal((1280, 720), (Screen.width, Screen.height));
-            var text = File.ReadAllText(state);
-            Assert.StartsWith("level 0 saved 0 bullet Shuriken", text, StringComparison.Ordinal);
-            Assert.Contains("\nscene Game\n", text, StringComparison.Ordinal);
-            Assert.Contains(StateDigest.Prefix + StateDigest.Hash(text), stdout.ToString(), StringComparison.Ordinal);
+        var dir = temp.Path;
+        var state = Path.Combine(dir, "state.txt");
+        Assert.Equal(0, Run("--headless", "--frames", "3", "--size", "1280x720", "--digest", "--state", state, "--data-dir", dir));
+        Assert.Equal((1280, 720), (Screen.width, Screen.height));
+        var text = File.ReadAllText(state);
+        Assert.StartsWith("level 0 saved 0 bullet Shuriken", text, StringComparison.Ordinal);
+        Assert.Contains("\nscene Game\n", text, StringComparison.Ordinal);
+        Assert.Contains(StateDigest.Prefix + StateDigest.Hash(text), stdout.ToString(), StringComparison.Ordinal);
 
-            Assert.Equal(1, Run("--headless", "--frames", "1", "--state", Path.Combine(dir, "no", "such", "folder", "state.txt"), "--data-dir", dir));
-            Assert.Contains("cannot write the state to", stderr.ToString(), StringComparison.Ordinal);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        Assert.Equal(1, Run("--headless", "--frames", "1", "--state", Path.Combine(dir, "no", "such", "folder", "state.txt"), "--data-dir", dir));
+        Assert.Contains("cannot write the state to", stderr.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -170,7 +145,7 @@ public sealed class ProgramTests : IDisposable
         psi.ArgumentList.Add("--frames");
         psi.ArgumentList.Add("1");
         psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), "starlash-nodisplay-" + Guid.NewGuid().ToString("N")));
+        psi.ArgumentList.Add(temp.File("data"));
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null)
             psi.Environment.Remove("DISPLAY");
@@ -198,12 +173,11 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void AHeadlessScriptedDragReachesTheSceneAsPointerEventsAndItsSoundKeepsPlayingSilently()
     {
-        var lines = new List<string>();
-        Log.MessageReceived += (m, _, _) => lines.Add(m);
+        using var log = new LogCapture();
         // Down in frame 3, up in frame 13; 20 frames in all.
         Assert.Equal(0, Run("--headless", "--demo", "--frames", "20", "--drag", "100,300,400,700@3:10"));
-        Assert.Contains("Drag down at (100, 300)", lines);
-        Assert.Contains("Drag from (100, 300) to (400, 700)", lines);
+        Assert.Contains("Drag down at (100, 300)", log.Messages);
+        Assert.Contains("Drag from (100, 300) to (400, 700)", log.Messages);
         var input = SceneManager.activeScene!.rootObjects.Single(o => o.name == "Input");
         Assert.Equal(1, input.GetComponent<Starlash.Demo.DragAim>()!.drags);
         // The 0.15 s release sound started 7 frames of 1/60 s before the end: still playing, 7/60 s in.

@@ -6,31 +6,23 @@ namespace Starlash.Tests;
 [Collection("Engine")]
 public sealed class ReplayTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "starlash-replay-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> log = new();
-    private readonly LogHandler listen;
-
-    public ReplayTests()
-    {
-        EngineState.Reset();
-        Directory.CreateDirectory(root);
-        listen = (m, _, _) => log.Add(m);
-    }
+    private readonly FreshEngine engine = new();
+    private readonly TempFolder root = new("replay-tests");
+    private readonly LogCapture log = new();
 
     public void Dispose()
     {
-        Log.MessageReceived -= listen;
-        EngineState.Reset();
-        Platform.Use(new MachinePlatform());
-        Directory.Delete(root, true);
+        log.Dispose();
+        engine.Dispose();
+        root.Dispose();
     }
 
-    private string PathOf(string name) => Path.Combine(root, name);
+    private string PathOf(string name) => root.File(name);
 
     private (int Code, string Stdout, string Stderr) Run(params string[] args)
     {
-        EngineState.Reset();
-        Log.MessageReceived += listen;
+        engine.Restart();
+        log.Listen();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var code = Program.Run(args, stdout, stderr);
@@ -58,7 +50,7 @@ public sealed class ReplayTests : IDisposable
         var (file, digest) = Record(2400);
         Assert.True(EnemyPart.cutsMade > cutsBefore, "the recorded run made no cut");
         Assert.Equal(["Load Level: 0 Main/Level_01", "Load Level: 1 Main/Level_02", "Load Level: 1 Main/Level_02"],
-            log.Where(l => l.StartsWith("Load Level", StringComparison.Ordinal)));
+            log.Messages.Where(l => l.StartsWith("Load Level", StringComparison.Ordinal)));
 
         var replay = Run("--replay", file, "--digest");
         Assert.True(replay.Code == 0, replay.Stderr);
@@ -118,7 +110,7 @@ public sealed class ReplayTests : IDisposable
         var r = Run("--replay", file);
         Assert.True(r.Code == 1, what);
         Assert.True(r.Stderr.Contains($"{file}:{at}: {expected}", StringComparison.Ordinal), r.Stderr);
-        Assert.DoesNotContain(log, l => l.StartsWith("Load Level", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Messages, l => l.StartsWith("Load Level", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -7,9 +7,9 @@ namespace Starlash.Tests;
 [Collection("Engine")]
 public sealed class SkyHorizonTests : IDisposable
 {
-    public SkyHorizonTests() => EngineState.Reset();
+    private readonly FreshEngine engine = new();
 
-    public void Dispose() => EngineState.Reset();
+    public void Dispose() => engine.Dispose();
 
     [Theory]
     // camera pitch (degrees, down is positive), vertical field of view → lowest horizon height on screen (−1..1)

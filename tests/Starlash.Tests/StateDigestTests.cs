@@ -6,9 +6,9 @@ namespace Starlash.Tests;
 [Collection("Engine")]
 public sealed class StateDigestTests : IDisposable
 {
-    public StateDigestTests() => EngineState.Reset();
+    private readonly FreshEngine engine = new();
 
-    public void Dispose() => EngineState.Reset();
+    public void Dispose() => engine.Dispose();
 
     [Theory]
     // A body moved by less than the rounding keeps the digest; a millimetre-scale move or a turn changes it.

@@ -7,15 +7,13 @@ namespace Starlash.Tests;
 [Collection("Engine")]
 public sealed class ValidatorTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "starlash-validate-" + Guid.NewGuid().ToString("N"));
-
-    public ValidatorTests() => EngineState.Reset();
+    private readonly FreshEngine engine = new();
+    private readonly TempFolder root = new("validate");
 
     public void Dispose()
     {
-        EngineState.Reset();
-        if (Directory.Exists(root))
-            Directory.Delete(root, true);
+        engine.Dispose();
+        root.Dispose();
     }
 
     private static (int Code, string Output) Validate(params string[] paths)
@@ -91,8 +89,8 @@ public sealed class ValidatorTests : IDisposable
     [MemberData(nameof(Faults))]
     public void AFaultIsPrintedWithItsFileLineAndColumnAndFailsTheRun(string file, string text, string expected)
     {
-        ShippedAssets.CopyTo(Path.Combine(root, "assets"));
-        var path = Path.Combine(root, "assets", file);
+        ShippedAssets.CopyTo(root.File("assets"));
+        var path = root.File("assets", file);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
 
@@ -104,7 +102,7 @@ public sealed class ValidatorTests : IDisposable
     [Fact]
     public void ASavedDataStoreIsCheckedAgainstTheSavedRecordsSchemas()
     {
-        var data = Path.Combine(root, "data");
+        var data = root.File("data");
         Assert.Equal(0, Program.Run(["--headless", "--frames", "3", "--data-dir", data], new StringWriter(), new StringWriter()));
         var store = Path.Combine(data, PlayerPrefs.FileName);
         Assert.Equal(0, Validate(store).Code);
@@ -121,9 +119,9 @@ public sealed class ValidatorTests : IDisposable
     [Fact]
     public void AFolderIsSearchedAndAMissingPathIsAProblem()
     {
-        ShippedAssets.CopyTo(Path.Combine(root, "assets"));
-        File.Delete(Path.Combine(root, "assets", "LevelTables", "45.json"));
-        var (code, output) = Validate(Path.Combine(root, "assets"), Path.Combine(root, "nowhere"));
+        ShippedAssets.CopyTo(root.File("assets"));
+        File.Delete(root.File("assets", "LevelTables", "45.json"));
+        var (code, output) = Validate(root.File("assets"), root.File("nowhere"));
         Assert.Equal(1, code);
         Assert.Contains("LevelTables/45.json:1:1: missing: the AB test \"LevelTable\" can choose table \"45\"", output);
         Assert.Contains("nowhere:1:1: no such file or folder", output);

@@ -7,22 +7,20 @@ namespace Starlash.Tests;
 [Collection("Engine")]
 public sealed class WindowRunTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "starlash-shots-" + Guid.NewGuid().ToString("N"));
-
-    public WindowRunTests() => EngineState.Reset();
+    private readonly FreshEngine engine = new();
+    private readonly TempFolder dir = new("shots");
 
     public void Dispose()
     {
-        EngineState.Reset();
-        if (Directory.Exists(dir))
-            Directory.Delete(dir, true);
+        engine.Dispose();
+        dir.Dispose();
     }
 
     private ScreenshotImage Shoot(string name, params string[] extra) => Shoot(name, null, extra);
 
     private ScreenshotImage Shoot(string name, IDictionary<string, string>? env, params string[] extra)
     {
-        var path = Path.Combine(dir, name);
+        var path = dir.File(name);
         var r = XvfbRun.Game(["--demo", "--frames", "3", "--screenshot", path, .. extra], env: env);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("saved", r.Stdout);
@@ -107,7 +105,7 @@ public sealed class WindowRunTests : IDisposable
     public void AScriptedDragDrawsTheAimLineUnderThePointerAndItsReleaseSoundsThroughARealDevice()
     {
         // ALSA's null device: a real output that plays nothing.
-        var home = Path.Combine(dir, "home");
+        var home = dir.File("home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
         var env = new Dictionary<string, string> { ["HOME"] = home };
@@ -126,7 +124,7 @@ public sealed class WindowRunTests : IDisposable
     private static Scene RenderCheck(string name)
     {
         var scene = SceneManager.LoadScene(name, LoadSceneMode.Additive)!;
-        PlayerLoop.RunFrame(0);
+        EndFrame();
         return scene;
     }
 
@@ -281,7 +279,7 @@ public sealed class WindowRunTests : IDisposable
     [XvfbFact]
     public void LoopingPitchedSeekedPausedSoundsAndAnOutputRestartPlayThroughARealDeviceWithoutFaults()
     {
-        var home = Path.Combine(dir, "home");
+        var home = dir.File("home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
         var r = XvfbRun.Game(["--scene", "AudioCheck", "--frames", "40"], env: new Dictionary<string, string> { ["HOME"] = home });
@@ -297,8 +295,7 @@ public sealed class WindowRunTests : IDisposable
     [XvfbFact]
     public void AScreenshotThatCannotBeWrittenFailsTheRunWithTheReason()
     {
-        Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, "plain-file");
+        var file = dir.File("plain-file");
         File.WriteAllText(file, "");
         var r = XvfbRun.Game(["--demo", "--frames", "3", "--screenshot", Path.Combine(file, "shot.png")]);
         Assert.Equal(1, r.ExitCode);

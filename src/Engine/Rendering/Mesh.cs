@@ -30,6 +30,8 @@ public sealed partial class Mesh : Asset
     private readonly List<Vector2> uv1 = new();
     private readonly List<Color32> colors = new();
     private readonly List<SubMesh> subMeshes = new();
+    // Sub-meshes dropped by Clear or a smaller count, index lists and all: a mesh refilled every cut grows nothing.
+    private readonly Stack<SubMesh> spareSubMeshes = new();
 
     public Mesh() => name = "Mesh";
 
@@ -58,9 +60,17 @@ public sealed partial class Mesh : Asset
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             while (subMeshes.Count > value)
+            {
+                subMeshes[^1].indices.Clear();
+                spareSubMeshes.Push(subMeshes[^1]);
                 subMeshes.RemoveAt(subMeshes.Count - 1);
+            }
             while (subMeshes.Count < value)
-                subMeshes.Add(new SubMesh());
+            {
+                if (spareSubMeshes.TryPop(out var spare))
+                    spare.topology = MeshTopology.Triangles;
+                subMeshes.Add(spare ?? new SubMesh());
+            }
             Touch();
         }
     }
@@ -74,8 +84,11 @@ public sealed partial class Mesh : Asset
         uv0.Clear();
         uv1.Clear();
         colors.Clear();
-        for (var i = 0; i < subMeshes.Count; i++)
+        for (var i = subMeshes.Count - 1; i >= 0; i--)
+        {
             subMeshes[i].indices.Clear();
+            spareSubMeshes.Push(subMeshes[i]);
+        }
         subMeshes.Clear();
         ClearCustomLayout();
         bounds = default;
@@ -142,6 +155,7 @@ public sealed partial class Mesh : Asset
         var sm = subMeshes[subMesh];
         sm.topology = topology;
         sm.indices.Clear();
+        sm.indices.EnsureCapacity(indices.Length);
         for (var i = 0; i < indices.Length; i++)
         {
             var ix = indices[i];
@@ -247,6 +261,9 @@ public sealed partial class Mesh : Asset
         Touch();
     }
 
+    [ThreadStatic]
+    private static Vector3[]? tangentScratch;
+
     /// <summary>Per-vertex tangents from positions, normals and uv channel 0 (w is the bitangent sign).</summary>
     public void RecalculateTangents()
     {
@@ -259,23 +276,36 @@ public sealed partial class Mesh : Asset
             Touch();
             return;
         }
-        var tan = new Vector3[n];
-        var bit = new Vector3[n];
-        ForEachTriangle((a, b, c) =>
+        // Scratch sums of this thread, grown to the largest mesh seen: meshes refilled in play allocate nothing here.
+        if (tangentScratch == null || tangentScratch.Length < 2 * n)
+            tangentScratch = new Vector3[Math.Max(2 * n, 256)];
+        var tan = tangentScratch.AsSpan(0, n);
+        var bit = tangentScratch.AsSpan(n, n);
+        tan.Clear();
+        bit.Clear();
+        for (var s = 0; s < subMeshes.Count; s++)
         {
-            var e1 = positions[b] - positions[a];
-            var e2 = positions[c] - positions[a];
-            var d1 = uv0[b] - uv0[a];
-            var d2 = uv0[c] - uv0[a];
-            var det = d1.X * d2.Y - d2.X * d1.Y;
-            if (MathF.Abs(det) < 1e-12f)
-                return;
-            var r = 1f / det;
-            var t = (e1 * d2.Y - e2 * d1.Y) * r;
-            var bt = (e2 * d1.X - e1 * d2.X) * r;
-            tan[a] += t; tan[b] += t; tan[c] += t;
-            bit[a] += bt; bit[b] += bt; bit[c] += bt;
-        });
+            if (subMeshes[s].topology != MeshTopology.Triangles)
+                continue;
+            var ix = subMeshes[s].indices;
+            for (var i = 0; i + 2 < ix.Count; i += 3)
+            {
+                int a = ix[i], b = ix[i + 1], c = ix[i + 2];
+                var e1 = positions[b] - positions[a];
+                var e2 = positions[c] - positions[a];
+                var d1 = uv0[b] - uv0[a];
+                var d2 = uv0[c] - uv0[a];
+                var det = d1.X * d2.Y - d2.X * d1.Y;
+                if (MathF.Abs(det) < 1e-12f)
+                    continue;
+                var r = 1f / det;
+                var t = (e1 * d2.Y - e2 * d1.Y) * r;
+                var bt = (e2 * d1.X - e1 * d2.X) * r;
+                tan[a] += t; tan[b] += t; tan[c] += t;
+                bit[a] += bt; bit[b] += bt; bit[c] += bt;
+            }
+        }
+        tangents.EnsureCapacity(n);
         for (var i = 0; i < n; i++)
         {
             var nm = normals[i];
@@ -312,6 +342,7 @@ public sealed partial class Mesh : Asset
     {
         ClearCustomLayout();
         dst.Clear();
+        dst.EnsureCapacity(src.Count);
         for (var i = 0; i < src.Count; i++)
             dst.Add(src[i]);
         Touch();

@@ -26,8 +26,6 @@ public partial class BulletSelectionView
     public float lineGap = 4;
 
     private readonly List<float> bulletExtents = new();
-    private readonly List<MeshRenderer> extentRenderers = new();
-    private readonly List<Vector3> extentVertices = new();
     private Vector2 laidOutScreen;
     private (Vector2 Title, Vector2 Subtitle)? authoredHeader;
     private float slotPixels;
@@ -55,32 +53,6 @@ public partial class BulletSelectionView
     }
 
     private static float Square(float x) => x * x;
-
-    /// <summary>How far a shown bullet can reach on the screen from its holder's centre, in world units at scale 1.</summary>
-    private float Extent(UiBulletHolder holder)
-    {
-        var extent = 0f;
-        holder.gameObject.GetComponentsInChildren(extentRenderers);
-        var depth = labelCamera != null ? MathF.Max(labelCamera.transform.InverseTransformPoint(holder.transform.position).Z, 0.1f) : 0;
-        for (var i = 0; i < extentRenderers.Count; i++)
-        {
-            var r = extentRenderers[i];
-            if (!r.enabled || r.drawnMesh is not { } mesh || mesh.vertexCount == 0)
-                continue;
-            mesh.GetVertices(extentVertices);
-            for (var v = 0; v < extentVertices.Count; v++)
-            {
-                // Shown bullets spin about their own axes: a vertex can turn to face any way around the holder's
-                // centre, and nearer the camera it is larger on the screen.
-                var reach = holder.transform.InverseTransformPoint(r.transform.TransformPoint(extentVertices[v])).Length();
-                var perspective = depth > 0 ? depth / MathF.Max(depth - reach, 0.1f) : 1;
-                extent = MathF.Max(extent, reach * perspective);
-            }
-        }
-        extentRenderers.Clear();
-        extentVertices.Clear();
-        return extent > 0 ? extent : 0.5f;
-    }
 
     /// <summary>Sizes every caption to its text, fits slot size and view to the screen, and scales the bullets to their slots.</summary>
     private void Layout()

@@ -31,11 +31,12 @@ public static partial class GameScene
         command.password = Environment.GetEnvironmentVariable("STARLASH_DEBUG_TAP_CODE") ?? "";
         service.hiddenCommand = command;
 
-        var debugMoves = Rect("DebugLevelButtons", canvasObject.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(800, 120));
+        // In the bottom corners, clear of the centred banners, captions and prompts of every screen.
+        var debugMoves = Rect("DebugLevelButtons", canvasObject.transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 250), new Vector2(-80, 100));
         service.levelButtonsRoot = debugMoves.gameObject;
-        var debugTint = new Color(1, 0.8f, 0.4f, 1);
-        service.prevLevelButton = Button("DebugPrev", debugMoves, Centre, new Vector2(-200, 0), new Vector2(160, 100), debugTint);
-        service.nextLevelButton = Button("DebugNext", debugMoves, Centre, new Vector2(200, 0), new Vector2(160, 100), debugTint);
+        var debugTint = new Color(0.3f, 0.35f, 0.45f, 1);
+        service.prevLevelButton = Button("DebugPrev", debugMoves, new Vector2(0, 0.5f), new Vector2(125, 0), new Vector2(250, 100), debugTint, "Prev level");
+        service.nextLevelButton = Button("DebugNext", debugMoves, new Vector2(1, 0.5f), new Vector2(-125, 0), new Vector2(250, 100), debugTint, "Next level");
 
         if (service.adService != null)
         {

@@ -65,10 +65,10 @@ public static partial class GameScene
 
         var moves = Rect("LevelMoveButtons", hud, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(800, 120));
         main.levelMoveButtonsRoot = moves.gameObject;
-        main.prevLevelButton = Button("Prev", moves, Centre, new Vector2(-300, 0), new Vector2(160, 100), Color.white);
-        main.resetLevelButton = Button("Reset", moves, Centre, new Vector2(-100, 0), new Vector2(160, 100), Color.white);
-        main.nextLevelButton = Button("Next", moves, Centre, new Vector2(100, 0), new Vector2(160, 100), Color.white);
-        main.latestLevelButton = Button("Latest", moves, Centre, new Vector2(300, 0), new Vector2(160, 100), Color.white);
+        main.prevLevelButton = Button("Prev", moves, Centre, new Vector2(-300, 0), new Vector2(160, 100), Color.white, "Prev");
+        main.resetLevelButton = Button("Reset", moves, Centre, new Vector2(-100, 0), new Vector2(160, 100), Color.white, "Retry");
+        main.nextLevelButton = Button("Next", moves, Centre, new Vector2(100, 0), new Vector2(160, 100), Color.white, "Next");
+        main.latestLevelButton = Button("Latest", moves, Centre, new Vector2(300, 0), new Vector2(160, 100), Color.white, "Latest");
 
         main.settingsPanel = BuildSettingsPanel(safe, main, gear);
 
@@ -220,13 +220,20 @@ public static partial class GameScene
         return button;
     }
 
-    private static DownButton Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    /// <summary>A flat button with its caption centred on it, in white or, on a light button, in the game's ink.</summary>
+    private static DownButton Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, string caption)
     {
         var rt = Rect(name, parent, anchor, anchor, position, size);
         var image = rt.gameObject.AddComponent<Image>();
         image.color = color;
         var button = rt.gameObject.AddComponent<DownButton>();
         button.graphic = image;
+        var text = Rect("Caption", rt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Text>();
+        text.text = caption;
+        text.fontSize = 40;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = color.r + color.g + color.b > 2 ? Ink : Color.white;
+        text.raycastTarget = false;
         return button;
     }
 }

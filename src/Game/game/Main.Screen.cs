@@ -57,6 +57,11 @@ public partial class Main
             hintDone = true;
             firstLevelHint.Hide();
         }
+        else if (level != null && level.End)
+        {
+            // Over the banner of a lost level it would ask for a throw that cannot come; the next attempt shows it again.
+            firstLevelHint.Hide();
+        }
         else
         {
             firstLevelHint.ManualUpdate(unscaledDt);

@@ -263,6 +263,11 @@ public partial class Main
     {
         if (mainCamera != null)
             mainCamera.enabled = enabled;
+        if (enabled)
+            return;
+        // The game's screen goes with its camera from the overlay's first frame; the frame step brings it back.
+        hudRoot?.SetActive(false);
+        targetCursor?.SetActive(false);
     }
 
     private static OverlaySceneMain? FindOverlay()

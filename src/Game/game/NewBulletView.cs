@@ -22,9 +22,20 @@ public class NewBulletView : Component
     /// <summary>"Tap to continue", pulsing.</summary>
     public Text? prompt;
 
+    /// <summary>"NEW BLADE!" above the bullet.</summary>
+    public Text? title;
+
+    /// <summary>Radius of the circle the spinning bullet fills, as a share of the screen's shorter side (less where the title is nearer).</summary>
+    public float slotRadius = 0.2f;
+
+    /// <summary>Room between the bullet's circle and the title and name, in canvas units.</summary>
+    public float layoutGap = 16;
+
     [NonSerialized] public bool end;
 
     private float shownTime;
+    private Vector3 authoredHolderScale;
+    private Vector2 laidOutScreen;
 
     private GameObject? prevDownObject;
     private float dragDistance;
@@ -45,6 +56,7 @@ public class NewBulletView : Component
         if (nameLabel != null)
             nameLabel.text = bulletName;
         bulletHolder?.InstantiateBullet(bulletTemplate, bulletName, false, null);
+        Layout();
         end = false;
         while (!end)
             yield return null;
@@ -53,10 +65,48 @@ public class NewBulletView : Component
 
     public void ManualUpdate(float dt)
     {
+        if (Screen.width != laidOutScreen.X || Screen.height != laidOutScreen.Y)
+            Layout();
         shownTime += dt;
         prompt?.SetAlpha(0.75f + 0.25f * MathF.Cos(shownTime * 4));
         if (bulletRoot != null)
             bulletRoot.localRotation = Quaternion.Normalize(bulletRoot.localRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotationSpeed * dt * MathEx.Deg2Rad));
+    }
+
+    /// <summary>
+    /// Scales the bullet to fill its circle however it turns (no wider than the screen allows below the title) and
+    /// hangs its name below that circle.
+    /// </summary>
+    private void Layout()
+    {
+        laidOutScreen = new Vector2(Screen.width, Screen.height);
+        var camera = GetComponentInParent<OverlaySceneMain>()?.mainCamera;
+        if (bulletHolder == null || camera == null || nameLabel?.canvas is not { } canvas)
+            return;
+        var holder = bulletHolder.transform;
+        if (authoredHolderScale == Vector3.Zero)
+            authoredHolderScale = holder.localScale;
+        holder.localScale = authoredHolderScale;
+        canvas.UpdateLayout();
+        var k = canvas.scaleFactor;
+        var gap = layoutGap * k;
+        var centre = camera.WorldToScreenPoint(holder.position);
+        var radius = MathF.Min(Screen.width, Screen.height) * slotRadius;
+        if (title?.rectTransform is { } t)
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            t.GetWorldCorners(corners);
+            radius = MathF.Max(MathF.Min(radius, MathF.Min(corners[0].Y, corners[2].Y) - gap - centre.Y), gap);
+        }
+        var depth = MathF.Max(camera.transform.InverseTransformPoint(holder.position).Z, 0.1f);
+        var pixelsPerUnit = Screen.height / (2 * MathF.Tan(camera.fieldOfView * 0.5f * MathEx.Deg2Rad) * depth);
+        var reach = bulletHolder.Reach(camera) * MathF.Abs(holder.lossyScale.X);
+        holder.localScale = authoredHolderScale * (radius / (reach * pixelsPerUnit));
+        if (nameLabel.rectTransform is { } n)
+        {
+            n.pivot = new Vector2(0.5f, 1);
+            n.anchoredPosition = new Vector2(0, (centre.Y - Screen.height * 0.5f - radius - gap) / k);
+        }
     }
 
     /// <summary>Measures how far the finger of the current press has travelled.</summary>

@@ -42,6 +42,35 @@ public class UiBulletHolder : Component
             bullet.OverrideMaterial(lockedMaterial);
     }
 
+    /// <summary>
+    /// How far the shown bullet can reach on the screen from the holder's centre, in the holder's own units: shown
+    /// bullets spin about their own axes, so any vertex can turn to face any way, and nearer the camera it is larger.
+    /// </summary>
+    public float Reach(Camera? camera)
+    {
+        var reach = 0f;
+        if (bullet == null)
+            return 0.5f;
+        var depth = camera != null ? MathF.Max(camera.transform.InverseTransformPoint(transform.position).Z, 0.1f) : 0;
+        var worldPerLocal = MathF.Abs(transform.lossyScale.X);
+        var renderers = bullet.gameObject.GetComponentsInChildren<MeshRenderer>();
+        var vertices = new List<Vector3>();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.enabled || r.drawnMesh is not { } mesh || mesh.vertexCount == 0)
+                continue;
+            mesh.GetVertices(vertices);
+            for (var v = 0; v < vertices.Count; v++)
+            {
+                var local = transform.InverseTransformPoint(r.transform.TransformPoint(vertices[v])).Length();
+                var perspective = depth > 0 ? depth / MathF.Max(depth - local * worldPerLocal, 0.1f) : 1;
+                reach = MathF.Max(reach, local * perspective);
+            }
+        }
+        return reach > 0 ? reach : 0.5f;
+    }
+
     public void DestroyBullet()
     {
         if (bullet == null)

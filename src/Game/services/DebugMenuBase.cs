@@ -168,10 +168,11 @@ public class DebugMenuBase : Component
         return menu;
     }
 
-    // The blocks' sizes in canvas units, and the corner the FPS view takes (top left, 330 × 270 with its margin).
+    // The blocks' sizes in canvas units, and the corner the FPS view takes (top left, below the game's corner
+    // button: 330 × 460 with its margin).
     private static readonly Vector2 InfoSize = new(960, 910);
     private static readonly Vector2 ControlsSize = new(960, 550);
-    private static readonly Vector2 FpsCorner = new(360, 300);
+    private static readonly Vector2 FpsCorner = new(360, 500);
     private const float Margin = 40;
 
     /// <summary>

@@ -124,4 +124,40 @@ public sealed class MeshTests : IDisposable
         own!.SetVertices(new[] { Vector3.One });
         Assert.Equal(3, shared.vertexCount);
     }
+
+    [Fact]
+    public void A_mesh_refilled_to_the_same_size_allocates_nothing_and_its_sub_meshes_start_over()
+    {
+        // Two quads in the xy plane with uv = xy: tangent +x, bitangent +y, normal +z.
+        var positions = new List<Vector3> { new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0) };
+        var normals = new List<Vector3> { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
+        var uvs = new List<Vector2> { new(0, 0), new(1, 0), new(1, 1), new(0, 1) };
+        var first = new List<int> { 0, 1, 2 };
+        var second = new List<int> { 0, 2, 3 };
+        var m = new Mesh("refilled");
+        void Fill()
+        {
+            m.Clear();
+            m.SetVertices(positions);
+            m.SetNormals(normals);
+            m.SetUVs(0, uvs);
+            m.subMeshCount = 2;
+            m.SetIndices(first, MeshTopology.Triangles, 0, false);
+            m.SetIndices(second, MeshTopology.Triangles, 1, false);
+            m.RecalculateTangents();
+        }
+        Fill();
+        Fill(); // the first refill makes room to keep the dropped sub-meshes
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Fill();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(m.Tangents, t => Assert.Equal(new Vector4(1, 0, 0, 1), t));
+
+        m.SetIndices(new[] { 0, 1 }, MeshTopology.Lines, 1, false);
+        m.subMeshCount = 1;
+        m.subMeshCount = 2;
+        Assert.Equal(MeshTopology.Triangles, m.GetTopology(1));
+        Assert.Empty(m.GetIndexList(1));
+        Assert.Equal(first, m.GetIndexList(0));
+    }
 }

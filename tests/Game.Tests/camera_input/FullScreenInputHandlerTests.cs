@@ -40,7 +40,7 @@ public sealed class FullScreenInputHandlerTests : GameFixture
     /// <summary>One rendered frame with the touches as they are now; lifted ones are reported up once, then forgotten.</summary>
     private void Frame()
     {
-        PlayerLoop.RunFrame(1.0 / 60);
+        RunFrames(1);
         foreach (var id in touches.Keys.ToArray())
         {
             if (!touches[id].Pressed)

@@ -11,14 +11,14 @@ public sealed class MainInputTests : GameFixture
         var at = new Vector2(Screen.width * 0.5f, Screen.height * 0.4f);
         var pressed = true;
         PlayerLoop.pollInput = () => EventSystem.SubmitPointer(3, at, pressed);
-        PlayerLoop.RunFrame(1.0 / 60);
+        RunFrames(1);
 
         var pointer = main.inputHandler!.MainPointer;
         Assert.True(pointer.Down);
         Assert.Equal(at, pointer.DownScreenPosition);
 
         pressed = false;
-        PlayerLoop.RunFrame(1.0 / 60);
+        RunFrames(1);
         Assert.False(pointer.Down);
         Assert.False(main.inputHandler.AnyDown);
     }

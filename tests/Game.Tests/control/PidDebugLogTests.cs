@@ -5,14 +5,11 @@ using Vornak;
 [Collection("Engine")]
 public sealed class PidDebugLogTests : IDisposable
 {
-    private readonly List<(string Message, LogType Type)> entries = new();
+    private readonly FreshEngine engine = new();
+    private readonly LogCapture capture = new();
+    private readonly List<LogEntry> entries;
 
-    public PidDebugLogTests()
-    {
-        EngineState.Reset();
-        Engine.Log.ConsoleOutput = false;
-        Engine.Log.MessageReceived += (m, _, t) => entries.Add((m, t));
-    }
+    public PidDebugLogTests() => entries = capture.Entries;
 
     // Subscribers hear only the main thread directly; claim it from the thread that runs the test body.
     private static void DebugOn(int d = 1)
@@ -21,12 +18,7 @@ public sealed class PidDebugLogTests : IDisposable
         PidDebug.D = d;
     }
 
-    public void Dispose()
-    {
-        PidDebug.D = 0;
-        Engine.Log.ConsoleOutput = true;
-        EngineState.Reset();
-    }
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void LogConversionWritesAngleNormVectorAndQuaternion()
@@ -35,7 +27,7 @@ public sealed class PidDebugLogTests : IDisposable
 
         PidControllerRotation.Log(new Quaternion(0.5f, 0.5f, 0.5f, 0.5f));
 
-        Assert.Equal([("Log: 2.0943952 0.75 (1.2092, 1.2092, 1.2092) (0.5000, 0.5000, 0.5000, 0.5000)", LogType.Log)], entries);
+        Assert.Equal([("Log: 2.0943952 0.75 (1.2092, 1.2092, 1.2092) (0.5000, 0.5000, 0.5000, 0.5000)", LogType.Log)], entries.Select(e => (e.Message, e.Type)));
     }
 
     [Fact]

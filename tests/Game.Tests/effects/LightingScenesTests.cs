@@ -6,9 +6,9 @@ using Xunit;
 [Collection("Engine")]
 public class LightingScenesTests : IDisposable
 {
-    public LightingScenesTests() => EngineState.Reset();
+    private readonly FreshEngine engine = new();
 
-    public void Dispose() => EngineState.Reset();
+    public void Dispose() => engine.Dispose();
 
     [Theory]
     [InlineData("Lighting_Day")]

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>A fresh engine state with a scene and a camera looking down +z from the origin.</summary>
+/// <summary>A fresh engine with a scene and a camera looking down +z from the origin.</summary>
 public class ParticleFixture : IDisposable
 {
+    private readonly FreshEngine engine = new();
     public readonly Scene Scene;
     public readonly Camera Camera;
 
     public ParticleFixture()
     {
-        EngineState.Reset();
         Scene = SceneManager.CreateScene("Effects");
         var go = new GameObject("Camera", Scene);
         Camera = go.AddComponent<Camera>();
@@ -28,5 +28,5 @@ public class ParticleFixture : IDisposable
 
     public static Color32 Red => new(255, 32, 4, 255);
 
-    public void Dispose() => EngineState.Reset();
+    public void Dispose() => engine.Dispose();
 }

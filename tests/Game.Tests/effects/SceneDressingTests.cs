@@ -7,27 +7,25 @@ using Xunit;
 [Collection("Engine")]
 public class SceneDressingTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "starlash-lighting-" + Guid.NewGuid().ToString("N"));
-    private readonly string previousRoot = Resources.rootPath;
+    private readonly FreshEngine engine = new();
+    private readonly TempFolder folder = new("lighting");
     private readonly Scene game;
     private readonly Light defaultLight;
 
     public SceneDressingTests()
     {
-        EngineState.Reset();
-        Directory.CreateDirectory(Path.Combine(folder, "Scenes"));
+        Directory.CreateDirectory(folder.File("Scenes"));
         foreach (var name in new[] { "Lighting_A", "Lighting_B" })
-            File.WriteAllText(Path.Combine(folder, "Scenes", name + ".json"), "{\"objects\":[{\"name\":\"" + name + " Sun\"}]}");
-        Resources.rootPath = folder;
+            File.WriteAllText(folder.File("Scenes", name + ".json"), "{\"objects\":[{\"name\":\"" + name + " Sun\"}]}");
+        Resources.rootPath = folder.Path;
         game = SceneManager.CreateScene("Game");
         defaultLight = new GameObject("Default Light", game).AddComponent<Light>();
     }
 
     public void Dispose()
     {
-        EngineState.Reset();
-        Resources.rootPath = previousRoot;
-        Directory.Delete(folder, true);
+        engine.Dispose();
+        folder.Dispose();
     }
 
     // Runs a routine to its end, polling the engine's asynchronous operations at every frame it waits.

@@ -2,32 +2,32 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// A loaded scene with its own physics world, a floor and builders of enemy parts and enemies for the
-/// enemy tests. Engine state is reset around every test.
+/// A fresh engine with a loaded scene, its own physics world, a floor and builders of enemy parts and enemies for the
+/// enemy tests, the log captured.
 /// </summary>
 public class EnemyWorld : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public readonly List<(string Message, LogType Type)> Logged = new();
+    private readonly FreshEngine engine = new();
+    private readonly LogCapture log = new();
     public readonly Scene Scene;
     public readonly PhysicsScene World;
 
     public EnemyWorld()
     {
-        EngineState.Reset();
-        Log.ConsoleOutput = false;
-        Log.MessageReceived += (m, _, t) => Logged.Add((m, t));
         Scene = SceneManager.CreateScene("enemies");
         SceneManager.SetActiveScene(Scene);
         World = Scene.physicsScene;
     }
 
+    public List<LogEntry> Logged => log.Entries;
+
     public virtual void Dispose()
     {
         World.Dispose();
-        Log.ConsoleOutput = true;
-        EngineState.Reset();
+        log.Dispose();
+        engine.Dispose();
     }
 
     /// <summary>A static box whose top face is at y = 0.</summary>
@@ -96,9 +96,6 @@ public class EnemyWorld : IDisposable
         for (var i = 0; i < count; i++)
             World.Simulate(Dt);
     }
-
-    /// <summary>Runs the end of a frame: deferred destruction.</summary>
-    public static void EndFrame() => PlayerLoop.RunFrame(0);
 }
 
 /// <summary>A projectile whose state the test sets.</summary>

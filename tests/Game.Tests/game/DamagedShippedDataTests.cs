@@ -9,15 +9,9 @@ using Engine;
 [Collection("Engine")]
 public sealed class DamagedShippedDataTests : GameFixture
 {
-    private readonly string assets = Path.Combine(Path.GetTempPath(), "starlash-damaged-" + Guid.NewGuid().ToString("N"));
+    private readonly string assets;
 
-    public DamagedShippedDataTests() => Resources.rootPath = AssetCopy.Make(assets);
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Directory.Delete(assets, true);
-    }
+    public DamagedShippedDataTests() => Resources.rootPath = assets = ShippedAssets.CopyTo(Path.Combine(DataFolder, "assets"));
 
     private void Edit(string file, Action<JsonNode> change)
     {

@@ -1,47 +1,44 @@
 using Engine;
 
 /// <summary>
-/// Fresh engine state for one test: a temporary data folder for the key-value store, a test platform and a
-/// record of every log entry. Disposing removes the folder and resets the engine.
+/// A game test's world: a fresh engine, a temporary data folder holding the key-value store, a test platform and the
+/// log captured. Disposing removes the folder and resets the engine.
 /// </summary>
 public class GameFixture : IDisposable
 {
-    public readonly List<(string Message, string Stack, LogType Type)> Logged = new();
-    public readonly string DataFolder = Path.Combine(Path.GetTempPath(), "starlash-game-" + Guid.NewGuid().ToString("N"));
+    private readonly FreshEngine engine = new();
+    private readonly TempFolder data = new("game");
+    private readonly LogCapture log = new();
     public readonly TestPlatform Platform = new();
 
-    public GameFixture()
-    {
-        EngineState.Reset();
-        Log.ConsoleOutput = false;
-        Directory.CreateDirectory(DataFolder);
-        Platform.PersistentDataPath = DataFolder;
-        Engine.Platform.Use(Platform);
-        PlayerPrefs.Initialize(DataFolder);
-        Log.MessageReceived += (m, s, t) => Logged.Add((m, s, t));
-    }
+    public GameFixture() => Start();
+
+    public List<LogEntry> Logged => log.Entries;
+
+    public string DataFolder => data.Path;
 
     /// <summary>Forgets the open store, as a restart of the process does; the file on disk stays.</summary>
     public void Restart()
     {
-        EngineState.Reset();
+        engine.Restart();
+        Start();
+    }
+
+    private void Start()
+    {
+        Platform.PersistentDataPath = DataFolder;
         Engine.Platform.Use(Platform);
         PlayerPrefs.Initialize(DataFolder);
-        Log.MessageReceived += (m, s, t) => Logged.Add((m, s, t));
+        log.Listen();
     }
 
-    /// <summary>Runs frames of 1/60 s until <paramref name="done"/> holds; fails when it does not within the limit.</summary>
-    public static void PlayUntil(Func<bool> done, int maxFrames = 2000)
+    /// <summary>A window of that size (and safe area) from here on.</summary>
+    public void UseScreen(int width, int height, Rect? safeArea = null)
     {
-        for (var i = 0; i < maxFrames && !done(); i++)
-            PlayerLoop.RunFrame(1.0 / 60);
-        Assert.True(done(), "the game did not get there in time");
-    }
-
-    public static void PlayFrames(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-            PlayerLoop.RunFrame(1.0 / 60);
+        Platform.ScreenWidth = width;
+        Platform.ScreenHeight = height;
+        Platform.SafeAreaOverride = safeArea;
+        Engine.Platform.Use(Platform);
     }
 
     /// <summary>The graphic's rectangle in screen pixels (x, y from the bottom-left; width, height).</summary>
@@ -56,18 +53,12 @@ public class GameFixture : IDisposable
 
     public static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
-    public bool HasLog(LogType type, string text) => Logged.Exists(e => e.Type == type && e.Message.Contains(text, StringComparison.Ordinal));
+    public bool HasLog(LogType type, string text) => log.Has(type, text);
 
     public virtual void Dispose()
     {
-        EngineState.Reset();
-        Log.ConsoleOutput = true;
-        try
-        {
-            Directory.Delete(DataFolder, true);
-        }
-        catch (IOException)
-        {
-        }
+        log.Dispose();
+        engine.Dispose();
+        data.Dispose();
     }
 }

@@ -26,14 +26,6 @@ public sealed class GameScreenTests : GameFixture
         PlayerPrefs.Save();
     }
 
-    private void UseScreen(int width, int height, Rect? safeArea = null)
-    {
-        Platform.ScreenWidth = width;
-        Platform.ScreenHeight = height;
-        Platform.SafeAreaOverride = safeArea;
-        Engine.Platform.Use(Platform);
-    }
-
     /// <summary>Every drawn graphic of the heads-up layer but the banners' halos, named widget/graphic (a widget is a child of the layer).</summary>
     private static List<(string Name, Rect Rect)> VisibleHud(Main main)
     {
@@ -61,7 +53,11 @@ public sealed class GameScreenTests : GameFixture
         UseScreen(width, height);
         Store(24);
         var main = GameScene.Build();
-        PlayUntil(() => main.CurrentLevel != null && main.settingsButton!.Visible);
+        RunUntil(() => main.CurrentLevel != null && main.settingsButton!.Visible);
+        // The debug menu's FPS view stands over the game: it must not hide a button or the level number.
+        main.systemService!.SetEnableFpsView(true);
+        RunFrames(1);
+        var fps = ScreenRect(main.systemService.canvasTransform!.gameObject.GetComponentInChildren<FpsView>()!.background!);
 
         var shortSide = MathF.Min(width, height);
         var button = ScreenRect(main.settingsButton!.graphic!);
@@ -80,6 +76,7 @@ public sealed class GameScreenTests : GameFixture
             foreach (var (name, r) in hud)
             {
                 Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= width && r.yMax <= height, $"{name} {r} leaves the {width}x{height} screen");
+                Assert.False(Overlap(r, fps), $"the FPS view {fps} covers {name} {r}");
                 foreach (var (other, o) in hud)
                 {
                     if (other != name && other.Split('/')[0] != name.Split('/')[0])
@@ -101,7 +98,7 @@ public sealed class GameScreenTests : GameFixture
                 }
             }
             main.RequestLevelMove(1);
-            PlayUntil(() => main.CurrentLevel != null && main.CurrentLevel != level);
+            RunUntil(() => main.CurrentLevel != null && main.CurrentLevel != level);
         }
     }
 
@@ -112,14 +109,14 @@ public sealed class GameScreenTests : GameFixture
         UseScreen(1080, 2340, new Rect(0, 40, 1080, 2210));
         Store(24);
         var main = GameScene.Build();
-        PlayUntil(() => main.CurrentLevel != null && main.settingsButton!.Visible);
+        RunUntil(() => main.CurrentLevel != null && main.settingsButton!.Visible);
         var gear = ScreenRect(main.settingsPanel!.openButton!.graphic!);
         Assert.Equal(2250 - GameScene.CornerButtonInset, gear.center.Y, 1);
         Assert.Equal(1080 - GameScene.CornerButtonInset, gear.center.X, 1);
 
         // Maximised into landscape: the panel is refitted to the whole new screen, the buttons keep their size.
         UseScreen(1600, 900);
-        PlayFrames(2);
+        RunFrames(2);
         gear = ScreenRect(main.settingsPanel.openButton.graphic!);
         var k = 900 / GameScene.CanvasShortSide;
         Assert.Equal(1600 - GameScene.CornerButtonInset * k, gear.center.X, 1);
@@ -133,32 +130,28 @@ public sealed class GameScreenTests : GameFixture
     public void The_vibration_switch_shows_only_with_a_vibrator_and_a_flip_becomes_the_saved_setting(bool vibrator, string group)
     {
         Vibrator.Instance = vibrator ? new Vibrator(new Buzzer()) : new Vibrator(new NoVibrationDevice());
-        try
-        {
-            Store(0, group);
-            var main = GameScene.Build();
-            PlayUntil(() => main.CurrentLevel != null);
-            var toggle = main.vibrationToggle!;
-            Assert.Equal(vibrator, toggle.Visible);
-            if (!vibrator)
-                return;
-            Assert.True(toggle.On);
+        Store(0, group);
+        var main = GameScene.Build();
+        RunUntil(() => main.CurrentLevel != null);
+        var toggle = main.vibrationToggle!;
+        Assert.Equal(vibrator, toggle.Visible);
+        if (!vibrator)
+            return;
+        Assert.True(toggle.On);
 
-            main.settingsPanel!.openButton!.OnPointerDown(null!);
-            PlayFrames(1);
-            toggle.OnPointerDown(null!);
-            PlayFrames(30);
-            Assert.False(main.systemService!.VibrationEnabled);
-            Assert.Equal(0, toggle.NormalizedPosition);
-            Restart();
-            var again = GameScene.Build();
-            PlayUntil(() => again.CurrentLevel != null);
-            Assert.False(again.vibrationToggle!.On);
-        }
-        finally
-        {
-            Vibrator.Instance = new Vibrator(new NoVibrationDevice());
-        }
+        main.settingsPanel!.openButton!.OnPointerDown(null!);
+        RunFrames(1);
+        toggle.OnPointerDown(null!);
+        RunFrames(30);
+        Assert.False(main.systemService!.VibrationEnabled);
+        Assert.Equal(0, toggle.NormalizedPosition);
+        // The same device after the restart: the switch shows again, off as it was left.
+        Restart();
+        Vibrator.Instance = new Vibrator(new Buzzer());
+        var again = GameScene.Build();
+        RunUntil(() => again.CurrentLevel != null);
+        Assert.True(again.vibrationToggle!.Visible);
+        Assert.False(again.vibrationToggle.On);
     }
 
     [Fact]
@@ -166,17 +159,17 @@ public sealed class GameScreenTests : GameFixture
     {
         Store(0);
         var main = GameScene.Build();
-        PlayUntil(() => main.CurrentLevel != null);
+        RunUntil(() => main.CurrentLevel != null);
         var panel = main.settingsPanel!;
         Assert.False(panel.Open);
 
         panel.openButton!.OnPointerDown(null!);
-        PlayFrames(1);
+        RunFrames(1);
         Assert.True(panel.Open);
         Assert.Equal(0, Time.timeScale);
         var steps = main.PhysicsSteps;
         panel.soundToggle!.OnPointerDown(null!);
-        PlayFrames(30);
+        RunFrames(30);
         Assert.Equal(steps, main.PhysicsSteps);
         Assert.False(main.systemService!.SoundEnabled);
         Assert.Equal(main.SoundManager!.SilenceThresholdDb, main.SoundManager.MasterVolume);
@@ -185,14 +178,14 @@ public sealed class GameScreenTests : GameFixture
         Assert.NotNull(panel.soundOffSprite);
 
         panel.closeButton!.OnPointerDown(null!);
-        PlayFrames(2);
+        RunFrames(2);
         Assert.False(panel.Open);
         Assert.Equal(1, Time.timeScale);
         Assert.True(main.PhysicsSteps > steps);
 
         Restart();
         var again = GameScene.Build();
-        PlayUntil(() => again.CurrentLevel != null);
+        RunUntil(() => again.CurrentLevel != null);
         Assert.False(again.settingsPanel!.soundToggle!.On);
         Assert.Equal(again.SoundManager!.SilenceThresholdDb, again.SoundManager.MasterVolume);
     }
@@ -202,12 +195,12 @@ public sealed class GameScreenTests : GameFixture
     {
         Store(0);
         var main = GameScene.Build();
-        PlayUntil(() => main.CurrentLevel != null);
+        RunUntil(() => main.CurrentLevel != null);
         var hint = main.firstLevelHint!;
         Assert.True(hint.Visible);
         var hand = hint.hand!.rectTransform!;
         var before = hand.anchoredPosition;
-        PlayFrames(40);
+        RunFrames(40);
         Assert.True(hand.anchoredPosition.Y > before.Y, "the hand drags upwards");
 
         // A drag up the middle of the screen throws.
@@ -218,8 +211,8 @@ public sealed class GameScreenTests : GameFixture
             if (f is >= 0 and <= 10)
                 EventSystem.SubmitPointer(7, new Vector2(Screen.width / 2f, Screen.height * (0.25f + 0.03f * f)), f < 10);
         };
-        PlayUntil(() => main.CurrentLevel!.Player!.LastBullet != null, 60);
-        PlayFrames(1);
+        RunUntil(() => main.CurrentLevel!.Player!.LastBullet != null, 60);
+        RunFrames(1);
         Assert.False(hint.Visible);
 
         // The scene's target cursor marks where the bullet in flight is heading.
@@ -230,10 +223,16 @@ public sealed class GameScreenTests : GameFixture
         var seen = main.mainCamera!.WorldToScreenPoint(target.Value);
         var at = ScreenRect(cursor.GetComponent<Image>()!).center;
         Assert.True(Vector2.Distance(new Vector2(seen.X, seen.Y), at) < 1, $"cursor at {at}, target on screen at {seen}");
+        // The wheel over the game takes the cursor away with the rest of the game's screen.
+        main.settingsButton!.OnPointerDown(null!);
+        RunUntil(() => OverlayInput.Find() is { Visible: true });
+        Assert.False(cursor.activeInHierarchy);
+        OverlayInput.Find()!.bulletSelectionView!.closeButton!.OnPointerDown(null!);
+        RunUntil(() => OverlayInput.Find() is { Visible: false });
 
         main.RequestLevelMove(0);
         var level = main.CurrentLevel;
-        PlayUntil(() => main.CurrentLevel != level);
+        RunUntil(() => main.CurrentLevel != level);
         Assert.Equal(0, main.CurrentLevelIndex);
         Assert.False(hint.Visible);
     }
@@ -243,7 +242,7 @@ public sealed class GameScreenTests : GameFixture
     {
         Store(6);
         var main = GameScene.Build();
-        PlayUntil(() => main.CurrentLevel != null);
+        RunUntil(() => main.CurrentLevel != null);
         Assert.False(main.firstLevelHint!.Visible);
         var view = main.levelIndexView!;
         Assert.Equal(6, view.Index);
@@ -262,15 +261,18 @@ public sealed class GameScreenTests : GameFixture
     {
         Store(0);
         var main = GameScene.Build();
-        PlayUntil(() => main.CurrentLevel != null);
+        RunUntil(() => main.CurrentLevel != null);
         var level = main.CurrentLevel!;
         Assert.False(main.failBanner!.Visible);
         level.Player!.Die();
-        PlayUntil(() => level.End);
-        PlayFrames(2);
+        RunUntil(() => level.End);
+        RunFrames(2);
         Assert.True(main.failBanner.Visible);
         Assert.False(main.levelComplete!.Visible);
-        PlayUntil(() => main.CurrentLevel != level);
+        // The first level's hint gives way to the banner and comes back with the next attempt.
+        Assert.False(main.firstLevelHint!.Visible);
+        RunUntil(() => main.CurrentLevel != level);
         Assert.False(main.failBanner.Visible);
+        Assert.True(main.firstLevelHint.Visible);
     }
 }

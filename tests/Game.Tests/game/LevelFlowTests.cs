@@ -4,8 +4,6 @@ using Engine;
 [Collection("Engine")]
 public sealed class LevelFlowTests : GameFixture
 {
-    private const double Frame = 1.0 / 60;
-
     /// <summary>Builds the game scene and runs until the first level is in place (its lighting loads first).</summary>
     private static Main Boot()
     {
@@ -22,7 +20,7 @@ public sealed class LevelFlowTests : GameFixture
             if (OverlayInput.Find() is { Visible: true, newBulletView.gameObject.activeSelf: true })
                 OverlayInput.Tap(new Vector2(40, 40));
             else
-                PlayerLoop.RunFrame(Frame);
+                RunFrames(1);
         }
         Assert.True(done(), "the level flow did not get there in time");
     }
@@ -34,12 +32,6 @@ public sealed class LevelFlowTests : GameFixture
             main.CurrentLevel?.ForceClear();
             return done();
         }, maxFrames);
-
-    private static void Run(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-            PlayerLoop.RunFrame(Frame);
-    }
 
     private static int StoredLevelIndex(GameFixture f)
     {
@@ -58,7 +50,7 @@ public sealed class LevelFlowTests : GameFixture
         Assert.True(HasLog(LogType.Log, "SaveData dirty at launch. Save."));
 
         RunClearing(main, () => main.CurrentLevel != null && main.CurrentLevel.Cleared);
-        Run(1);
+        RunFrames(1);
         Assert.True(main.levelComplete!.Visible);
         RunClearing(main, () => main.SaveData.LevelIndex == 2 && main.CurrentLevel?.name.StartsWith(main.LevelTable.GetLevelName(2), StringComparison.Ordinal) == true);
         Assert.Equal(2, StoredLevelIndex(this));
@@ -79,7 +71,7 @@ public sealed class LevelFlowTests : GameFixture
     {
         var main = Boot();
         RunClearing(main, () => main.SaveData.LevelIndex == 1);
-        Run(3);
+        RunFrames(3);
 
         Restart();
         PlayerPrefs.DeleteKey(SystemService.SaveDataKey);
@@ -126,7 +118,7 @@ public sealed class LevelFlowTests : GameFixture
 
         main.RequestLevelMove(0);
         RunUntil(() => main.CurrentLevel != null && main.CurrentLevel != first);
-        Run(3);
+        RunFrames(3);
 
         Assert.Same(template, main.LevelTable.LoadLevelTemplate(main.CurrentLevelIndex));
     }
@@ -140,7 +132,7 @@ public sealed class LevelFlowTests : GameFixture
         for (var i = 0; i < 30; i++)
         {
             var t0 = Time.fixedTimeAsDouble;
-            PlayerLoop.RunFrame(Frame);
+            RunFrames(1);
             ticks += (int)Math.Round((Time.fixedTimeAsDouble - t0) / Time.fixedDeltaTime);
         }
         Assert.InRange(main.PhysicsSteps - before, 1, ticks);
@@ -186,7 +178,7 @@ public sealed class LevelFlowTests : GameFixture
     }
 
     /// <summary>Points the game at a copy of the shipped assets, so a test can damage files in it.</summary>
-    private string CopyAssets() => Resources.rootPath = AssetCopy.Make(Path.Combine(DataFolder, "assets"));
+    private string CopyAssets() => Resources.rootPath = ShippedAssets.CopyTo(Path.Combine(DataFolder, "assets"));
 
     [Theory]
     // the AB group's table, tables damaged, the table played
@@ -201,7 +193,7 @@ public sealed class LevelFlowTests : GameFixture
         StoreGroups(group);
 
         var main = GameScene.Build();
-        Run(5);
+        RunFrames(5);
 
         Assert.Equal(played, main.LevelTable.Source);
         Assert.Equal(played.Length > 0, main.LevelTable.Count > 0);
@@ -234,7 +226,7 @@ public sealed class LevelFlowTests : GameFixture
 
         var main = GameScene.Build();
         RunUntil(() => HasLog(LogType.Warning, "can start; the level sequence waits"));
-        Run(60);
+        RunFrames(60);
 
         Assert.Null(main.CurrentLevel);
         Assert.Equal((5, 5), (main.CurrentLevelIndex, main.SaveData.LevelIndex));

@@ -5,19 +5,14 @@ using Engine;
 [Collection("Engine")]
 public sealed class LevelPlayTests : GameFixture
 {
-    private const double Frame = 1.0 / 60;
-
     [Fact]
     public void A_swipe_across_the_humanoid_slices_it_clears_the_level_with_hit_stop_and_the_next_level_follows()
     {
         var main = GameScene.Build();
-        for (var i = 0; i < 200 && main.CurrentLevel == null; i++)
-            PlayerLoop.RunFrame(Frame);
+        RunUntil(() => main.CurrentLevel != null, 200);
         var level = main.CurrentLevel!;
-        Assert.NotNull(level);
         var enemy = Assert.IsType<Enemy>(Assert.Single(level.Enemies));
-        for (var i = 0; i < 60; i++)
-            PlayerLoop.RunFrame(Frame);
+        RunFrames(60);
         Assert.False(level.End);
 
         // A third of the screen's width across the chest, from left to right and slightly down.
@@ -37,11 +32,11 @@ public sealed class LevelPlayTests : GameFixture
         var parts = enemy.gameObject.GetComponentsInChildren<EnemyPart>().Count;
         var hitStop = 0f;
         for (var i = 0; i < 300 && !level.End; i++)
-            PlayerLoop.RunFrame(Frame);
+            RunFrames(1);
         // Hit-stop requests take effect after their delay.
         for (var i = 0; i < 20; i++)
         {
-            PlayerLoop.RunFrame(Frame);
+            RunFrames(1);
             hitStop = MathF.Max(hitStop, main.HitStop.hitStopPower);
         }
 
@@ -49,8 +44,7 @@ public sealed class LevelPlayTests : GameFixture
         Assert.False(enemy.Alive);
         Assert.True(enemy.gameObject.GetComponentsInChildren<EnemyPart>().Count > parts, "a piece was cut off");
         Assert.True(hitStop > 0, "the kill slowed the game down");
-        for (var i = 0; i < 600 && main.CurrentLevel == level; i++)
-            PlayerLoop.RunFrame(Frame);
+        RunUntil(() => main.CurrentLevel != level, 600);
         Assert.Equal(1, main.SaveData.LevelIndex);
         Assert.True(HasLog(LogType.Log, "Load Level: 1 "));
         Assert.NotEmpty(main.CurrentLevel!.Enemies);

@@ -52,9 +52,7 @@ public sealed class MainCameraTests : GameFixture
         var levelObject = new GameObject("Placed Level");
         levelObject.transform.SetParent(main.transform, false);
         var placed = levelObject.AddComponent<CameraProbeLevel>();
-        for (var i = 0; i < 30 && main.CurrentLevel != placed; i++)
-            PlayerLoop.RunFrame(1.0 / 60);
-        Assert.Same(placed, main.CurrentLevel);
+        RunUntil(() => main.CurrentLevel == placed, 30);
 
         var controller = main.cameraController!;
         var camera = main.mainCamera!;
@@ -66,7 +64,7 @@ public sealed class MainCameraTests : GameFixture
         var zoom = 2 * MathF.Atan(4 / (Vector3.Distance(placed.HeadPosition, placed.Position) - 1)) * MathEx.Rad2Deg;
         Assert.Equal(zoom, main.FovGoal, 3);
         var before = camera.fieldOfView;
-        PlayerLoop.RunFrame(1.0 / 60);
+        RunFrames(1);
         Assert.True(camera.fieldOfView < before && camera.fieldOfView > zoom, $"field of view {before} -> {camera.fieldOfView}");
     }
 
@@ -74,7 +72,7 @@ public sealed class MainCameraTests : GameFixture
     public void Casts_from_the_camera_do_not_find_the_camera_body()
     {
         var main = GameScene.Build();
-        PlayerLoop.RunFrame(1.0 / 60);
+        RunFrames(1);
         var hits = new List<RaycastHit>();
         var from = main.mainCamera!.transform.position;
         Physics.SphereCastAll(from - Vector3.UnitZ, 0.05f, Vector3.UnitZ, hits, 1000);

@@ -3,8 +3,6 @@ using Engine;
 [Collection("Engine")]
 public sealed class MainTests : GameFixture
 {
-    private const double Frame = 1.0 / 60;
-
     /// <summary>Stores a service record with these AB groups and this progress, as an earlier run would have.</summary>
     private static void Store(string[] groups, SaveData? progress)
     {
@@ -21,7 +19,7 @@ public sealed class MainTests : GameFixture
     {
         var main = GameScene.Build();
         Assert.Null(Main.Instance);
-        PlayerLoop.RunFrame(Frame);
+        RunFrames(1);
         Assert.Same(main, Main.Instance);
         return main;
     }
@@ -70,18 +68,17 @@ public sealed class MainTests : GameFixture
     {
         Store(Groups41, null);
         var main = StartGame();
-        for (var i = 0; i < 30 && main.CurrentLevel == null; i++)
-            PlayerLoop.RunFrame(Frame);
+        RunUntil(() => main.CurrentLevel != null, 30);
         var table = main.LevelTable.GetHitStopSettings();
         var adjustments = main.globalVolume!.profile!.colorAdjustments!;
 
         // No enemy is left, so this is the last kill: its own factor, capped per request.
         main.OnHitEnemy(100, Enemy.DamageType.Kill);
         Assert.Equal(0f, main.HitStop.hitStopPower);
-        PlayerLoop.RunFrame(Frame);
-        PlayerLoop.RunFrame(Frame);
-        PlayerLoop.RunFrame(Frame);
-        PlayerLoop.RunFrame(Frame);
+        RunFrames(1);
+        RunFrames(1);
+        RunFrames(1);
+        RunFrames(1);
 
         Assert.InRange(main.HitStop.hitStopPower, 0.1f, table.maxPower);
         var k = main.HitStop.TimeScale(table);
@@ -91,8 +88,7 @@ public sealed class MainTests : GameFixture
         Assert.True(adjustments.saturation < -10);
 
         // It decays back to full speed, and the colour override goes off again.
-        for (var i = 0; i < 600; i++)
-            PlayerLoop.RunFrame(Frame);
+        RunFrames(600);
         Assert.Equal(1f / 120, Time.fixedDeltaTime, 6);
         Assert.False(adjustments.active);
     }
@@ -178,16 +174,15 @@ public sealed class MainTests : GameFixture
     {
         Store(Groups41, null);
         var main = StartGame();
-        for (var i = 0; i < 30 && main.CurrentLevel == null; i++)
-            PlayerLoop.RunFrame(Frame);
+        RunUntil(() => main.CurrentLevel != null, 30);
         var hs = main.LevelTable.GetHitStopSettings();
         hs.minSlowScale = 0;
         hs.decay = 0;
         main.HitStop.hitStopPower = 20;
 
         var steps = main.PhysicsSteps;
-        PlayerLoop.RunFrame(Frame);
-        PlayerLoop.RunFrame(Frame);
+        RunFrames(1);
+        RunFrames(1);
         Assert.Equal(Time.MinimumFixedDeltaTime, Time.fixedDeltaTime);
         // Each tick adds k · dt of scaled time, so a whole step is not due for a very long while.
         Assert.Equal(steps, main.PhysicsSteps);

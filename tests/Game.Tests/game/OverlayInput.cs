@@ -4,7 +4,6 @@ using Engine;
 /// <summary>Finds the loaded overlay and presses on it through the event system, one report per frame.</summary>
 public static class OverlayInput
 {
-    private const double Frame = 1.0 / 60;
     private const int Finger = 1;
 
     public static OverlaySceneMain? Find()
@@ -48,9 +47,9 @@ public static class OverlayInput
         for (var i = 0; i < frames; i++)
         {
             EventSystem.SubmitPointer(Finger, path(frames == 1 ? 0 : i / (float)(frames - 1)), true);
-            PlayerLoop.RunFrame(Frame);
+            RunFrames(1);
         }
         EventSystem.SubmitPointer(Finger, path(1), false);
-        PlayerLoop.RunFrame(Frame);
+        RunFrames(1);
     }
 }

@@ -56,14 +56,14 @@ public sealed class OverlayTests : GameFixture
         // Beam and Bomb unlock at start-up; Triple, in a table that shows it from progress 10, unlocks only at 12.
         Store(10, "Shuriken", "Kunai");
         var main = GameScene.Build();
-        PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        RunUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
         var triple = main.LevelTable.bullets![main.LevelTable.FindBullet("Triple")];
         (triple.unveiledLevelIndex, triple.unlockedLevelIndex) = (10, 12);
         var overlay = OverlayInput.Find()!;
         Assert.False(overlay.Visible);
 
         main.settingsButton!.OnPointerDown(null!);
-        PlayUntil(() => overlay.Visible);
+        RunUntil(() => overlay.Visible);
         var view = overlay.bulletSelectionView!;
         var holders = view.BulletHolders;
         Assert.Equal(["Shuriken", "Kunai", "Beam", "Bomb", "Triple"], holders.Select(h => h.BulletName));
@@ -75,12 +75,13 @@ public sealed class OverlayTests : GameFixture
         Assert.Equal(-0.25f * r, view.bulletsRoot!.localPosition.Y, 3);
         Assert.Equal(-r, holders[0].transform.localPosition.X, 3);
 
-        // Each bullet has its name just under its slot; the locked one has a lock over it and says when it unlocks.
+        // Each bullet has its name just under its slot; the locked one has a lock over it and says when it unlocks, the
+        // one in use says so.
         var captions = view.NameLabels;
         Assert.Equal(["Shuriken", "Kunai", "Beam", "Bomb", "Triple"], captions.Select(c => c.text));
         Assert.Equal([false, false, false, false, true], captions.Select(c => c.GetComponentInChildren<Image>(true)!.gameObject.activeSelf));
-        Assert.Equal("from level 13", captions[4].transform.GetChild(1).GetComponent<Text>()!.text);
-        Assert.All(captions.Take(4), c => Assert.False(c.transform.GetChild(1).gameObject.activeSelf));
+        Assert.Equal(["in use", "", "", "", "from level 13"],
+            captions.Select(c => c.transform.GetChild(1) is { gameObject.activeSelf: true } line ? line.GetComponent<Text>()!.text : ""));
         for (var i = 0; i < holders.Count; i++)
         {
             var under = OverlayInput.ScreenOf(overlay, holders[i].transform.position) - new Vector2(0, view.SlotRadius + view.GapPixels);
@@ -103,7 +104,7 @@ public sealed class OverlayTests : GameFixture
         Assert.True(overlay.Visible);
         Assert.Null(overlay.SelectedBulletName);
         Assert.True(view.rotationBody.angularVelocity.Z > 1, $"the wheel turns with the finger: {view.rotationBody.angularVelocity}");
-        PlayFrames(30);
+        RunFrames(30);
         Assert.True(view.rotationBody.angularVelocity.Z > 0.1f, "and spins on after the release");
         Assert.Equal(0, view.rotationBody.transform.localPosition.Length(), 2);
 
@@ -113,10 +114,10 @@ public sealed class OverlayTests : GameFixture
         Assert.Equal(ticks, Time.fixedTimeAsDouble);
         Assert.Equal("Kunai", overlay.SelectedBulletName);
         Assert.False(overlay.Visible);
-        PlayUntil(() => main.SaveData.UsingBulletName == "Kunai");
+        RunUntil(() => main.SaveData.UsingBulletName == "Kunai");
 
         // The wheel is torn down and rebuilt for the next selection.
-        PlayFrames(2);
+        RunFrames(2);
         Assert.Empty(view.BulletHolders);
         Assert.Equal(0, view.rotationCenter!.childCount - 1);
     }
@@ -126,10 +127,10 @@ public sealed class OverlayTests : GameFixture
     {
         Store(10, "Shuriken", "Kunai");
         var main = GameScene.Build();
-        PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        RunUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
         var overlay = OverlayInput.Find()!;
         main.settingsButton!.OnPointerDown(null!);
-        PlayUntil(() => overlay.Visible);
+        RunUntil(() => overlay.Visible);
         var view = overlay.bulletSelectionView!;
         Assert.NotEmpty(view.NameLabels);
         var captions = view.NameLabels.ToList();
@@ -139,10 +140,10 @@ public sealed class OverlayTests : GameFixture
         var c = new Vector3[4];
         close.graphic!.rectTransform!.GetWorldCorners(c);
         OverlayInput.Tap(new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2));
-        PlayUntil(() => !overlay.Visible && main.mainCamera!.enabled);
+        RunUntil(() => !overlay.Visible && main.mainCamera!.enabled);
         Assert.Null(overlay.SelectedBulletName);
         Assert.Equal("Shuriken", main.SaveData.UsingBulletName);
-        PlayFrames(2);
+        RunFrames(2);
         Assert.Empty(view.NameLabels);
         Assert.All(captions, t => Assert.True(t.gameObject.IsDestroyed));
     }
@@ -159,6 +160,36 @@ public sealed class OverlayTests : GameFixture
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>Enemies hold the level open: clears it as a player would, up to the new bullet's presentation.</summary>
+    private static OverlaySceneMain ClearToNewBullet(Main main)
+    {
+        RunUntil(() =>
+        {
+            main.CurrentLevel?.ForceClear();
+            return OverlayInput.Find() is { Visible: true };
+        });
+        return OverlayInput.Find()!;
+    }
+
+    /// <summary>Where the holder's bullet is drawn on the screen.</summary>
+    private static Rect Drawn(Camera camera, UiBulletHolder holder)
+    {
+        Rect? model = null;
+        foreach (var r in holder.gameObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.enabled || r.drawnMesh == null)
+                continue;
+            var p = Projected(camera, r);
+            if (model is { } m)
+            {
+                var (x0, y0) = (MathF.Min(m.xMin, p.xMin), MathF.Min(m.yMin, p.yMin));
+                p = new Rect(x0, y0, MathF.Max(m.xMax, p.xMax) - x0, MathF.Max(m.yMax, p.yMax) - y0);
+            }
+            model = p;
+        }
+        return model!.Value;
+    }
+
     /// <summary>Everything the wheel shows, named widget/part: the header, and per bullet its drawn model, name, unlock line and lock.</summary>
     private static List<(string Name, Rect Rect)> WheelWidgets(BulletSelectionView view, Camera camera)
     {
@@ -171,20 +202,7 @@ public sealed class OverlayTests : GameFixture
         for (var i = 0; i < view.BulletHolders.Count; i++)
         {
             var holder = view.BulletHolders[i];
-            Rect? model = null;
-            foreach (var r in holder.gameObject.GetComponentsInChildren<MeshRenderer>())
-            {
-                if (!r.enabled || r.drawnMesh == null)
-                    continue;
-                var p = Projected(camera, r);
-                if (model is { } m)
-                {
-                    var (x0, y0) = (MathF.Min(m.xMin, p.xMin), MathF.Min(m.yMin, p.yMin));
-                    p = new Rect(x0, y0, MathF.Max(m.xMax, p.xMax) - x0, MathF.Max(m.yMax, p.yMax) - y0);
-                }
-                model = p;
-            }
-            list.Add((holder.BulletName + "/model", model!.Value));
+            list.Add((holder.BulletName + "/model", Drawn(camera, holder)));
             foreach (var g in view.NameLabels[i].gameObject.GetComponentsInChildren<Graphic>())
             {
                 if (g.isActiveAndEnabled && (g is not Text t || t.text.Length > 0))
@@ -203,13 +221,11 @@ public sealed class OverlayTests : GameFixture
     public void One_to_five_bullets_their_names_and_locks_stay_apart_below_the_header_and_on_screen_however_the_wheel_turns(
         int width, int height, string table)
     {
-        Platform.ScreenWidth = width;
-        Platform.ScreenHeight = height;
-        Engine.Platform.Use(Platform);
+        UseScreen(width, height);
         StoreIn(table, 0, "Shuriken");
         var main = GameScene.Build();
         // A player with one bullet has no button for the wheel; its press opens the wheel all the same.
-        PlayUntil(() => OverlayInput.Find() != null && main.CurrentLevel != null);
+        RunUntil(() => OverlayInput.Find() != null && main.CurrentLevel != null);
         var overlay = OverlayInput.Find()!;
         var view = overlay.bulletSelectionView!;
         var bullets = main.LevelTable.bullets!;
@@ -224,7 +240,7 @@ public sealed class OverlayTests : GameFixture
                 for (var i = 1; i < bullets.Length; i++)
                     (bullets[i].unveiledLevelIndex, bullets[i].unlockedLevelIndex) = i < n ? (0, lastLocked && i == n - 1 ? 20 : 0) : (50, 50);
                 main.settingsButton!.OnPointerDown(null!);
-                PlayUntil(() => overlay.Visible && view.BulletHolders.Count > 0);
+                RunUntil(() => overlay.Visible && view.BulletHolders.Count > 0);
                 Assert.Equal(n, view.BulletHolders.Count);
                 Assert.Equal(lastLocked, view.BulletHolders[^1].Locked);
                 // Big enough to tell the bullets apart, however many there are.
@@ -250,8 +266,8 @@ public sealed class OverlayTests : GameFixture
                     }
                 }
                 view.closeButton!.OnPointerDown(null!);
-                PlayUntil(() => !overlay.Visible && main.mainCamera!.enabled);
-                PlayFrames(2);
+                RunUntil(() => !overlay.Visible && main.mainCamera!.enabled);
+                RunFrames(2);
             }
         }
     }
@@ -268,23 +284,54 @@ public sealed class OverlayTests : GameFixture
     {
         Store(10, "Shuriken", "Kunai");
         var main = GameScene.Build();
-        PlayUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
+        RunUntil(() => OverlayInput.Find() != null && main.settingsButton!.Visible);
         var overlay = OverlayInput.Find()!;
         var level = main.CurrentLevel!;
         var player = level.Player!;
 
         main.settingsButton!.OnPointerDown(null!);
-        PlayUntil(() => overlay.Visible);
+        RunUntil(() => overlay.Visible);
         OverlayInput.Tap(ScreenOf(overlay, "Kunai"));
-        PlayUntil(() => !overlay.Visible && main.mainCamera!.enabled);
+        RunUntil(() => !overlay.Visible && main.mainCamera!.enabled);
         Assert.Same(level, main.CurrentLevel);
 
         // Up the middle of the screen, as a player aims at the enemies.
         OverlayInput.Drag(new Vector2(Screen.width / 2f, Screen.height * 0.3f), new Vector2(Screen.width / 2f, Screen.height * 0.7f), 12);
-        PlayFrames(2);
+        RunFrames(2);
         Assert.NotEmpty(player.Bullets);
         Assert.Equal("Kunai_0", player.Bullets[^1].gameObject.name);
         Assert.Same(player.BulletTemplate, main.LevelTable.LoadBulletTemplate("Kunai"));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_new_bullet_spins_clear_of_its_title_name_and_prompt_and_fills_its_circle(int width, int height)
+    {
+        UseScreen(width, height);
+        Store(1, "Shuriken");
+        var main = GameScene.Build();
+        var overlay = ClearToNewBullet(main);
+        var view = overlay.newBulletView!;
+        // The debug menu's level buttons stand above every screen: they too must leave the view's texts readable.
+        main.systemService!.SetEnableLevelMoveDebug(true);
+        var debugButtons = new[] { main.systemService.prevLevelButton!.graphic!, main.systemService.nextLevelButton!.graphic! };
+        var biggest = 0f;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            RunFrames(1);
+            var bullet = Drawn(overlay.mainCamera!, view.bulletHolder!);
+            biggest = MathF.Max(biggest, MathF.Max(bullet.width, bullet.height));
+            Assert.True(bullet.xMin >= 0 && bullet.yMin >= 0 && bullet.xMax <= width && bullet.yMax <= height, $"the bullet {bullet} leaves the screen");
+            foreach (var text in new[] { view.title!, view.nameLabel!, view.prompt! })
+            {
+                Assert.False(Overlap(bullet, ScreenRect(text)), $"frame {frame}: the bullet {bullet} runs into \"{text.text}\" {ScreenRect(text)}");
+                foreach (var button in debugButtons)
+                    Assert.False(Overlap(ScreenRect(button), ScreenRect(text)), $"the debug button {ScreenRect(button)} covers \"{text.text}\" {ScreenRect(text)}");
+            }
+        }
+        // Shown big: across its turn it spans most of its circle (a fifth of the shorter side each way).
+        Assert.True(biggest > 0.25f * MathF.Min(width, height), $"the bullet spans only {biggest} pixels");
     }
 
     [Theory]
@@ -294,13 +341,7 @@ public sealed class OverlayTests : GameFixture
     {
         Store(1, "Shuriken"); // the clear that reaches progress 2 unveils and unlocks Kunai
         var main = GameScene.Build();
-        // Enemies hold the level open; clear it as a player would, to reach the new bullet's presentation.
-        PlayUntil(() =>
-        {
-            main.CurrentLevel?.ForceClear();
-            return OverlayInput.Find() is { Visible: true };
-        });
-        var overlay = OverlayInput.Find()!;
+        var overlay = ClearToNewBullet(main);
         var view = overlay.newBulletView!;
         Assert.True(view.gameObject.activeSelf);
         Assert.False(overlay.bulletSelectionView!.gameObject.activeSelf);
@@ -312,7 +353,7 @@ public sealed class OverlayTests : GameFixture
 
         // The bullet turns at the view's speed about the view axis.
         var before = view.bulletRoot!.localRotation;
-        PlayFrames(10);
+        RunFrames(10);
         var turned = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, view.bulletRoot.localRotation)), 0, 1)) / MathEx.Deg2Rad;
         Assert.Equal(60, turned, 0);
 
@@ -320,7 +361,7 @@ public sealed class OverlayTests : GameFixture
         OverlayInput.Drag(at, at + new Vector2(drag * Screen.width, 0), 6);
         Assert.False(overlay.Visible);
         Assert.Equal(clicked, overlay.NewBulletClicked);
-        PlayUntil(() => main.SaveData.LevelIndex >= 2 && !main.levelComplete!.Visible);
+        RunUntil(() => main.SaveData.LevelIndex >= 2 && !main.levelComplete!.Visible);
         Assert.Equal(clicked ? "Kunai" : "Shuriken", main.SaveData.UsingBulletName);
         Assert.True(bullet.IsDestroyed);
     }

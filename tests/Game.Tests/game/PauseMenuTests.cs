@@ -4,27 +4,12 @@ using Engine;
 [Collection("Engine")]
 public sealed class PauseMenuTests : GameFixture
 {
-    private const double Frame = 1.0 / 60;
-
     private static Main Boot()
     {
         var main = GameScene.Build();
-        Run(() => main.CanRestartLevel);
-        Run(10);
+        RunUntil(() => main.CanRestartLevel);
+        RunFrames(10);
         return main;
-    }
-
-    private static void Run(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-            PlayerLoop.RunFrame(Frame);
-    }
-
-    private static void Run(Func<bool> done, int maxFrames = 2000)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++)
-            PlayerLoop.RunFrame(Frame);
-        Assert.True(done(), "the game did not get there in time");
     }
 
     /// <summary>One frame in which the keys are pressed, as the window reports a tap.</summary>
@@ -35,7 +20,7 @@ public sealed class PauseMenuTests : GameFixture
             for (var i = 0; i < keys.Length; i++)
                 Keyboard.Press(keys[i]);
         };
-        PlayerLoop.RunFrame(Frame);
+        RunFrames(1);
         PlayerLoop.pollInput = null;
     }
 
@@ -47,14 +32,14 @@ public sealed class PauseMenuTests : GameFixture
         var service = main.systemService!;
         Assert.False(menu.Visible);
         main.SoundManager!.PlaySe("シャキーン1");
-        Run(2);
+        RunFrames(2);
         var sound = main.SoundManager.SeChannels[0].Source;
         Assert.True(sound.isPlaying);
 
         Press(Key.Escape);
         Assert.True(menu.Visible);
         var (steps, time, play, level, position) = (main.PhysicsSteps, Time.timeAsDouble, service.Record.totalPlayTime, service.LevelTime, sound.time);
-        Run(120);
+        RunFrames(120);
         Assert.Equal(steps, main.PhysicsSteps);
         Assert.Equal(time, Time.timeAsDouble);
         Assert.Equal(play, service.Record.totalPlayTime);
@@ -64,7 +49,7 @@ public sealed class PauseMenuTests : GameFixture
 
         Press(Key.Escape);
         Assert.False(menu.Visible);
-        Run(10);
+        RunFrames(10);
         Assert.True(main.PhysicsSteps > steps);
         Assert.True(Time.timeAsDouble > time);
         Assert.True(service.Record.totalPlayTime > play);
@@ -80,7 +65,7 @@ public sealed class PauseMenuTests : GameFixture
         Assert.True(main.pauseMenu!.Visible);
         Assert.Equal(0, Time.timeScale);
         Application.SetFocused(true);
-        Run(5);
+        RunFrames(5);
         Assert.True(main.pauseMenu.Visible);
     }
 
@@ -96,12 +81,12 @@ public sealed class PauseMenuTests : GameFixture
         Press(Key.Escape);
         foreach (var key in keys)
             Press(key);
-        Run(3);
+        RunFrames(3);
         Assert.False(main.pauseMenu!.Visible && outcome != "quit");
         Assert.Equal(outcome == "quit", Application.isQuitRequested);
         if (outcome == "restart")
         {
-            Run(() => main.CurrentLevel != level && main.CanRestartLevel);
+            RunUntil(() => main.CurrentLevel != level && main.CanRestartLevel);
             Assert.Equal(0, main.CurrentLevelIndex);
         }
         else
@@ -123,7 +108,7 @@ public sealed class PauseMenuTests : GameFixture
         // The game's input sees the finger move but never go down.
         Assert.Equal(default, main.inputHandler!.GetPointer(1)?.DownTime ?? default);
         Press(Key.Escape);
-        Run(10);
+        RunFrames(10);
         Assert.Empty(player.Bullets);
 
         Press(Key.Escape);
@@ -136,7 +121,7 @@ public sealed class PauseMenuTests : GameFixture
     {
         var main = Boot();
         main.CurrentLevel!.ForceClear();
-        Run(() => !main.CanRestartLevel);
+        RunUntil(() => !main.CanRestartLevel);
         Press(Key.Escape);
         Assert.False(main.pauseMenu!.restartButton!.Interactable);
         OverlayInput.Tap(ScreenCentre(main.pauseMenu.restartButton));
@@ -148,7 +133,7 @@ public sealed class PauseMenuTests : GameFixture
     public void Quitting_writes_the_play_time_since_the_last_save()
     {
         var main = Boot();
-        Run(120);
+        RunFrames(120);
         var play = main.systemService!.Record.totalPlayTime;
         Application.NotifyQuitting();
         var stored = JsonUtility.FromJson<SystemService.SaveData>(new KeyValueStore(Path.Combine(DataFolder, PlayerPrefs.FileName)).GetString(SystemService.SaveDataKey));

@@ -5,9 +5,9 @@ using Xunit;
 [Collection("Engine")]
 public class SceneryTests : IDisposable
 {
-    public SceneryTests() => EngineState.Reset();
+    private readonly FreshEngine engine = new();
 
-    public void Dispose() => EngineState.Reset();
+    public void Dispose() => engine.Dispose();
 
     [Theory]
     // box size → faces (tiles) of its mesh, panel texture, casts shadows

@@ -10,20 +10,12 @@ using Xunit.Abstractions;
 [Collection("Engine")]
 public sealed class CutRobustnessTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
     private readonly ITestOutputHelper output;
 
-    public CutRobustnessTests(ITestOutputHelper output)
-    {
-        this.output = output;
-        EngineState.Reset();
-        Log.ConsoleOutput = false;
-    }
+    public CutRobustnessTests(ITestOutputHelper output) => this.output = output;
 
-    public void Dispose()
-    {
-        Log.ConsoleOutput = true;
-        EngineState.Reset();
-    }
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void RandomPlaneCutsGiveClosedValidPiecesOrAMiss()

@@ -4,20 +4,13 @@ using Engine;
 [Collection("Engine")]
 public sealed class CutTests : IDisposable
 {
-    private readonly List<(string Message, LogType Type)> log = new();
+    private readonly FreshEngine engine = new();
+    private readonly LogCapture capture = new();
+    private readonly List<LogEntry> log;
 
-    public CutTests()
-    {
-        EngineState.Reset();
-        Log.ConsoleOutput = false;
-        Log.MessageReceived += (m, _, t) => log.Add((m, t));
-    }
+    public CutTests() => log = capture.Entries;
 
-    public void Dispose()
-    {
-        Log.ConsoleOutput = true;
-        EngineState.Reset();
-    }
+    public void Dispose() => engine.Dispose();
 
     private static (Model Front, Model Back) Cut(Model m, Plane plane, float tol = 0, float uvScale = 0,
         Vector2 uvCenter = default)

@@ -4,20 +4,13 @@ using Engine;
 [Collection("Engine")]
 public sealed class MeshOptimizerTests : IDisposable
 {
-    private readonly List<(string Message, LogType Type)> log = new();
+    private readonly FreshEngine engine = new();
+    private readonly LogCapture capture = new();
+    private readonly List<LogEntry> log;
 
-    public MeshOptimizerTests()
-    {
-        EngineState.Reset();
-        Log.ConsoleOutput = false;
-        Log.MessageReceived += (m, _, t) => log.Add((m, t));
-    }
+    public MeshOptimizerTests() => log = capture.Entries;
 
-    public void Dispose()
-    {
-        Log.ConsoleOutput = true;
-        EngineState.Reset();
-    }
+    public void Dispose() => engine.Dispose();
 
     /// <summary>A flat n × n grid of quads in the x-z plane, two triangles each, normals up.</summary>
     private static (List<Vector3> P, List<Vector3> N, List<int> I) Grid(int n)

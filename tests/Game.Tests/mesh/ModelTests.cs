@@ -5,20 +5,13 @@ using Engine;
 [Collection("Engine")]
 public sealed class ModelTests : IDisposable
 {
-    private readonly List<(string Message, LogType Type)> log = new();
+    private readonly FreshEngine engine = new();
+    private readonly LogCapture capture = new();
+    private readonly List<LogEntry> log;
 
-    public ModelTests()
-    {
-        EngineState.Reset();
-        Log.ConsoleOutput = false;
-        Log.MessageReceived += (m, _, t) => log.Add((m, t));
-    }
+    public ModelTests() => log = capture.Entries;
 
-    public void Dispose()
-    {
-        Log.ConsoleOutput = true;
-        EngineState.Reset();
-    }
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void ClosedCubeIsClosedValidAndSharesOnePositionPerCorner()

@@ -4,21 +4,13 @@ using Engine;
 [Collection("Engine")]
 public sealed class WorkerPoolTests : IDisposable
 {
-    private readonly List<(string Message, LogType Type)> log = new();
+    private readonly FreshEngine engine = new();
+    private readonly LogCapture capture = new();
+    private readonly List<LogEntry> log;
 
-    public WorkerPoolTests()
-    {
-        EngineState.Reset();
-        Log.ConsoleOutput = false;
-        Log.SetMainThread();
-        Log.MessageReceived += (m, _, t) => log.Add((m, t));
-    }
+    public WorkerPoolTests() => log = capture.Entries;
 
-    public void Dispose()
-    {
-        Log.ConsoleOutput = true;
-        EngineState.Reset();
-    }
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void WaitReturnsAtOnceWithoutJobsAndOnlyAfterEveryAddedJob()

@@ -14,15 +14,9 @@ public sealed class AdPacingTests : ServiceFixture
         var button = new GameObject("Emergency", service.gameObject.scene!).AddComponent<DownButton>();
         ads.emergencyNextButton = button;
         service.ManualStart(GameEntries());
-        PlayerLoop.RunFrame(1.0 / 60);
+        RunFrames(1);
         Assert.True(ads.IsReady);
         return (service, ads);
-    }
-
-    private static void Run(double seconds)
-    {
-        for (var t = 0.0; t < seconds - 1e-9; t += Frame)
-            PlayerLoop.RunFrame(Frame);
     }
 
     private static string[] Names(SystemService s) => s.Analytics.Pending.Select(e => e.Name).ToArray();
@@ -69,7 +63,7 @@ public sealed class AdPacingTests : ServiceFixture
         Assert.True(service.AdPlaying);
         ads.Fake.Listener.OnRewardReceived();
         ads.Fake.Listener.OnRewardedHidden();
-        PlayerLoop.RunFrame(Frame);
+        RunFrames(1, Frame);
         Assert.True(service.LastRewardedReceived);
         Assert.True(ads.RewardedLoadTimer <= -1e10f);
     }
@@ -78,7 +72,7 @@ public sealed class AdPacingTests : ServiceFixture
     public void An_interstitial_comes_only_after_the_interval_and_pauses_the_play_clocks_while_it_plays()
     {
         var (service, ads) = StartWithAds();
-        Run(59.5);
+        RunFor(59.5, Frame);
         Assert.InRange(service.InterstitialTimer, 59.5f, 59.55f);
         Assert.True(service.WillShowInterstitial(60, 1));
         Assert.False(service.WillShowInterstitial(60, 0.4f));
@@ -86,20 +80,20 @@ public sealed class AdPacingTests : ServiceFixture
         Assert.True(early.isDone);
         Assert.Equal(0, ads.Fake.InterstitialShows);
 
-        Run(0.5);
+        RunFor(0.5, Frame);
         var routine = service.StartCoroutine(service.CoTryShowInterstitial(60, "between_levels"));
         Assert.True(routine.isDone);
         Assert.Contains("vn_interstitial_not_ready", Names(service));
 
         ads.Fake.InterstitialLoaded = true;
-        Run(1);
+        RunFor(1, Frame);
         service.StartCoroutine(service.CoTryShowInterstitial(60, "between_levels"));
         Assert.Equal(1, ads.Fake.InterstitialShows);
         var playTime = service.Record.totalPlayTime;
         var timer = service.InterstitialTimer;
-        Run(4.5);
+        RunFor(4.5, Frame);
         Assert.False(ads.EmergencyButtonVisible);
-        Run(1);
+        RunFor(1, Frame);
         Assert.True(ads.EmergencyButtonVisible);
         Assert.Equal((playTime, timer), (service.Record.totalPlayTime, service.InterstitialTimer));
 
@@ -108,7 +102,7 @@ public sealed class AdPacingTests : ServiceFixture
         ads.Fake.InterstitialLoaded = false;
         var loads = ads.Fake.InterstitialLoads;
         ads.emergencyNextButton!.OnPointerDown(null!);
-        Run(1);
+        RunFor(1, Frame);
         Assert.True(service.LastInterstitialShown);
         Assert.False(ads.EmergencyButtonVisible);
         Assert.Equal((0f, loads + 1), (ads.InterstitialLoadTimer, ads.Fake.InterstitialLoads)); // the next one loads at once
@@ -128,9 +122,9 @@ public sealed class AdPacingTests : ServiceFixture
         sound.ManualStart();
         ads.Fake.InterstitialLoaded = ready;
         ads.ManualUpdate(1);
-        Run(60);
+        RunFor(60, Frame);
         sound.PlaySe("シャキーン1", loop: true);
-        Run(3 * Frame); // loaded at the end of one frame, started in the next
+        RunFrames(3, Frame); // loaded at the end of one frame, started in the next
         Assert.True(sound.SeChannels[0].Playing);
         var output = AudioSettings.outputVersion;
 
@@ -142,7 +136,7 @@ public sealed class AdPacingTests : ServiceFixture
             Assert.False(routine.isDone);
             ads.Fake.Listener!.OnInterstitialHidden();
         }
-        Run(1);
+        RunFor(1, Frame);
         Assert.True(routine.isDone);
         Assert.Equal(ready, AudioSettings.outputVersion > output);
         Assert.Equal(0, sound.MasterVolume, 3); // faded back
@@ -159,35 +153,35 @@ public sealed class AdPacingTests : ServiceFixture
         service.canvas = canvas.AddComponent<Canvas>();
         service.canvasTransform = canvas.transform;
         service.InitNoConnectionWindow(5);
-        Run(1);
+        RunFor(1, Frame);
         Assert.False(service.canvas.enabled);
 
         // A short loss is tolerated.
         ads.Online = false;
-        Run(4);
+        RunFor(4, Frame);
         Assert.True(service.StartCoroutine(service.CoTryShowInterstitial(600, null)).isDone);
         Assert.False(service.NoConnectionWindowVisible);
 
-        Run(2);
+        RunFor(2, Frame);
         var held = service.StartCoroutine(service.CoTryShowInterstitial(600, null));
-        Run(3);
+        RunFor(3, Frame);
         Assert.False(held.isDone);
         Assert.True(service.NoConnectionWindowVisible);
         Assert.True(service.canvas.enabled);
         Assert.NotNull(canvas.GetComponentInChildren<NoConnectionWindow>());
 
         ads.Online = true;
-        Run(1);
+        RunFor(1, Frame);
         Assert.True(held.isDone);
         Assert.False(service.NoConnectionWindowVisible || service.canvas.enabled);
 
         // Closed by the player while still offline, it lets the sequence go on.
         ads.Online = false;
-        Run(6);
+        RunFor(6, Frame);
         var closed = service.StartCoroutine(service.CoTryShowInterstitial(600, null));
-        Run(1);
+        RunFor(1, Frame);
         canvas.GetComponentInChildren<NoConnectionWindow>()!.closeButton!.OnPointerDown(null!);
-        Run(1);
+        RunFor(1, Frame);
         Assert.True(closed.isDone);
         Assert.False(service.NoConnectionWindowVisible);
     }
@@ -198,10 +192,10 @@ public sealed class AdPacingTests : ServiceFixture
         var (service, ads) = StartWithAds();
         ads.Fake.InterstitialLoaded = true;
         ads.ManualUpdate(1);
-        Run(30);
+        RunFor(30, Frame);
         service.StartCoroutine(service.CoTryShowInterstitial(30, null));
         ads.Fake.Listener!.OnInterstitialDisplayFailed();
-        Run(Frame);
+        RunFrames(1, Frame);
         Assert.False(service.LastInterstitialShown || service.AdPlaying);
         Assert.True(service.InterstitialTimer >= 30);
         var error = service.Analytics.Pending.Last(e => e.Name == "vn_error");
@@ -215,7 +209,7 @@ public sealed class AdPacingTests : ServiceFixture
         ads.Fake.InterstitialLoaded = true;
         ads.ManualUpdate(1);
         service.Record.totalPlayTime = 1200;
-        Run(60);
+        RunFor(60, Frame);
         var review = service.StartCoroutine(service.CoTryShowInterstitial(30, null));
         Assert.True(review.isDone);
         Assert.Equal(0, ads.Fake.InterstitialShows);
@@ -236,7 +230,7 @@ public sealed class AdPacingTests : ServiceFixture
         ads.Fake.Country = "chn";
         service.adService = ads;
         service.ManualStart(GameEntries());
-        PlayerLoop.RunFrame(Frame);
+        RunFrames(1, Frame);
         Assert.True(ads.IsInChina);
     }
 }

@@ -267,24 +267,16 @@ public sealed class CpiTestKitLauncherTests : GameFixture
     {
         var scene = SceneManager.CreateScene("First");
         var launcher = new GameObject("Launcher", scene).AddComponent<CpiTestKitLauncher>();
-        var previousRoot = Resources.rootPath;
         Resources.rootPath = DataFolder;
-        try
-        {
-            ((IStart)launcher).Start();
-            Assert.Null(CpiTestKitLauncher.FindKit());
+        ((IStart)launcher).Start();
+        Assert.Null(CpiTestKitLauncher.FindKit());
 
-            var holder = new GameObject("Services", scene);
-            var child = new GameObject("Kit");
-            child.transform.SetParent(holder.transform);
-            var kit = child.AddComponent<CpiTestKit>();
-            ((IStart)launcher).Start();
-            Assert.Same(kit, CpiTestKitLauncher.FindKit());
-        }
-        finally
-        {
-            Resources.rootPath = previousRoot;
-        }
+        var holder = new GameObject("Services", scene);
+        var child = new GameObject("Kit");
+        child.transform.SetParent(holder.transform);
+        var kit = child.AddComponent<CpiTestKit>();
+        ((IStart)launcher).Start();
+        Assert.Same(kit, CpiTestKitLauncher.FindKit());
     }
 
     [Fact]

@@ -91,14 +91,14 @@ public sealed class DebugMenuTests : ServiceFixture
         void PressF3()
         {
             PlayerLoop.pollInput = () => Keyboard.Press(Key.F3);
-            PlayerLoop.RunFrame(1 / 60.0);
+            RunFrames(1);
             PlayerLoop.pollInput = null;
         }
-        PlayerLoop.RunFrame(1 / 60.0);
+        RunFrames(1);
         Assert.False(service.DebugMenuVisible);
         PressF3();
         Assert.True(service.DebugMenuVisible);
-        PlayerLoop.RunFrame(1 / 60.0);
+        RunFrames(1);
         Assert.True(service.DebugMenuVisible);
         PressF3();
         Assert.False(service.DebugMenuVisible);
@@ -109,8 +109,7 @@ public sealed class DebugMenuTests : ServiceFixture
     {
         var main = GameScene.Build();
         var service = main.systemService!;
-        for (var i = 0; i < 5; i++)
-            PlayerLoop.RunFrame(1 / 60.0);
+        RunFrames(5);
         var canvas = service.canvas!;
         Assert.NotSame(main.canvasTransform!.gameObject, canvas.gameObject);
         Assert.Same(canvas.transform, service.canvasTransform);
@@ -119,14 +118,14 @@ public sealed class DebugMenuTests : ServiceFixture
         Assert.True(main.canvasTransform.GetComponent<Canvas>()!.enabled); // the game's screen stays
 
         service.ShowDebugMenu();
-        PlayerLoop.RunFrame(1 / 60.0);
+        RunFrames(1);
         Assert.True(canvas.enabled);
         Assert.Same(canvas.transform, canvas.GetComponentInChildren<DebugMenuBase>(true)!.transform.parent);
         service.ToggleDebugMenu();
-        PlayerLoop.RunFrame(1 / 60.0);
+        RunFrames(1);
         Assert.False(canvas.enabled);
         service.SetEnableLevelMoveDebug(true);
-        PlayerLoop.RunFrame(1 / 60.0);
+        RunFrames(1);
         Assert.True(canvas.enabled);
         Assert.NotNull(service.adService!.emergencyNextButton);
     }
@@ -161,7 +160,7 @@ public sealed class DebugMenuTests : ServiceFixture
         // As --fps --debug-menu start them.
         service.fpsViewAtStart = true;
         service.debugMenuAtStart = true;
-        PlayFrames(3);
+        RunFrames(3);
         var menu = service.canvas!.GetComponentInChildren<DebugMenuBase>(true)!;
         // The switch tells that the view is on.
         Assert.True(menu.fpsToggle!.On);
@@ -270,13 +269,13 @@ public sealed class DebugMenuTests : ServiceFixture
 
         menu.lvMoveToggle!.OnPointerDown(null!);
         menu.fpsToggle!.OnPointerDown(null!);
-        PlayerLoop.RunFrame(1 / 60.0);
+        RunFrames(1);
         Assert.True(service.levelButtonsRoot.activeSelf);
         Assert.True(service.FpsViewVisible);
 
         menu.resetSaveDataButton!.OnPointerDown(null!);
         menu.closeButton!.OnPointerDown(null!);
-        PlayerLoop.RunFrame(1 / 60.0);
+        RunFrames(1);
         Assert.True(HasLog(LogType.Warning, "SaveData has been reseted. REBOOT APPLICATION."));
         Assert.False(service.DebugMenuVisible);
 

@@ -3,6 +3,8 @@ using Engine;
 [Collection("Engine")]
 public sealed class LevelEventsTests : ServiceFixture
 {
+    private const double Frame = 0.25;
+
     private sealed class CountingDevice : IVibrationDevice
     {
         public readonly List<int> Pulses = new();
@@ -15,12 +17,6 @@ public sealed class LevelEventsTests : ServiceFixture
         var service = NewService();
         service.ManualStart(GameEntries());
         return service;
-    }
-
-    private static void Run(double seconds, double frame = 0.25)
-    {
-        for (var t = 0.0; t < seconds - 1e-9; t += frame)
-            PlayerLoop.RunFrame(frame);
     }
 
     private static Analytics.Event Last(SystemService s, string name) => s.Analytics.Pending.Last(e => e.Name == name);
@@ -48,7 +44,7 @@ public sealed class LevelEventsTests : ServiceFixture
     {
         var service = Started();
         service.OnLevelStart("L", false);
-        Run(2);
+        RunFor(2, Frame);
         service.OnLevelEnd("L", true);
         service.OnLevelFail(true);
         service.OnPastLevelEnd(true);
@@ -69,7 +65,7 @@ public sealed class LevelEventsTests : ServiceFixture
     {
         var service = Started();
         service.OnLevelStart("a", false);
-        Run(levelSeconds);
+        RunFor(levelSeconds, Frame);
         service.OnLevelStart("b", false);
         Assert.Equal(steps, Logged.Count(e => e.Message.StartsWith("Physical ", StringComparison.Ordinal)));
         Assert.Equal((0f, 0), (service.LevelTime, service.LevelFrames));

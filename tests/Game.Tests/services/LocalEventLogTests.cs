@@ -30,12 +30,12 @@ public sealed class LocalEventLogTests : ServiceFixture
         service.adjust.sdk = new AttributingSdk();
         service.ManualStart(GameEntries());
         var log = service.EventLog!;
-        Assert.True(SpinWait.SpinUntil(() => { PlayerLoop.RunFrame(1 / 60.0); return service.Analytics.Pending.Count == 0; }, 5000));
+        Assert.True(SpinWait.SpinUntil(() => { RunFrames(1); return service.Analytics.Pending.Count == 0; }, 5000));
 
         service.OnLevelStart("Level_01", true);
         ads.OnRevenuePaid("interstitial", 0.012, "NetworkA", "unit-1", "between");
         service.Analytics.AddEvent("vn_interstitial_not_ready");
-        PlayerLoop.RunFrame(1 / 60.0);
+        RunFrames(1);
         Application.NotifyQuitting(); // the quit waits for the writer
         Assert.Equal(Path.Combine(DataFolder, LocalEventLog.FileName), log.Path);
 

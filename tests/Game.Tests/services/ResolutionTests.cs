@@ -50,8 +50,7 @@ public sealed class ResolutionTests : ServiceFixture
             PlayerLoop.RunFrame(0.1);
         }
         Assert.Equal(540, service.PhysicalWidth);
-        for (var i = 0; i < 3; i++)
-            PlayerLoop.RunFrame(0.1);
+        RunFrames(3, 0.1);
         Assert.Equal((1080, 1920), (service.PhysicalWidth, service.PhysicalHeight));
         Assert.Equal((812, 1440), (Screen.resolutionWidth, Screen.resolutionHeight)); // 0.75 of the window, as 72 of 96 dpi
         Assert.Equal(0.75f, Screen.resolutionScale, 3); // not 856 / 1920, half the window

@@ -32,10 +32,4 @@ public class ServiceFixture : GameFixture
         var store = new KeyValueStore(Path.Combine(DataFolder, PlayerPrefs.FileName));
         return store.HasKey(SystemService.SaveDataKey) ? store.GetString(SystemService.SaveDataKey) : null;
     }
-
-    public override void Dispose()
-    {
-        Vibrator.Instance = new Vibrator(new NoVibrationDevice());
-        base.Dispose();
-    }
 }

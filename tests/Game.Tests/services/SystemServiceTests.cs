@@ -252,7 +252,7 @@ public sealed class SystemServiceTests : ServiceFixture
         // The game's own exception is still reported: one attempt, which fails and is logged, and nothing more.
         Log.Write("Boom", "at Somewhere()\n", LogType.Exception);
         service.Analytics.TrySend();
-        PlayerLoop.RunFrame(1.0 / 60);
+        RunFrames(1);
 
         Assert.Equal(["vn_exception"], sdk.Calls.Skip(afterStart));
         Assert.Empty(service.Analytics.Pending);

@@ -5,18 +5,12 @@ using Vornak;
 [Collection("Engine")]
 public sealed class ShippedSoundTests : IDisposable
 {
-    public ShippedSoundTests()
-    {
-        EngineState.Reset();
-        Log.ConsoleOutput = false;
-        Resources.rootPath = Path.Combine(AppContext.BaseDirectory, "assets");
-    }
+    private readonly FreshEngine engine = new();
+    private readonly LogCapture log = new(LogType.Warning, LogType.Error, LogType.Exception, LogType.Assert);
 
-    public void Dispose()
-    {
-        EngineState.Reset();
-        Log.ConsoleOutput = true;
-    }
+    public ShippedSoundTests() => Resources.rootPath = ShippedAssets.Folder;
+
+    public void Dispose() => engine.Dispose();
 
     [Theory]
     [InlineData("ナイフを投げる")]
@@ -38,21 +32,15 @@ public sealed class ShippedSoundTests : IDisposable
     [InlineData("シャキーン1")]
     public void A_game_sound_loads_and_plays_from_the_shipped_assets(string name)
     {
-        var errors = new List<string>();
-        Log.MessageReceived += (m, _, t) =>
-        {
-            if (t != LogType.Log && m.Contains(name, StringComparison.Ordinal))
-                errors.Add(m);
-        };
         var manager = GameScene.Build().SoundManager!;
-        PlayerLoop.RunFrame(1.0 / 60); // the service root starts the manager
+        RunFrames(1); // the service root starts the manager
         var index = manager.PlaySe(name, -6);
         Assert.InRange(index, 0, manager.SeChannels.Count - 1);
         // The load completes at the end of this frame; the service root's step of the next one starts it.
-        PlayerLoop.RunFrame(1.0 / 60);
-        PlayerLoop.RunFrame(1.0 / 60);
+        RunFrames(1);
+        RunFrames(1);
 
-        Assert.Empty(errors);
+        Assert.DoesNotContain(log.Messages, m => m.Contains(name, StringComparison.Ordinal));
         var channel = manager.SeChannels[index];
         var clip = channel.Clip!.AudioClip!;
         Assert.Equal(name, channel.Clip.Name);

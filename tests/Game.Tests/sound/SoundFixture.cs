@@ -7,19 +7,17 @@ public class SoundFixture : IDisposable
 {
     public const float Step = 0.05f;
 
-    public readonly List<(string Message, LogType Type)> Logged = new();
+    private readonly FreshEngine engine = new();
+    private readonly TempFolder folder = new("sound");
+    private readonly LogCapture log = new();
     public readonly TestPlatform Platform = new();
-    public readonly string Folder = Path.Combine(Path.GetTempPath(), "starlash-sound-" + Guid.NewGuid().ToString("N"));
     public readonly SoundManager Manager;
 
     public SoundFixture(int channels = 4, int cacheSize = 32)
     {
-        EngineState.Reset();
-        Log.ConsoleOutput = false;
         Engine.Platform.Use(Platform);
         Directory.CreateDirectory(Path.Combine(Folder, "Se"));
         Resources.rootPath = Folder;
-        Log.MessageReceived += (m, _, t) => Logged.Add((m, t));
         var scene = SceneManager.CreateScene("sound");
         Manager = new GameObject("Sound", scene).AddComponent<SoundManager>();
         Manager.assetRootPath = "Se";
@@ -70,16 +68,14 @@ public class SoundFixture : IDisposable
         return index;
     }
 
+    public List<LogEntry> Logged => log.Entries;
+
+    public string Folder => folder.Path;
+
     public virtual void Dispose()
     {
-        EngineState.Reset();
-        Log.ConsoleOutput = true;
-        try
-        {
-            Directory.Delete(Folder, true);
-        }
-        catch (IOException)
-        {
-        }
+        log.Dispose();
+        engine.Dispose();
+        folder.Dispose();
     }
 }

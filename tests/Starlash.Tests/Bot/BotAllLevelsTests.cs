@@ -45,28 +45,22 @@ public sealed class BotAllLevelsTests
         var faults = new ConcurrentBag<string>();
         // Each game runs threads of its own; a quarter of the processors keeps the machine usable meanwhile.
         var workers = Math.Max(2, Environment.ProcessorCount / 4);
+        using var reports = new TempFolder("bot");
         Parallel.ForEach(chunks, new ParallelOptions { MaxDegreeOfParallelism = workers }, chunk =>
         {
-            var report = Path.Combine(Path.GetTempPath(), $"starlash-bot-{table}-{chunk.First}-{Guid.NewGuid():N}.json");
-            try
+            var report = reports.File($"{table}-{chunk.First}.json");
+            var run = XvfbRun.Game(["--bot", "--table", table, "--levels", $"{chunk.First}-{chunk.Last}", "--report", report, .. extra],
+                headless: true, timeoutSeconds: 900);
+            if (!File.Exists(report))
             {
-                var run = XvfbRun.Game(["--bot", "--table", table, "--levels", $"{chunk.First}-{chunk.Last}", "--report", report, .. extra],
-                    headless: true, timeoutSeconds: 900);
-                if (!File.Exists(report))
-                {
-                    faults.Add($"levels {chunk.First}-{chunk.Last}: no report (exit {run.ExitCode})\n{run.Stdout}\n{run.Stderr}");
-                    return;
-                }
-                using var doc = JsonDocument.Parse(File.ReadAllText(report));
-                foreach (var level in doc.RootElement.GetProperty("levels").EnumerateArray())
-                    rows.Add(level.Clone());
-                if (run.Stderr.Length > 0)
-                    faults.Add($"levels {chunk.First}-{chunk.Last} logged errors:\n{run.Stderr}");
+                faults.Add($"levels {chunk.First}-{chunk.Last}: no report (exit {run.ExitCode})\n{run.Stdout}\n{run.Stderr}");
+                return;
             }
-            finally
-            {
-                File.Delete(report);
-            }
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            foreach (var level in doc.RootElement.GetProperty("levels").EnumerateArray())
+                rows.Add(level.Clone());
+            if (run.Stderr.Length > 0)
+                faults.Add($"levels {chunk.First}-{chunk.Last} logged errors:\n{run.Stderr}");
         });
 
         Assert.True(faults.IsEmpty, string.Join("\n", faults));
@@ -77,7 +71,7 @@ public sealed class BotAllLevelsTests
 
     private static int LevelCount(string table)
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "assets", "LevelTables", table + ".json");
+        var path = Path.Combine(ShippedAssets.Folder, "LevelTables", table + ".json");
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         return doc.RootElement.GetProperty("levelNames").GetArrayLength();
     }

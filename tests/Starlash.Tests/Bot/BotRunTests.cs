@@ -7,17 +7,18 @@ namespace Starlash.Tests.Bot;
 [Collection("Engine")]
 public sealed class BotRunTests : IDisposable
 {
+    private readonly FreshEngine engine = new();
+    private readonly TempFolder temp = new("bot");
     private readonly StringWriter stdout = new();
     private readonly StringWriter stderr = new();
-    private readonly string report = Path.Combine(Path.GetTempPath(), "starlash-bot-report-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly string report;
 
-    public BotRunTests() => EngineState.Reset();
+    public BotRunTests() => report = temp.File("report.json");
 
     public void Dispose()
     {
-        EngineState.Reset();
-        Platform.Use(new MachinePlatform());
-        File.Delete(report);
+        engine.Dispose();
+        temp.Dispose();
     }
 
     private int Run(params string[] args) => Program.Run(args, stdout, stderr);
@@ -51,33 +52,25 @@ public sealed class BotRunTests : IDisposable
     public void RetriesALevelThatDoesNotEndThenMovesOnAndFails()
     {
         // A tenth of a second is too short for any level: each attempt is a stalemate by the bot's clock.
-        var data = Path.Combine(Path.GetTempPath(), "starlash-bot-data-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Assert.Equal(1, Run("--bot", "--table", "45", "--levels", "2-2", "--attempts", "2", "--attempt-seconds", "0.1",
-                "--report", report, "--data-dir", data));
-            using var doc = JsonDocument.Parse(File.ReadAllText(report));
-            Assert.Equal("45", doc.RootElement.GetProperty("table").GetString());
-            Assert.Equal("45", Main.Instance!.AbTests.LevelTableName);
-            Assert.Equal("Main/Level_03", Level(doc, 0).GetProperty("template").GetString());
-            var level = Level(doc, 0);
-            Assert.Equal(1, level.GetProperty("index").GetInt32());
-            Assert.False(level.GetProperty("cleared").GetBoolean());
-            Assert.Equal(2, level.GetProperty("attempts").GetInt32());
-            Assert.Equal(2, level.GetProperty("timeouts").GetInt32());
-            Assert.Contains("cleared 0 of 1 levels", stdout.ToString());
-            // The given folder is the one used, and it keeps the progress: the next-level button moved it on.
-            Assert.Equal(data, Application.persistentDataPath);
-            PlayerPrefs.Initialize(data);
-            var record = JsonUtility.FromJson<Vornak.HyperCasual.SystemService.SaveData>(
-                PlayerPrefs.GetString(Vornak.HyperCasual.SystemService.SaveDataKey));
-            Assert.Equal(2, JsonUtility.FromJson<SaveData>(record!.userData)!.LevelIndex);
-        }
-        finally
-        {
-            if (Directory.Exists(data))
-                Directory.Delete(data, true);
-        }
+        var data = temp.File("data");
+        Assert.Equal(1, Run("--bot", "--table", "45", "--levels", "2-2", "--attempts", "2", "--attempt-seconds", "0.1",
+            "--report", report, "--data-dir", data));
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("45", doc.RootElement.GetProperty("table").GetString());
+        Assert.Equal("45", Main.Instance!.AbTests.LevelTableName);
+        Assert.Equal("Main/Level_03", Level(doc, 0).GetProperty("template").GetString());
+        var level = Level(doc, 0);
+        Assert.Equal(1, level.GetProperty("index").GetInt32());
+        Assert.False(level.GetProperty("cleared").GetBoolean());
+        Assert.Equal(2, level.GetProperty("attempts").GetInt32());
+        Assert.Equal(2, level.GetProperty("timeouts").GetInt32());
+        Assert.Contains("cleared 0 of 1 levels", stdout.ToString());
+        // The given folder is the one used, and it keeps the progress: the next-level button moved it on.
+        Assert.Equal(data, Application.persistentDataPath);
+        PlayerPrefs.Initialize(data);
+        var record = JsonUtility.FromJson<Vornak.HyperCasual.SystemService.SaveData>(
+            PlayerPrefs.GetString(Vornak.HyperCasual.SystemService.SaveDataKey));
+        Assert.Equal(2, JsonUtility.FromJson<SaveData>(record!.userData)!.LevelIndex);
     }
 
     [Theory]

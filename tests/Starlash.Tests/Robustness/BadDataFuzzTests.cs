@@ -16,22 +16,14 @@ public sealed class BadDataFuzzTests : IClassFixture<BadDataFuzzTests.Assets>, I
     /// <summary>A copy of the shipped assets that the cases damage one file at a time.</summary>
     public sealed class Assets : IDisposable
     {
-        public readonly string Root = Path.Combine(Path.GetTempPath(), "starlash-fuzz-" + Guid.NewGuid().ToString("N"));
+        private readonly TempFolder folder = new("fuzz");
         public readonly AssetGraph Graph;
 
-        public Assets()
-        {
-            var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
-            foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(Root, Path.GetRelativePath(shipped, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
-            Graph = new AssetGraph(Root);
-        }
+        public Assets() => Graph = new AssetGraph(ShippedAssets.CopyTo(Root));
 
-        public void Dispose() => Directory.Delete(Root, true);
+        public string Root => folder.Path;
+
+        public void Dispose() => folder.Dispose();
     }
 
     /// <summary>What the game reads, grouped by how it is reached.</summary>
@@ -54,21 +46,22 @@ public sealed class BadDataFuzzTests : IClassFixture<BadDataFuzzTests.Assets>, I
     private const int Frames = 300;
 
     private readonly Assets assets;
-    private readonly string data = Path.Combine(Path.GetTempPath(), "starlash-fuzz-data-" + Guid.NewGuid().ToString("N"));
-    private readonly List<(string Message, LogType Type)> logged = new();
+    private readonly FreshEngine engine = new();
+    private readonly TempFolder temp = new("fuzz-data");
+    private readonly LogCapture logged = new();
+    private readonly string data;
 
     public BadDataFuzzTests(Assets assets)
     {
         this.assets = assets;
-        EngineState.Reset();
+        data = temp.File("data");
     }
 
     public void Dispose()
     {
-        EngineState.Reset();
-        Log.ConsoleOutput = true;
-        if (Directory.Exists(data))
-            Directory.Delete(data, true);
+        logged.Dispose();
+        engine.Dispose();
+        temp.Dispose();
     }
 
     private static bool NotJson(FileKind kind) => kind is FileKind.Sound or FileKind.Text;
@@ -143,7 +136,7 @@ public sealed class BadDataFuzzTests : IClassFixture<BadDataFuzzTests.Assets>, I
         {
             if (file != null)
                 File.WriteAllBytes(file, original!);
-            EngineState.Reset();
+            engine.Restart();
             logged.Clear();
             Directory.Delete(data, true);
         }
@@ -151,10 +144,9 @@ public sealed class BadDataFuzzTests : IClassFixture<BadDataFuzzTests.Assets>, I
 
     private void Play(string what, string? file, string table)
     {
-        EngineState.Reset();
+        engine.Restart();
+        logged.Listen();
         Resources.rootPath = assets.Root;
-        Log.ConsoleOutput = false;
-        Log.MessageReceived += (m, _, t) => logged.Add((m, t));
         var args = new List<string> { "--headless", "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data };
         for (var f = 30; f < Frames; f += 60)
             args.AddRange(["--drag", $"270,150,270,650@{f}"]);
@@ -164,7 +156,7 @@ public sealed class BadDataFuzzTests : IClassFixture<BadDataFuzzTests.Assets>, I
         var code = Program.Run(args, stdout, stderr);
 
         Assert.True(code == 0, $"{what}: exit {code}: {stderr}");
-        var faults = logged.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message).ToList();
+        var faults = logged.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message).ToList();
         // A fault that floods the log (every frame, every tick) shows as one text over and over; a refused file
         // stands once however many files refer to it (each level that fails over it names itself).
         var flood = faults.GroupBy(m => m).MaxBy(g => g.Count());
@@ -174,7 +166,7 @@ public sealed class BadDataFuzzTests : IClassFixture<BadDataFuzzTests.Assets>, I
             Assert.True(names.Any(n => fault.Contains(n, StringComparison.Ordinal)), $"{what}: an error names no file at fault: {fault}");
         var main = Main.Instance;
         var playing = main?.CurrentLevel != null && main.CurrentLevel.gameObject.activeInHierarchy;
-        var waiting = logged.Any(e => e.Message.Contains("can start; the level sequence waits", StringComparison.Ordinal));
+        var waiting = logged.Entries.Any(e => e.Message.Contains("can start; the level sequence waits", StringComparison.Ordinal));
         Assert.True(playing || waiting, $"{what}: no level plays and the sequence did not fall back; errors: {string.Join(" | ", faults.Take(5))}");
     }
 
@@ -291,18 +283,11 @@ public sealed class BadDataFuzzTests : IClassFixture<BadDataFuzzTests.Assets>, I
 
     private static byte[] StoreBytes(string record)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "starlash-fuzz-store-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var store = new KeyValueStore(Path.Combine(folder, PlayerPrefs.FileName));
-            store.SetString(SystemService.SaveDataKey, record);
-            store.Save();
-            return File.ReadAllBytes(store.FilePath);
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
-        }
+        using var folder = new TempFolder("fuzz-store");
+        var store = new KeyValueStore(folder.File(PlayerPrefs.FileName));
+        store.SetString(SystemService.SaveDataKey, record);
+        store.Save();
+        return File.ReadAllBytes(store.FilePath);
     }
 
     private void WriteStore(byte[]? bytes, string record)
