@@ -11,7 +11,7 @@ namespace Engine.Raylib;
 /// <remarks>
 /// A clip is decoded once into a sound; each source plays an alias of it, so several sources share the samples.
 /// Sounds cannot seek, so a start past the beginning plays a cropped copy of the clip. All calls on the window's
-/// thread.
+/// thread, except <see cref="Open"/>, which touches no GL and may run beside the window's opening.
 /// </remarks>
 public sealed class AudioPlayer
 {

@@ -36,7 +36,7 @@ public sealed class FrameRenderer
         ui = new UiRenderer(textures);
     }
 
-    /// <summary>The TTF font of UI text; the one shipped in assets/ unless set before <see cref="Load"/>.</summary>
+    /// <summary>The TTF font of UI text; the one shipped in assets/ unless set before <see cref="Load(bool)"/>.</summary>
     public string fontPath = UiFont.DefaultPath;
 
     /// <summary>Colour of the window where no camera draws.</summary>
@@ -49,11 +49,15 @@ public sealed class FrameRenderer
     public int LastPassDraws => batcher.DrawCount;
 
     /// <param name="msaa">The window was opened with multisampling (it then anti-aliases itself).</param>
-    public void Load(bool msaa = true)
+    public void Load(bool msaa = true) => Load(msaa, null);
+
+    /// <param name="msaa">The window was opened with multisampling (it then anti-aliases itself).</param>
+    /// <param name="fontRaster">The UI font rasterised beforehand (<see cref="UiFont.Rasterise"/>), or none.</param>
+    internal void Load(bool msaa, UiFont.Raster? fontRaster)
     {
         openedWithMsaa = multisampling = msaa;
         renderer3D.Load();
-        ui.Load(fontPath);
+        ui.Load(fontPath, fontRaster);
         shadowMap.Load();
         drawList.whiteTexture = Rlgl.GetTextureIdDefault();
         loaded = true;

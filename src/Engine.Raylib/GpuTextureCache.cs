@@ -119,11 +119,13 @@ internal sealed class GpuTextureCache
                     dst[i] = src[i];
             }
         }
+        // Trilinear sampling needs the mip chain: interface sprites drawn well below their size stay smooth. It is
+        // built on the CPU and uploaded with the picture: the GL's own mipmap generation costs about 0.1 s the first
+        // times on software GL, in the frame that first shows the sprite.
+        if (t.filterMode == FilterMode.Trilinear)
+            RL.ImageMipmaps(ref image);
         e.texture = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
-        // Trilinear sampling needs the mip chain: interface sprites drawn well below their size stay smooth.
-        if (t.filterMode == FilterMode.Trilinear && e.texture.Id != 0)
-            RL.GenTextureMipmaps(ref e.texture);
     }
 
     private static void ApplySampling(GpuTexture gpu, Texture texture)

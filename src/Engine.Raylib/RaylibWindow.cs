@@ -22,12 +22,16 @@ public sealed class RaylibWindow : IDisposable
 
     public int PixelHeight => RL.GetRenderHeight();
 
-    public void Open(WindowOptions options)
+    /// <param name="displayFound">Called once the display is known to be there, just before the window and its GL
+    /// context are made (the longest part of opening).</param>
+    public void Open(WindowOptions options, Action? displayFound = null)
     {
         if (IsOpen)
             throw new InvalidOperationException("The window is already open");
         using var probe = X11Display.Connect(out var problem) ?? throw new NoDisplayException(problem!);
+        // Before anything runs beside the opening: raylib's CPU-side work there logs through the same level.
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        displayFound?.Invoke();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.msaa)
             flags |= ConfigFlags.Msaa4xHint;

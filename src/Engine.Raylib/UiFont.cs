@@ -23,18 +23,75 @@ internal sealed unsafe class UiFont
 
     public bool IsLoaded => font.Texture.Id != 0;
 
-    public void Load(string path)
+    /// <summary>Padding around each glyph in the atlas, in pixels (raylib's own for TTF fonts).</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>The glyphs rasterised into one atlas image with its mip chain, not yet on the GPU.</summary>
+    public sealed class Raster
     {
+        internal GlyphInfo* glyphs;
+        internal Rectangle* recs;
+        internal int count;
+        internal Raylib_cs.Image atlas;
+    }
+
+    /// <summary>
+    /// Rasterises the font's glyphs into an atlas and builds its mip chain, on the CPU: this may run on any thread
+    /// (while the window opens). None when the file is missing or not a font.
+    /// </summary>
+    public static Raster? Rasterise(string path)
+    {
+        if (!File.Exists(path))
+            return null;
         var codepoints = new int[95 + 96];
         for (var i = 0; i < 95; i++)
             codepoints[i] = 32 + i;
         for (var i = 0; i < 96; i++)
             codepoints[95 + i] = 160 + i;
-        if (File.Exists(path))
+        byte[] data;
+        try
         {
-            fixed (int* cp = codepoints)
-            fixed (byte* p = Encoding.UTF8.GetBytes(path + "\0"))
-                font = RL.LoadFontEx((sbyte*)p, BaseSize, cp, codepoints.Length);
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var raster = new Raster { count = codepoints.Length };
+        fixed (int* cp = codepoints)
+        fixed (byte* d = data)
+            raster.glyphs = RL.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, FontType.Default);
+        if (raster.glyphs == null)
+            return null;
+        Rectangle* recs;
+        raster.atlas = RL.GenImageFontAtlas(raster.glyphs, &recs, raster.count, BaseSize, GlyphPadding, 0);
+        raster.recs = recs;
+        // The mip chain is made here rather than by the GL, which takes about 0.1 s for it on software GL.
+        RL.ImageMipmaps(ref raster.atlas);
+        return raster;
+    }
+
+    /// <summary>Rasterises and uploads the font at <paramref name="path"/>; GL thread.</summary>
+    public void Load(string path) => Load(Rasterise(path), path);
+
+    /// <summary>Uploads a rasterised font (raylib's built-in font when there is none); GL thread.</summary>
+    public void Load(Raster? raster, string path)
+    {
+        if (raster != null)
+        {
+            var texture = RL.LoadTextureFromImage(raster.atlas);
+            RL.UnloadImage(raster.atlas);
+            font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = raster.count,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = raster.recs,
+                Glyphs = raster.glyphs,
+            };
+            if (texture.Id == 0)
+                RL.UnloadFont(font);
         }
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
@@ -42,9 +99,6 @@ internal sealed unsafe class UiFont
             font = RL.GetFontDefault();
             return;
         }
-        var texture = font.Texture;
-        RL.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
         RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
     }
 

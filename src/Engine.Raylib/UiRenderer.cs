@@ -20,9 +20,13 @@ internal sealed class UiRenderer
 
     public UiRenderer(GpuTextureCache textures) => this.textures = textures;
 
-    public void Load(string fontPath)
+    /// <param name="fontRaster">The font already rasterised (on another thread); none rasterises it here.</param>
+    public void Load(string fontPath, UiFont.Raster? fontRaster = null)
     {
-        font.Load(fontPath);
+        if (fontRaster != null)
+            font.Load(fontRaster, fontPath);
+        else
+            font.Load(fontPath);
         blur.Load();
         white = Rlgl.GetTextureIdDefault();
     }

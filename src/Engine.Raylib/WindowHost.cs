@@ -37,19 +37,67 @@ public sealed class WindowHost : IDisposable
 
     public AudioPlayer Audio => audio;
 
-    /// <summary>Opens the window and installs it as the platform and as the loop's input and render hooks.</summary>
-    public void Open(WindowOptions options, IPlatform machine)
+    /// <summary>
+    /// Opens the window and installs it as the platform and as the loop's input and render hooks. While raylib makes
+    /// the window and its GL context, the longest part of a start, the UI font is rasterised, the audio device opened
+    /// and <paramref name="alongside"/> run, each on a worker thread. <paramref name="alongside"/> is the caller's own
+    /// start-up: it must call nothing of raylib's, and it sees the platform the caller installed, since the window
+    /// becomes the platform only after it. It has finished when Open returns, and what it throws, Open throws.
+    /// </summary>
+    public void Open(WindowOptions options, IPlatform machine, Action? alongside = null)
     {
-        window.Open(options);
+        Task<UiFont.Raster?>? font = null;
+        Task? sound = null;
+        Task? beside = null;
+        try
+        {
+            window.Open(options, () =>
+            {
+                var fontPath = renderer.fontPath;
+                font = Task.Run(() => UiFont.Rasterise(fontPath));
+                // The audio device is raylib's but not the GL's: it may open on any thread.
+                if (options.audio)
+                    sound = Task.Run(audio.Open);
+                if (alongside != null)
+                    beside = Task.Run(alongside);
+            });
+            renderer.Load(options.msaa, Join(font));
+            Join(sound);
+        }
+        catch
+        {
+            // Nothing goes on beside a caller that handles the failure.
+            JoinQuietly(font);
+            JoinQuietly(sound);
+            JoinQuietly(beside);
+            throw;
+        }
+        Join(beside);
         Platform.Use(new WindowPlatform(machine));
         BackendAccess.ReportFullScreen(options.fullscreen);
-        renderer.Load(options.msaa);
-        if (options.audio)
-            audio.Open();
         PlayerLoop.pollInput = PollInput;
         PlayerLoop.render = Render;
         Application.isPlaying = true;
     }
+
+    // Start-up joins: the first frame needs what the workers made, so waiting here is the point.
+#pragma warning disable RS0030
+    private static T? Join<T>(Task<T>? task) => task == null ? default : task.GetAwaiter().GetResult();
+
+    private static void Join(Task? task) => task?.GetAwaiter().GetResult();
+
+    private static void JoinQuietly(Task? task)
+    {
+        try
+        {
+            task?.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+#pragma warning restore RS0030
 
     /// <summary>
     /// Runs frames until the window closes, the game quits, or <paramref name="frames"/> (when not negative)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using Engine;
 using Engine.Raylib;
 using Vornak;
@@ -149,9 +150,24 @@ internal static class Program
             fullscreen = options.fullscreen || memory is { fullscreen: true },
             fitMonitor = memory != null,
         };
+        // The game is built on a worker thread while the window and its GL context come up; meanwhile it sees the
+        // machine's platform, as a headless start does, and the window takes over once open. A failure of the build
+        // stays the program's own (not a window that failed to open).
+        Platform.Use(machine);
+        ExceptionDispatchInfo? startFailure = null;
         try
         {
-            host.Open(window, machine);
+            host.Open(window, machine, () =>
+            {
+                try
+                {
+                    Start(options);
+                }
+                catch (Exception e)
+                {
+                    startFailure = ExceptionDispatchInfo.Capture(e);
+                }
+            });
         }
         catch (NoDisplayException e)
         {
@@ -164,10 +180,10 @@ internal static class Program
             stderr.WriteLine($"starlash: {e.Message}");
             return 1;
         }
+        startFailure?.Throw();
         if (!TryStartRecording(options, seed, clockStart, stderr, out var recorder))
             return 1;
         using var _ = recorder;
-        Start(options);
         using var reload = options.watch ? StartWatching(stderr) : null;
         var input = Input(options, stdout);
         host.extraInput = reload == null ? input : () =>

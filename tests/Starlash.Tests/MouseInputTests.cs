@@ -22,7 +22,6 @@ public sealed class MouseInputTests
         using var game = x.StartGame("--demo", "--fullscreen", "--frames", "600");
         var lines = new List<string>();
         var dragged = new ManualResetEventSlim();
-        var ready = new ManualResetEventSlim();
         game.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null)
@@ -32,17 +31,12 @@ public sealed class MouseInputTests
             if (e.Data.StartsWith("Drag from", StringComparison.Ordinal))
                 dragged.Set();
         };
-        game.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data?.Contains("audio", StringComparison.OrdinalIgnoreCase) == true)
-                ready.Set();
-        };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         try
         {
-            // The window is up once the audio output has been tried; give it a few frames more.
-            ready.Wait(TimeSpan.FromSeconds(30));
+            // Once the window fills the screen, a few frames more: it then polls the pointer.
+            Assert.True(x.WaitForWindow("Starlash", 1280, 1024, TimeSpan.FromSeconds(30)), "no full-screen window titled Starlash: " + string.Join(" | ", lines));
             Thread.Sleep(500);
             x.MoveMouse(300, 400);
             Thread.Sleep(100);

@@ -105,6 +105,26 @@ public sealed class XvfbDisplay : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Waits until a top-level window with this title exists at this size (the game opens its window first and goes
+    /// full screen after); false when none did within the time.
+    /// </summary>
+    public bool WaitForWindow(string title, int width, int height, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!HasSize(FindWindow(title), width, height))
+        {
+            if (clock.Elapsed > timeout)
+                return false;
+            Thread.Sleep(20);
+        }
+        return true;
+    }
+
+    private bool HasSize(nint window, int width, int height) =>
+        window != 0 && XGetGeometry(display, window, out _, out _, out _, out var w, out var h, out _, out _) != 0
+        && w == width && h == height;
+
     private nint FindWindow(string title)
     {
         var root = XDefaultRootWindow(display);
@@ -189,6 +209,10 @@ public sealed class XvfbDisplay : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out int count);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetGeometry(nint display, nint drawable, out nint root, out int x, out int y, out uint width,
+        out uint height, out uint border, out uint depth);
 
     [DllImport("libX11.so.6")]
     private static extern int XFetchName(nint display, nint window, out nint name);
