@@ -5,6 +5,8 @@ The scenery pattern (block panels) is quiet greyscale detail that the material c
 carry their own colours laid out for the uvs of the generated body parts: v from 0.05 (bottom) to 0.95 (top)
 around the part, u once around it (u 0.25 faces the part's forward, +z), and the cut faces sampling (0.5, 1),
 which the cap bands at both v ends give their colour (v = 1 sits between the top and the wrapped bottom row).
+Each enemy kind gets its body, head and dead textures from the same layout with its own colour, markings and face
+(the roster in docs/art.md).
 Everything is computed from fixed seeds, so the output is the same on every run.
 Usage: python3 tools/make_textures.py [output folder]   (default: assets/Textures beside this folder)
 """
