@@ -74,12 +74,15 @@ internal sealed unsafe class GpuMesh
         else
         {
             UploadStandard(mesh, indices);
-            KeepCpuCopy(mesh.vertexCount, indices);
+            KeepCpuCopy(mesh.vertexCount, indices, mesh.isDynamic);
         }
         UploadedVersion = mesh.version;
     }
 
-    private void KeepCpuCopy(int vertices, int indices)
+    /// <summary>Vertices a dynamic mesh's CPU copy has room for from the start (a streak grows a little each frame).</summary>
+    public const int DynamicCpuVertices = 128;
+
+    private void KeepCpuCopy(int vertices, int indices, bool dynamic)
     {
         if (vertices == 0 || vertices > BatchableVertices)
             return;
@@ -88,11 +91,12 @@ internal sealed unsafe class GpuMesh
             if (topology[s] != MeshTopology.Triangles)
                 return;
         }
-        // Doubling: a mesh that grows a little each frame (a streak) reallocates a few times, not every frame.
+        // Dynamic meshes start with room and grow by doubling: one that grows a little each frame reallocates
+        // rarely, not every frame.
         if (cpuVertices.Length < vertices)
-            cpuVertices = new Vertex[Math.Max(vertices, 2 * cpuVertices.Length)];
+            cpuVertices = new Vertex[Math.Max(vertices, dynamic ? Math.Max(DynamicCpuVertices, 2 * cpuVertices.Length) : 0)];
         if (cpuIndices.Length < indices)
-            cpuIndices = new uint[Math.Max(indices, 2 * cpuIndices.Length)];
+            cpuIndices = new uint[Math.Max(indices, dynamic ? Math.Max(3 * DynamicCpuVertices, 2 * cpuIndices.Length) : 0)];
         vertexStaging.AsSpan(0, vertices).CopyTo(cpuVertices);
         indexStaging.AsSpan(0, indices).CopyTo(cpuIndices);
         CpuVertexCount = vertices;

@@ -17,18 +17,19 @@ internal sealed class LineStrips
     // A new line takes a dropped line's mesh, already grown to a streak's size and known to the GPU cache, so a
     // streak that starts allocates nothing.
     private readonly Stack<Mesh> spare = new(MaxSpare);
-    private Vector3[] points = new Vector3[16];
-    private float[] along = new float[16];
-    private Vector3[] vertices = new Vector3[32];
-    private Color32[] colors = new Color32[32];
-    private int[] indices = new int[96];
+    private Vector3[] points = new Vector3[StartPoints];
+    private float[] along = new float[StartPoints];
+    private Vector3[] vertices = new Vector3[2 * StartPoints];
+    private Color32[] colors = new Color32[2 * StartPoints];
+    private int[] indices = new int[6 * StartPoints];
 
     /// <summary>The strip of <paramref name="line"/> as seen from <paramref name="eye"/> (or along <paramref name="viewDirection"/> when orthographic); none when the line has fewer than two points or no length.</summary>
     public Mesh? Build(LineRenderer line, Vector3 eye, Vector3 viewDirection, bool orthographic)
     {
         var n = line.positionCount;
+        // A line hidden by emptying it (the aim line between drags) keeps its strip for when it shows again.
         if (n < 2)
-            return Drop(line);
+            return null;
         var total = line.loop ? n + 1 : n;
         Reserve(total);
         var src = line.GetPositions();
@@ -45,6 +46,12 @@ internal sealed class LineStrips
         // can serve the next streak.
         if (length == 0)
             return Drop(line);
+        if (!strips.TryGetValue(line, out var mesh))
+        {
+            if (!spare.TryPop(out mesh))
+                mesh = NewStrip();
+            strips.Add(line, mesh);
+        }
         for (var i = 0; i < total; i++)
         {
             var t = along[i] / length;
@@ -72,15 +79,6 @@ internal sealed class LineStrips
             indices[k++] = a + 3;
             indices[k++] = a + 2;
         }
-        if (!strips.TryGetValue(line, out var mesh))
-        {
-            if (!spare.TryPop(out mesh))
-            {
-                mesh = new Mesh("Line strip");
-                mesh.MarkDynamic();
-            }
-            strips.Add(line, mesh);
-        }
         mesh.SetVertices(vertices.AsSpan(0, 2 * total));
         mesh.SetColors(colors.AsSpan(0, 2 * total));
         mesh.SetIndices(indices.AsSpan(0, k), MeshTopology.Triangles, 0, false);
@@ -89,8 +87,8 @@ internal sealed class LineStrips
 
     /// <summary>
     /// Drops strips of lines that are no longer drawn; their meshes wait for new lines, or, beyond
-    /// <see cref="MaxSpare"/>, are released to the GPU cache. A line with nothing to draw drops its strip as it is
-    /// built.
+    /// <see cref="MaxSpare"/>, are released to the GPU cache. A line whose points have all come to one spot drops its
+    /// strip as it is built.
     /// </summary>
     public void DropDead()
     {
@@ -106,6 +104,21 @@ internal sealed class LineStrips
                 Release(mesh);
         }
         stale.Clear();
+    }
+
+    /// <summary>Points a new strip's mesh has room for from the start, so that a streak does not grow it frame by frame.</summary>
+    public const int StartPoints = 64;
+
+    private Mesh NewStrip()
+    {
+        var mesh = new Mesh("Line strip");
+        mesh.MarkDynamic();
+        // Filled once at the reserved size: its lists keep that room when the real strip, smaller, replaces it.
+        Array.Clear(indices, 0, 6 * (StartPoints - 1));
+        mesh.SetVertices(vertices.AsSpan(0, 2 * StartPoints));
+        mesh.SetColors(colors.AsSpan(0, 2 * StartPoints));
+        mesh.SetIndices(new ReadOnlySpan<int>(indices, 0, 6 * (StartPoints - 1)), MeshTopology.Triangles, 0, false);
+        return mesh;
     }
 
     private Mesh? Drop(LineRenderer line)

@@ -81,4 +81,24 @@ public sealed class LineStripsTests : IDisposable
         var reused = strips.Build(Streak(scene, 3), Vector3.Zero, Vector3.UnitZ, false);
         Assert.Contains(reused, meshes);
     }
+
+    [Fact]
+    public void A_streak_growing_point_by_point_allocates_only_for_its_new_mesh()
+    {
+        var scene = SceneManager.CreateScene("s");
+        var strips = new LineStrips();
+        // The line itself has room for all its points (as a blade's streak has); its strip grows from 2 to all.
+        var line = Streak(scene, LineStrips.StartPoints);
+        var points = line.GetPositions().ToArray();
+        line.SetPositions(points.AsSpan(0, 2));
+        Assert.NotNull(strips.Build(line, Vector3.Zero, Vector3.UnitZ, false));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 3; n <= points.Length; n++)
+        {
+            line.SetPositions(points.AsSpan(0, n));
+            strips.Build(line, Vector3.Zero, Vector3.UnitZ, false);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2 * LineStrips.StartPoints, strips.Build(line, Vector3.Zero, Vector3.UnitZ, false)!.vertexCount);
+    }
 }

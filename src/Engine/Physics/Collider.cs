@@ -25,6 +25,8 @@ public abstract class Collider : Component
     internal bool registered;
     internal bool builtTrigger;
     internal bool geometryDirty = true;
+    // Left out of the world as too large to place; reported once until it fits again.
+    internal bool oversized;
     internal Vector3 builtScale;
 
     /// <summary>Which contact reports the receiver's objects listen to, as of <see cref="listenersVersion"/>.</summary>

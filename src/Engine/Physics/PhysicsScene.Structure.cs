@@ -330,6 +330,7 @@ public sealed partial class PhysicsScene
             c.CreateShapes(toFrame, Quaternion.Normalize(Quaternion.Inverse(rotation) * ct.rotation), ct.lossyScale, false, placed);
             c.MarkBuilt();
         }
+        DropOversized(pivot, rotation);
         var totalMass = 0f;
         var com = Vector3.Zero;
         for (var i = 0; i < placed.Count; i++)
@@ -403,6 +404,7 @@ public sealed partial class PhysicsScene
         var toFrame = t.localToWorldMatrix * Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation));
         placed.Clear();
         c.CreateShapes(toFrame, Quaternion.Identity, t.lossyScale, true, placed);
+        DropOversized(pivot, rotation);
         solidShapes.Clear();
         for (var i = 0; i < placed.Count; i++)
         {
@@ -414,6 +416,43 @@ public sealed partial class PhysicsScene
             jb.AddShapes(solidShapes, MassInertiaUpdateMode.Preserve);
         RegisterShapes(solidShapes);
     }
+
+    /// <summary>Widest a shape's bounding box may be, in metres, to join the world.</summary>
+    internal const float MaxShapeExtent = 1e6f;
+
+    /// <summary>
+    /// Leaves out of <see cref="placed"/> the shapes wider than <see cref="MaxShapeExtent"/> where they would be
+    /// placed: Jitter2's tree refuses a box that large by throwing from AddShapes, and the throw would stop every
+    /// step of the world. A collider scaled out of all proportion (a beam grown by an absurd speed) or placed so far
+    /// out that the float spacing alone is that wide ends up here. Reported once per collider until it fits again.
+    /// </summary>
+    private void DropOversized(Vector3 pivot, Quaternion rotation)
+    {
+        var kept = 0;
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var p = placed[i];
+            var orientation = Quaternion.Normalize(rotation * p.rotation);
+            p.plain.CalculateBoundingBox(orientation, pivot + Vector3.Transform(p.position, rotation), out var box);
+            var size = (Vector3)(box.Max - box.Min);
+            var extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            // Not finite fails the test as well.
+            if (extent <= MaxShapeExtent)
+            {
+                placed[kept++] = p;
+                p.owner.oversized = false;
+                continue;
+            }
+            if (p.owner.oversized)
+                continue;
+            p.owner.oversized = true;
+            Log.Error($"Physics: {PathOf(p.owner.transform)} is left out of the world: its shape is {extent:G3} m wide where it is " +
+                      $"(at most {MaxShapeExtent:G3} m can be placed)");
+        }
+        placed.RemoveRange(kept, placed.Count - kept);
+    }
+
+    private static string PathOf(Transform t) => t.parent == null ? t.gameObject.name : PathOf(t.parent) + "/" + t.gameObject.name;
 
     private void RegisterShapes(List<RigidBodyShape> shapes)
     {

@@ -100,11 +100,17 @@ public partial class BulletSelectionView : Component
         PlaceCaptions();
     }
 
-    /// <summary>When a locked bullet unlocks, "from level 9" (levels count from 1); nothing when it is not locked or never unlocks.</summary>
-    public static string UnlockLine(bool locked, int unlockLevelIndex) =>
-        locked && unlockLevelIndex >= 0 ? "from level " + (unlockLevelIndex + 1) : "";
+    /// <summary>
+    /// The line under a bullet's name: when a locked bullet unlocks, "from level 9" (levels count from 1; nothing when it
+    /// never unlocks); "in use" under the bullet the player throws now; nothing under the others.
+    /// </summary>
+    private static string CaptionLine(bool locked, bool inUse, int unlockLevelIndex) =>
+        locked ? unlockLevelIndex >= 0 ? "from level " + (unlockLevelIndex + 1) : "" : inUse ? "in use" : "";
 
-    private void AddLabel(string name, bool locked, int unlockLevelIndex)
+    /// <summary>The game's accent gold (banners, titles): the bullet in use wears it.</summary>
+    private static readonly Color InUseColor = new(1, 0.784f, 0.239f, 1);
+
+    private void AddLabel(string name, bool locked, bool inUse, int unlockLevelIndex)
     {
         if (nameLabelTemplate == null)
             return;
@@ -114,11 +120,15 @@ public partial class BulletSelectionView : Component
         text.text = name;
         if (locked)
             text.color = new Color(0.86f, 0.88f, 0.92f, 1); // the lock over the bullet carries the locked grey
+        else if (inUse)
+            text.color = InUseColor;
         if (LockIcon(text) is { } icon)
             icon.gameObject.SetActive(locked);
         if (UnlockText(text) is { } unlock)
         {
-            unlock.text = UnlockLine(locked, unlockLevelIndex);
+            unlock.text = CaptionLine(locked, inUse, unlockLevelIndex);
+            if (!locked && inUse)
+                unlock.color = InUseColor;
             unlock.gameObject.SetActive(unlock.text.Length > 0);
         }
         go.SetActive(true);
@@ -173,7 +183,7 @@ public partial class BulletSelectionView : Component
             var locked = !saveData.IsBulletUnlocked(names[i]);
             holder.InstantiateBullet(table.LoadBulletTemplate(names[i]), names[i], locked, lockedMaterial);
             bulletExtents.Add(holder.Reach(labelCamera));
-            AddLabel(names[i], locked, table.GetBulletUnlockLevelIndex(names[i]));
+            AddLabel(names[i], locked, names[i] == saveData.UsingBulletName, table.GetBulletUnlockLevelIndex(names[i]));
         }
         // The captions' canvas was inactive until now: lay it out first, so they stand under their bullets from the first frame.
         nameLabelTemplate?.canvas?.UpdateLayout();

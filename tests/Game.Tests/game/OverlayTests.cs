@@ -75,12 +75,13 @@ public sealed class OverlayTests : GameFixture
         Assert.Equal(-0.25f * r, view.bulletsRoot!.localPosition.Y, 3);
         Assert.Equal(-r, holders[0].transform.localPosition.X, 3);
 
-        // Each bullet has its name just under its slot; the locked one has a lock over it and says when it unlocks.
+        // Each bullet has its name just under its slot; the locked one has a lock over it and says when it unlocks, the
+        // one in use says so.
         var captions = view.NameLabels;
         Assert.Equal(["Shuriken", "Kunai", "Beam", "Bomb", "Triple"], captions.Select(c => c.text));
         Assert.Equal([false, false, false, false, true], captions.Select(c => c.GetComponentInChildren<Image>(true)!.gameObject.activeSelf));
-        Assert.Equal("from level 13", captions[4].transform.GetChild(1).GetComponent<Text>()!.text);
-        Assert.All(captions.Take(4), c => Assert.False(c.transform.GetChild(1).gameObject.activeSelf));
+        Assert.Equal(["in use", "", "", "", "from level 13"],
+            captions.Select(c => c.transform.GetChild(1) is { gameObject.activeSelf: true } line ? line.GetComponent<Text>()!.text : ""));
         for (var i = 0; i < holders.Count; i++)
         {
             var under = OverlayInput.ScreenOf(overlay, holders[i].transform.position) - new Vector2(0, view.SlotRadius + view.GapPixels);
