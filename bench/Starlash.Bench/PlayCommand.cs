@@ -6,10 +6,11 @@ namespace Starlash.Bench;
 internal static class PlayCommand
 {
     public const string Usage = """
-        play [--level N] [--frames N] [--throw-every FRAMES] [--window] [--size WxH]
+        play [--level N] [--frames N] [--throw-every FRAMES] [--seed N] [--window] [--size WxH]
           --level N            level index to play (default 11)
           --frames N           frames to run (default 3600)
           --throw-every N      frames between throws; 0 throws nothing (default 60)
+          --seed N             seed of the game's random draws, not 0 (default 1)
           --window             a real window (under Xvfb on a machine without a display)
           --size WxH           window size (default 540x960)
         """;
@@ -24,6 +25,7 @@ internal static class PlayCommand
                 "--level" => Int(args, ++i, out session.level),
                 "--frames" => Int(args, ++i, out session.frames),
                 "--throw-every" => Int(args, ++i, out session.throwEvery),
+                "--seed" => Int(args, ++i, out session.seed) && session.seed != 0,
                 "--window" => session.window = true,
                 "--size" => Size(args, ++i, session),
                 _ => false,

@@ -19,6 +19,7 @@ internal sealed class PlaySession
     public bool window;
     public int width = 540;
     public int height = 960;
+    public int seed = 1;
 
     private static readonly float[] AimX = [0.37f, 0.5f, 0.63f];
     private const int DragFrames = 10;
@@ -66,6 +67,8 @@ internal sealed class PlaySession
             Log.ConsoleOutput = false;
             Log.SetMainThread();
             WriteSave(data, level);
+            // The game's random draws from a fixed seed: runs of two builds side by side play the same game.
+            Vornak.SharedRandom.InitState(seed);
             var machine = new MachinePlatform { PersistentDataPath = data };
             if (window)
                 return RunWindow(machine, log);
