@@ -89,6 +89,7 @@ public static class AuthoredSchemas
                 ["index"] = new JsonObject { ["type"] = "integer", ["minimum"] = 0 },
                 ["fields"] = new JsonObject { ["type"] = "object" },
                 ["active"] = Bool(),
+                ["children"] = new JsonObject { ["type"] = "array", ["items"] = Ref("object") },
             },
             ["additionalProperties"] = false,
             ["allOf"] = overrideRules,

@@ -19,7 +19,7 @@ namespace Engine;
 /// <para>A component: <c>type</c> (simple or full type name), <c>id</c>, <c>enabled</c>, <c>fields</c> (keyed by the
 /// authored fields' code names). An override: <c>target</c> (path of child names in the copy; the copy's root when
 /// absent), <c>component</c> (type name), <c>index</c> (which of several such components, from 0),
-/// <c>fields</c>, <c>active</c>.</para>
+/// <c>fields</c>, <c>active</c>, <c>children</c> (objects added under the target, e.g. a kind's armour).</para>
 /// <para>Values: numbers, booleans, strings and enums (by name or number) as the record serialiser reads them;
 /// vectors and quaternions as <c>{"x": …}</c> objects or arrays; colours as <c>{"r": …}</c>, <c>[r, g, b(, a)]</c>
 /// or <c>"#RRGGBB(AA)"</c>; arrays and lists as arrays; nested records as objects filled in place. Engine objects:
@@ -193,7 +193,11 @@ internal sealed partial class TemplateReader
                         throw new TemplateError(here, "overrides apply to a template copy; this object has no \"template\"");
                     var o = 0;
                     foreach (var item in RequireArray(p.Value, here).EnumerateArray())
+                    {
+                        // Objects an override adds inside the copy are read now, so their fields and ids join this pass.
+                        AddOverrideChildren(go, item, $"{here}[{o}]");
                         overrides.Add((go, item, $"{here}[{o++}]"));
+                    }
                     break;
                 default:
                     throw new TemplateError(here, "unknown key of an object");
@@ -307,17 +311,33 @@ internal sealed partial class TemplateReader
         }
     }
 
+    private void AddOverrideChildren(GameObject root, JsonElement e, string at)
+    {
+        RequireObject(e, at);
+        if (!e.TryGetProperty("children", out var children))
+            return;
+        var go = OverrideTarget(root, e, at);
+        var n = 0;
+        foreach (var c in RequireArray(children, at + ".children").EnumerateArray())
+            go.transform.AppendChildDetached(ReadObject(c, $"{at}.children[{n++}]", "GameObject").transform);
+    }
+
+    /// <summary>The object of the copy an override names with <c>target</c>; the copy's root when absent.</summary>
+    private static GameObject OverrideTarget(GameObject root, JsonElement e, string at)
+    {
+        if (!e.TryGetProperty("target", out var target))
+            return root;
+        var path = ReadString(target, at + ".target");
+        if (path.Length == 0)
+            return root;
+        return root.transform.Find(path)?.gameObject
+               ?? throw new TemplateError(at + ".target", $"the template copy has no child '{path}'");
+    }
+
     private void ApplyOverride(GameObject root, JsonElement e, string at)
     {
         RequireObject(e, at);
-        var go = root;
-        if (e.TryGetProperty("target", out var target))
-        {
-            var path = ReadString(target, at + ".target");
-            if (path.Length > 0)
-                go = root.transform.Find(path)?.gameObject
-                     ?? throw new TemplateError(at + ".target", $"the template copy has no child '{path}'");
-        }
+        var go = OverrideTarget(root, e, at);
         Type? type = null;
         var index = 0;
         JsonElement? fields = null;
@@ -327,6 +347,7 @@ internal sealed partial class TemplateReader
             switch (p.Name)
             {
                 case "target":
+                case "children":
                     break;
                 case "component":
                     type = ResolveType(p.Value, here);

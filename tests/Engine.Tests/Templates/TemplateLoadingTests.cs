@@ -106,7 +106,8 @@ public class TemplateLoadingTests : AssetFolderTestBase
             { 'template': 'Enemies/Robot', 'id': 'robot', 'name': 'Robot 2', 'position': [5, 0, 0], 'overrides': [
               { 'target': 'Arm/Hand', 'component': 'Part', 'fields': { 'hp': 50, 'owner': { 'ref': 'robot' } } },
               { 'component': 'Part', 'fields': { 'hp': 1 } },
-              { 'target': 'Arm', 'active': false } ] },
+              { 'target': 'Arm', 'active': false },
+              { 'target': 'Arm/Hand', 'children': [ { 'name': 'Pad', 'components': [ { 'type': 'Marker' } ] } ] } ] },
             { 'template': 'Enemies/Robot', 'components': [ { 'type': 'Marker' } ], 'children': [ { 'name': 'Extra' } ] }
           ]
         }");
@@ -131,6 +132,9 @@ public class TemplateLoadingTests : AssetFolderTestBase
         Assert.NotNull(plain.GetComponent<Marker>());
         Assert.Equal(new[] { "Arm", "Extra" }, new[] { plain.transform.GetChild(0).name, plain.transform.GetChild(1).name });
         Assert.Equal((30f, 5f), (robot!.GetComponent<Part>()!.hp, robot.transform.Find("Arm/Hand")!.GetComponent<Part>()!.hp));
+        // An override may add objects inside the copy; the template itself keeps its own tree.
+        Assert.NotNull(copy.transform.Find("Arm/Hand/Pad")!.gameObject.GetComponent<Marker>());
+        Assert.Null(robot.transform.Find("Arm/Hand/Pad"));
 
         var all = level.GetComponent<AllKinds>()!;
         Assert.Same(hand.transform, all.anchor);
