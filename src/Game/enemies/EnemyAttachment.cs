@@ -6,4 +6,15 @@ using Engine;
 /// </summary>
 public sealed class EnemyAttachment : Component
 {
+    /// <summary>Worn once the enemy dies, so no living colour is left on a dead body; none keeps the material.</summary>
+    public Material? deathMaterial;
+
+    public void SetDeathMaterial()
+    {
+        if (deathMaterial == null)
+            return;
+        var renderer = GetComponent<Renderer>();
+        if (renderer != null)
+            renderer.sharedMaterial = deathMaterial;
+    }
 }

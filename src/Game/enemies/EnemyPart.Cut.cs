@@ -233,6 +233,7 @@ public sealed partial class EnemyPart
         if (srcPart != null && dstPart != null)
             dstPart.ManualStartForCutSub(srcPart.model, owner);
         SetDeathMaterial();
+        dst.gameObject.GetComponent<EnemyAttachment>()?.SetDeathMaterial();
         for (var i = 0; i < src.childCount && i < dst.childCount; i++)
             ManualStartRecursiveForCut(src.GetChild(i), dst.GetChild(i));
     }

@@ -253,12 +253,13 @@ public sealed partial class EnemyPart : Component, ICollisionEnter, IAuthoredChe
 
     public bool IsBulletRegistered(BulletBase bullet) => hitBullets.Contains(bullet);
 
-    /// <summary>The enemy died: death material on this part and every part below it.</summary>
+    /// <summary>The enemy died: death material on this part and every part and attachment below it.</summary>
     public void OnDie() => OnDieRecursive(transform);
 
     private static void OnDieRecursive(Transform node)
     {
         node.gameObject.GetComponent<EnemyPart>()?.SetDeathMaterial();
+        node.gameObject.GetComponent<EnemyAttachment>()?.SetDeathMaterial();
         for (var i = 0; i < node.childCount; i++)
             OnDieRecursive(node.GetChild(i));
     }

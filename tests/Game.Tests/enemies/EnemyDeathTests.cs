@@ -5,6 +5,7 @@ using Engine;
 /// The shipped enemies die once they can no longer fight: a body cut in two, a head cut off or through, a
 /// walking enemy that has lost a leg or a shin, a humanoid that has lost both legs; they live on after a lost
 /// arm, a humanoid's shin or a walking enemy's foot.
+/// A dead body and every severed piece show no living colour on a part or an attachment.
 /// Each case slices, with one plane, every still-attached part of the named roles that the plane meets, as
 /// one big blade does.
 /// </summary>
@@ -36,6 +37,7 @@ public sealed class EnemyDeathTests : EnemyWorld
         { "Bird", "through both shins", true },
         { "Bird", "through the left foot", false },
         { "Heron", "through the heron's head", true },
+        { "Heron", "through the heron's head under the beak", true },
         { "Heron", "through the left thigh", true },
         { "Heron", "through the left foot", false },
         { "Brute", "vertical through the middle", true },
@@ -51,6 +53,16 @@ public sealed class EnemyDeathTests : EnemyWorld
         var share = enemy.CurrentSurfaceAreaSum / enemy.InitialSurfaceAreaSum;
         Assert.True(share < 1, $"{cut} cut nothing");
         Assert.True(dies != enemy.Alive, $"{template}, {cut}: alive {enemy.Alive} with {share:0.000} of its surface");
+        // Dead is dead all over: a dead body, and every severed piece, keeps no living colour on a part or an attachment.
+        var shown = EnemyLooks.BodyRenderers(enemy);
+        var hips = enemy.hips!.transform;
+        for (var i = 0; i < shown.Count; i++)
+        {
+            var severed = !EnemyLooks.IsUnder(shown[i].transform, hips);
+            var name = shown[i].sharedMaterial!.name;
+            Assert.True(enemy.Alive && !severed || name.Contains("Dead", StringComparison.Ordinal),
+                $"{template}, {cut}: {shown[i].gameObject.name} of a {(severed ? "severed piece" : "dead body")} wears {name}");
+        }
     }
 
     [Theory]
@@ -97,6 +109,7 @@ public sealed class EnemyDeathTests : EnemyWorld
         "through the left upper arm" => (new(0, 1.3f, 0), Vector3.UnitY, n => n == "UpperArmL"),
         "through the left shin" => (new(0, 0.25f, 0), Vector3.UnitY, n => n == "LowerLegL"),
         "through the heron's head" => (new(0, 1.32f, 0), Vector3.UnitY, n => n == "Head"),
+        "through the heron's head under the beak" => (new(0, 1.26f, 0), Vector3.UnitY, n => n == "Head"),
         "through the left foot" => (new(0, 0.09f, 0), Vector3.UnitY, n => n == "LowerLegL"),
         "through both shins" => (new(0, 0.25f, 0), Vector3.UnitY, n => n.StartsWith("LowerLeg", StringComparison.Ordinal)),
         "through the left thigh" => (new(0, 0.6f, 0), Vector3.UnitY, n => n == "UpperLegL"),
