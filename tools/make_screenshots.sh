@@ -130,11 +130,12 @@ shot() { # name size frames level args...
 # The first level in portrait: the hint's hand and the player's own aim line mid-drag.
 shot first-level 540x960 44 0 --drag 270,250,270,560@30:20
 
-# A blade slicing a piece off the first enemy in landscape, a few frames after the cut: sparks, the greyed hit-stop.
+# A blade slicing a piece off the first enemy in landscape, long enough after the cut (0.3 s) for the severed part to
+# have moved clear of the body, with the sparks still flying.
 found=$(find_swipe 1280x720 0 'alive > 0 and pieces > 0')
 IFS='|' read -r args cut <<< "$found"
 # shellcheck disable=SC2086
-shot slice 1280x720 $((cut + 5)) 0 $args
+shot slice 1280x720 $((cut + 18)) 0 $args
 
 # The level-complete banner in portrait, once it has popped in over the fallen enemy.
 found=$(find_swipe 540x960 0 'ended and alive == 0')
