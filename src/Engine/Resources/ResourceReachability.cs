@@ -15,10 +15,16 @@ internal static class ResourceReachability
     private static readonly ConcurrentDictionary<Assembly, bool> ours = new();
     private static readonly Assembly engine = typeof(EngineObject).Assembly;
 
+    // Reused from walk to walk (main thread only): a level's thousands of live objects otherwise grow a fresh set and
+    // stack of several hundred kilobytes at every level load.
+    private static readonly HashSet<object> seen = new(ReferenceEqualityComparer.Instance);
+    private static readonly Stack<object> stack = new();
+
+    /// <summary>The reachable objects, in a set the next walk reuses: empty it once read.</summary>
     public static HashSet<object> FromLiveRoots()
     {
-        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        var stack = new Stack<object>();
+        seen.Clear();
+        stack.Clear();
         var scenes = SceneManager.loadedScenes;
         for (var i = 0; i < scenes.Count; i++)
             stack.Push(scenes[i]);
@@ -42,10 +48,7 @@ internal static class ResourceReachability
             if (o is Array array)
             {
                 if (MayHoldReferences(type.GetElementType()!))
-                {
-                    foreach (var item in array)
-                        PushIfReference(stack, item);
-                }
+                    PushItems(stack, array);
                 continue;
             }
             if (IsStandardCollection(type))
@@ -61,6 +64,8 @@ internal static class ResourceReachability
                         PushIfReference(stack, e.Value);
                     }
                 }
+                else if (o is IList list)
+                    PushItems(stack, list);
                 else if (o is IEnumerable items)
                 {
                     foreach (var item in items)
@@ -74,6 +79,13 @@ internal static class ResourceReachability
                 PushIfReference(stack, f.GetValue(o));
         }
         return seen;
+    }
+
+    // By index: an enumerator taken through the interface is one more object per list, thousands per walk.
+    private static void PushItems(Stack<object> stack, IList list)
+    {
+        for (var i = 0; i < list.Count; i++)
+            PushIfReference(stack, list[i]);
     }
 
     private static void PushIfReference(Stack<object> stack, object? value)

@@ -54,16 +54,21 @@ public sealed class ResourceRequest : AsyncOperation
     }
 }
 
-/// <summary>The finished release of unused resources; <see cref="releasedCount"/> tells how many were destroyed.</summary>
+/// <summary>
+/// A release of unused resources, done at the next poll of operations; <see cref="releasedCount"/> then tells how
+/// many were destroyed.
+/// </summary>
 public sealed class UnloadUnusedAssetsOperation : AsyncOperation
 {
-    internal UnloadUnusedAssetsOperation(int released)
+    internal UnloadUnusedAssetsOperation()
     {
-        releasedCount = released;
-        MarkDone();
     }
 
-    public int releasedCount { get; }
+    public int releasedCount { get; private set; }
 
-    protected override bool Poll() => true;
+    protected override bool Poll()
+    {
+        releasedCount = Resources.ReleaseUnused();
+        return true;
+    }
 }

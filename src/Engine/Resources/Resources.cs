@@ -115,10 +115,15 @@ public static class Resources
     /// from the objects of loaded scenes, from running resumable sequences and from pending operations, following
     /// every field (authored or not, of any visibility) of components, of assets, of records of our own types and of
     /// the standard collections, and from there on through other resources (a template's materials). Static fields
-    /// and delegates are not followed: a resource held only there counts as unused. Returns a finished operation
-    /// that a sequence may wait on.
+    /// and delegates are not followed: a resource held only there counts as unused. The release is done at the
+    /// player loop's next poll of operations, before sequences resume: a sequence that waits on the operation goes on
+    /// in the same frame as if it had been done at once, while the frame that asked (a level load) does not also pay
+    /// for the walk over every live object.
     /// </summary>
-    public static UnloadUnusedAssetsOperation UnloadUnusedAssets()
+    public static UnloadUnusedAssetsOperation UnloadUnusedAssets() => new();
+
+    /// <summary>Destroys and forgets the cached resources nothing in use references; returns how many.</summary>
+    internal static int ReleaseUnused()
     {
         var used = ResourceReachability.FromLiveRoots();
         var released = 0;
@@ -128,6 +133,8 @@ public static class Resources
             if (!used.Contains(value))
                 drop.Add(key);
         }
+        // The walk's set is reused: emptied now, so it does not keep the objects it met alive until the next walk.
+        used.Clear();
         foreach (var key in drop)
         {
             var obj = cache[key];
@@ -135,7 +142,7 @@ public static class Resources
             EngineObject.DestroyImmediate(obj);
             released++;
         }
-        return new UnloadUnusedAssetsOperation(released);
+        return released;
     }
 
     /// <summary>

@@ -68,7 +68,9 @@ public sealed class ReachabilityPruningTests : AssetFolderTestBase
         host.graph = new PlainNode { next = new PlainNode(), children = { new PlainNode() } };
         var loose = Engine.Resources.Load<TextAsset>("Tables/Loose")!;
 
-        Assert.Equal(1, Engine.Resources.UnloadUnusedAssets().releasedCount);
+        var op = Engine.Resources.UnloadUnusedAssets();
+        AsyncOperation.PollAll();
+        Assert.Equal(1, op.releasedCount);
 
         Assert.False(deep.IsDestroyed);
         Assert.Same(deep, Engine.Resources.Load<TextAsset>("Tables/Deep"));

@@ -137,6 +137,10 @@ public class ResourcesTests : AssetFolderTestBase
         loose = null!;
 
         var op = Engine.Resources.UnloadUnusedAssets();
+        // The release waits for the next poll of operations, as a load would.
+        Assert.False(op.isDone);
+        Assert.False(spare.IsDestroyed);
+        AsyncOperation.PollAll();
 
         Assert.True(op.isDone);
         Assert.Equal(2, op.releasedCount);
