@@ -324,9 +324,9 @@ def main():
         "Gunner": kind(BODY, **gunner),
         "GunnerHead": kind(BODY, gunner_face),
         "GunnerHeadDead": dead(gunner_face),
-        "Bird": kind(BODY, pattern=feathers(FEATHER, shade(BODY, 0.7))),
+        "Bird": kind(BODY, joint=0.05, pattern=feathers(FEATHER, shade(BODY, 0.7))),
         "BirdLeg": kind(BODY, joint=0.12, pattern=rings(TRIM)),
-        "Heron": kind(HERON, pattern=feathers(HERON_FEATHER, shade(HERON, 0.7))),
+        "Heron": kind(HERON, joint=0.05, pattern=feathers(HERON_FEATHER, shade(HERON, 0.7))),
         "HeronLeg": kind(HERON, joint=0.12, pattern=rings(TRIM)),
         "HeronHead": kind(HERON, crest(TRIM)),
     }
