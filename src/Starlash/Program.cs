@@ -133,7 +133,7 @@ internal static class Program
     public const string NoDisplayHint =
         """
         The game needs a display for its window. On a machine without one, run it on a virtual display:
-            xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Starlash
+            xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project src/Starlash
         or without a window at all: dotnet run --project src/Starlash -- --headless --frames 120
         """;
 

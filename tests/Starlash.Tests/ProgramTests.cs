@@ -159,7 +159,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(1, p.ExitCode);
         var text = await err;
         Assert.Contains("starlash: no display", text);
-        Assert.Contains("xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Starlash", text);
+        Assert.Contains("xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project src/Starlash", text);
     }
 
     [Fact]
