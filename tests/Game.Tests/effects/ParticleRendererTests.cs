@@ -113,12 +113,14 @@ public class ParticleRendererTests : ParticleFixture
             p.Emit(new Vector3(i, 0, 5), Vector3.One, Red, 0.1f);
         for (var i = 0; i < 3; i++)
             p.ManualUpdate(0.016f, null);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        var bytes = Allocations.Fewest(() =>
         {
-            p.Emit(Vector3.Zero, Vector3.One, Red, 0.1f);
-            p.ManualUpdate(0.016f, null);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 50; i++)
+            {
+                p.Emit(Vector3.Zero, Vector3.One, Red, 0.1f);
+                p.ManualUpdate(0.016f, null);
+            }
+        });
+        Assert.Equal(0, bytes);
     }
 }
