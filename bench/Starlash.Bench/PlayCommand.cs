@@ -6,13 +6,15 @@ namespace Starlash.Bench;
 internal static class PlayCommand
 {
     public const string Usage = """
-        play [--level N] [--frames N] [--throw-every FRAMES] [--seed N] [--window] [--size WxH]
+        play [--level N] [--frames N] [--throw-every FRAMES] [--seed N] [--window] [--size WxH] [--msaa-at FRAME]
           --level N            level index to play (default 11)
           --frames N           frames to run (default 3600)
           --throw-every N      frames between throws; 0 throws nothing (default 60)
           --seed N             seed of the game's random draws, not 0 (default 1)
           --window             a real window (under Xvfb on a machine without a display)
           --size WxH           window size (default 540x960)
+          --msaa-at FRAME      turn on 2x anti-aliasing after that frame, as the quality tuner may at a level
+                               change (default never)
         """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -28,6 +30,7 @@ internal static class PlayCommand
                 "--seed" => Int(args, ++i, out session.seed) && session.seed != 0,
                 "--window" => session.window = true,
                 "--size" => Size(args, ++i, session),
+                "--msaa-at" => Int(args, ++i, out session.msaaAt),
                 _ => false,
             };
             if (!ok)

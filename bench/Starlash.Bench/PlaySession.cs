@@ -20,6 +20,8 @@ internal sealed class PlaySession
     public int width = 540;
     public int height = 960;
     public int seed = 1;
+    /// <summary>Frame at whose end the quality settings turn on 2x anti-aliasing, as the tuner may at a level change; 0 never.</summary>
+    public int msaaAt;
 
     private static readonly float[] AimX = [0.37f, 0.5f, 0.63f];
     private const int DragFrames = 10;
@@ -209,5 +211,7 @@ internal sealed class PlaySession
         seenLevel = level;
         s.gc = GC.CollectionCount(0) != gcCount;
         frame++;
+        if (frame == msaaAt)
+            GraphicsSettings.currentRenderPipeline.msaaSampleCount = 2;
     }
 }

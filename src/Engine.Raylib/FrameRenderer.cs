@@ -26,6 +26,7 @@ public sealed class FrameRenderer
     private readonly ShadowMap shadowMap = new();
     private readonly MsaaTarget msaaTarget = new();
     private readonly DrawBatcher batcher = new();
+    private readonly MsaaWarmUp warmUp = new();
     private bool loaded;
     private bool multisampling = true;
     private bool openedWithMsaa = true;
@@ -99,6 +100,17 @@ public sealed class FrameRenderer
         }
         // The winning global volume's colour adjustments grade the window's cameras inside the 3D programs.
         var grade = Grade.From(Volume.GetColorAdjustments(out var weight), weight);
+        // A window opened multisampled anti-aliases itself and never resolves.
+        if (!openedWithMsaa && warmUp.Due())
+        {
+            while (!warmUp.Done)
+            {
+                if (!warmUp.Step(width, height))
+                    continue;
+                DrawWindowCameras(light, grade, width, height, 1f);
+                warmUp.EndDraw();
+            }
+        }
         if (PostPass.Needed)
         {
             // The window's cameras and their canvases go into the scaled picture; overlays stay sharp on top.
@@ -254,6 +266,7 @@ public sealed class FrameRenderer
         ui.Unload();
         post.Unload();
         msaaTarget.Unload();
+        warmUp.Unload();
         batcher.Unload();
         shadowMap.Unload();
         renderer3D.Unload();
