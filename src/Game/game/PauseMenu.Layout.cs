@@ -9,6 +9,14 @@ public partial class PauseMenu
     /// <summary>Side of the square of reference units the menu is laid out in.</summary>
     public const float ReferenceSide = 860;
 
+    // How far below the screen's top edge the game's top row reaches (corner buttons, level number), and the gap kept
+    // below the panel, as shares of the shorter side.
+    private const float TopRowDepth = (GameScene.CornerButtonInset + GameScene.CornerButtonSize / 2) / GameScene.CanvasShortSide;
+    private const float TopRowGap = 0.03f;
+
+    /// <summary>Size of the panel in reference units before it is fitted below the heads-up layer's top row.</summary>
+    public static readonly Vector2 PanelSize = new(640, 700);
+
     private static readonly Color DimColor = new(0.02f, 0.03f, 0.06f, 0.62f);
     private static readonly Color HintColor = new(0.62f, 0.66f, 0.74f, 1);
 
@@ -32,7 +40,8 @@ public partial class PauseMenu
         menu.visibleRoot = dim.gameObject;
 
         var centre = new Vector2(0.5f, 0.5f);
-        var panel = ServiceUi.Rect("Panel", dim, centre, centre, Vector2.Zero, new Vector2(640, 700));
+        var panel = ServiceUi.Rect("Panel", dim, centre, centre, Vector2.Zero, PanelSize);
+        menu.panel = (RectTransform)panel;
         panel.gameObject.AddComponent<Image>().sprite = UiSprites.Get("PanelMenu");
         Label("Title", panel, new Vector2(0, 245), new Vector2(600, 110), "PAUSED", 76, Color.white);
         menu.resumeButton = Button("Resume", panel, new Vector2(0, 95), "Resume");

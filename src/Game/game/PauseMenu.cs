@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 /// <summary>
@@ -14,6 +15,9 @@ public partial class PauseMenu : Component, IStart, IUpdate
     public MenuButton? restartButton;
     public MenuButton? quitButton;
     public CanvasScaler? scaler;
+
+    /// <summary>The menu's panel, fitted to the screen whenever the menu shows.</summary>
+    public RectTransform? panel;
 
     private MenuButton?[] entries = [];
     private int selected;
@@ -142,9 +146,25 @@ public partial class PauseMenu : Component, IStart, IUpdate
     }
 
     // The layout is a square of reference units fitted to the screen's shorter side, in portrait and landscape alike.
+    // Where the screen is too short for the panel to clear the game's top row (its corner buttons and level number,
+    // which stay readable under the dim), the panel is centred in the room below that row, shrunk if need be.
     private void FitScreen()
     {
-        if (scaler != null)
-            scaler.matchWidthOrHeight = Screen.width <= Screen.height ? 0 : 1;
+        if (scaler == null || panel == null)
+            return;
+        var shorter = Math.Min(Screen.width, Screen.height);
+        if (shorter <= 0)
+            return;
+        scaler.matchWidthOrHeight = Screen.width <= Screen.height ? 0 : 1;
+        var height = ReferenceSide * Screen.height / shorter;
+        var top = TopRowDepth * ReferenceSide;
+        var gap = TopRowGap * ReferenceSide;
+        var room = height - top - gap;
+        var scale = Math.Min(1f, room / PanelSize.Y);
+        var offset = 0f;
+        if (height / 2 - PanelSize.Y / 2 < top)
+            offset = (height / 2 - top) - room / 2;
+        panel.localScale = new Vector3(scale, scale, 1);
+        panel.anchoredPosition = new Vector2(0, offset);
     }
 }

@@ -11,12 +11,18 @@ public static class UiSprites
     /// <summary>The sprite of that name, or none (logged) when the file is missing.</summary>
     public static Sprite? Get(string name)
     {
+        var sprite = Find(name);
+        if (sprite == null)
+            Log.Error("UI sprite " + Folder + name + " not found");
+        return sprite;
+    }
+
+    /// <summary>The sprite of that name, or none when the file is missing: for a look that has a plain fallback.</summary>
+    public static Sprite? Find(string name)
+    {
         var sprite = Resources.Load<Sprite>(Folder + name);
         if (sprite == null)
-        {
-            Log.Error("UI sprite " + Folder + name + " not found");
             return null;
-        }
         if (sprite.texture.filterMode != FilterMode.Trilinear)
         {
             sprite.texture.filterMode = FilterMode.Trilinear;

@@ -56,15 +56,26 @@ internal static class ServiceUi
         return button;
     }
 
+    private const float KnobInset = 5;
+
     public static ToggleButton Toggle(string name, string caption, Transform parent, Vector2 position)
     {
         var top = new Vector2(0.5f, 1);
         var rt = Rect(name, parent, top, top, position, new Vector2(128, 64));
         var toggle = rt.gameObject.AddComponent<ToggleButton>();
         toggle.baseImage = rt.gameObject.AddComponent<Image>();
+        // The game's own switch where its sprites are there; a plain bar and square otherwise.
+        toggle.baseImage.sprite = UiSprites.Find("Pill");
+        toggle.offBaseColor = new Color(0.54f, 0.56f, 0.61f, 1);
+        toggle.onBaseColor = new Color(0.18f, 0.77f, 0.71f, 1);
         var left = new Vector2(0, 0.5f);
-        toggle.innerImage = Panel("Knob", rt, left, left, Vector2.Zero, new Vector2(64, 64), Color.white);
+        const float knob = 64 - 2 * KnobInset;
+        var track = Rect("Track", rt, left, left, new Vector2(KnobInset, 0), new Vector2(knob, knob));
+        track.pivot = left;
+        toggle.innerImage = Panel("Knob", track, left, left, Vector2.Zero, new Vector2(knob, knob), Color.white);
+        toggle.innerImage.sprite = UiSprites.Find("Knob");
         toggle.innerImage.rectTransform!.pivot = left;
+        toggle.moveWidth = 128 - knob - 2 * KnobInset;
         toggle.innerImage.raycastTarget = false;
         var label = Label("Label", rt, new Vector2(-300, 0), new Vector2(420, 64), 40, TextAnchor.MiddleRight);
         label.rectTransform!.anchorMin = label.rectTransform.anchorMax = new Vector2(0, 0.5f);

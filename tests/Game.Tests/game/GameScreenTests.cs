@@ -102,6 +102,31 @@ public sealed class GameScreenTests : GameFixture
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1280, 900)]
+    [InlineData(1000, 600)]
+    public void The_pause_panel_stays_on_screen_and_clear_of_the_top_row_in_every_window_shape(int width, int height)
+    {
+        UseScreen(width, height);
+        Store(24);
+        var main = GameScene.Build();
+        RunUntil(() => main.CurrentLevel != null && main.settingsButton!.Visible);
+        main.pauseMenu!.Pause();
+        RunFrames(1);
+        var panel = ScreenRect(main.pauseMenu.panel!.GetComponent<Image>()!);
+        Assert.True(panel.xMin >= 0 && panel.yMin >= 0 && panel.xMax <= width && panel.yMax <= height, $"the panel {panel} leaves the {width}x{height} screen");
+        // Still a panel one reads across a room, not a stamp.
+        Assert.InRange(panel.height / MathF.Min(width, height), 0.6f, 0.9f);
+        var top = VisibleHud(main).FindAll(e => e.Name.StartsWith("LevelIndexView/", StringComparison.Ordinal)
+            || e.Name.StartsWith("SettingsButton/", StringComparison.Ordinal) || e.Name.StartsWith("SettingsPanelButton/", StringComparison.Ordinal));
+        Assert.Contains(top, e => e.Name.StartsWith("LevelIndexView/Digit", StringComparison.Ordinal));
+        foreach (var (name, r) in top)
+            Assert.False(Overlap(panel, r), $"the pause panel {panel} covers {name} {r}");
+    }
+
     [Fact]
     public void The_hud_sits_inside_a_notched_safe_area_and_follows_a_resized_window()
     {
