@@ -188,7 +188,7 @@ internal sealed unsafe class ShadowMap
         return toLight * MirrorZ * projection;
     }
 
-    // The box around every shadow caster; false when there is none.
+    /// <summary>The bounds around the shadow casters of <paramref name="items"/>; false when there are none.</summary>
     private static bool TryCasterBounds(List<DrawItem> items, out Bounds bounds)
     {
         var any = false;
