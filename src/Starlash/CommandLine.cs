@@ -105,10 +105,8 @@ internal sealed class CommandLine
                     options.demo = true;
                     break;
                 case "--scene":
-                    if (!TryValue(args, ref i, out var sceneName, out error))
+                    if (!TryText(args, ref i, "scene name", out var sceneName, out error))
                         return false;
-                    if (string.IsNullOrWhiteSpace(sceneName))
-                        return Fail("--scene needs a scene name", out error);
                     options.scene = sceneName;
                     break;
                 case "--help":
@@ -132,10 +130,8 @@ internal sealed class CommandLine
                     options.frameTime = dt;
                     break;
                 case "--data-dir":
-                    if (!TryValue(args, ref i, out var dir, out error))
+                    if (!TryText(args, ref i, "folder", out var dir, out error))
                         return false;
-                    if (string.IsNullOrWhiteSpace(dir))
-                        return Fail("--data-dir needs a folder", out error);
                     options.dataDir = dir;
                     break;
                 case "--size":
@@ -159,18 +155,14 @@ internal sealed class CommandLine
                     options.digest = true;
                     break;
                 case "--state":
-                    if (!TryValue(args, ref i, out var state, out error))
+                    if (!TryText(args, ref i, "file", out var state, out error))
                         return false;
-                    if (string.IsNullOrWhiteSpace(state))
-                        return Fail("--state needs a file", out error);
                     options.state = state;
                     break;
                 case "--record":
                 case "--replay":
-                    if (!TryValue(args, ref i, out var recording, out error))
+                    if (!TryText(args, ref i, "file", out var recording, out error))
                         return false;
-                    if (string.IsNullOrWhiteSpace(recording))
-                        return Fail($"{arg} needs a file", out error);
                     if (arg == "--record")
                         options.record = recording;
                     else
@@ -203,10 +195,8 @@ internal sealed class CommandLine
                     options.startupTime = true;
                     break;
                 case "--screenshot":
-                    if (!TryValue(args, ref i, out var shot, out error))
+                    if (!TryText(args, ref i, "file", out var shot, out error))
                         return false;
-                    if (string.IsNullOrWhiteSpace(shot))
-                        return Fail("--screenshot needs a file", out error);
                     options.screenshot = shot;
                     break;
                 case "--drag":
@@ -233,10 +223,8 @@ internal sealed class CommandLine
                     options.bot = true;
                     break;
                 case "--table":
-                    if (!TryValue(args, ref i, out var table, out error))
+                    if (!TryText(args, ref i, "table name", out var table, out error))
                         return false;
-                    if (string.IsNullOrWhiteSpace(table))
-                        return Fail("--table needs a table name", out error);
                     options.botOptions.table = table;
                     break;
                 case "--levels":
@@ -269,10 +257,8 @@ internal sealed class CommandLine
                     options.botOptions.attemptSeconds = seconds;
                     break;
                 case "--report":
-                    if (!TryValue(args, ref i, out var report, out error))
+                    if (!TryText(args, ref i, "file", out var report, out error))
                         return false;
-                    if (string.IsNullOrWhiteSpace(report))
-                        return Fail("--report needs a file", out error);
                     options.botOptions.report = report;
                     break;
                 default:
@@ -344,6 +330,17 @@ internal sealed class CommandLine
         }
         value = args[++i];
         error = "";
+        return true;
+    }
+
+    // A value that must not be blank: a file, a folder or a name, as the message calls it.
+    private static bool TryText(IReadOnlyList<string> args, ref int i, string what, out string value, out string error)
+    {
+        var name = args[i];
+        if (!TryValue(args, ref i, out value, out error))
+            return false;
+        if (string.IsNullOrWhiteSpace(value))
+            return Fail($"{name} needs a {what}", out error);
         return true;
     }
 

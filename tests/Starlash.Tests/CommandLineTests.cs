@@ -115,6 +115,8 @@ public sealed class CommandLineTests
     [InlineData("--seed", "--seed needs a value")]
     [InlineData("--record", "--record needs a value")]
     [InlineData("--state", "--state needs a value")]
+    [InlineData("--state ", "--state needs a file")]
+    [InlineData("--table ", "--table needs a table name")]
     [InlineData("--replay r.jsonl --seed 3", "--replay plays what the recording holds; it does not take --seed")]
     [InlineData("--replay r.jsonl --headless", "--replay plays what the recording holds; it does not take --headless")]
     [InlineData("--replay r.jsonl --record s.jsonl", "it does not take --record")]
