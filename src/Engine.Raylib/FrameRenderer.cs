@@ -50,10 +50,10 @@ public sealed class FrameRenderer
     public int LastPassDraws => batcher.DrawCount;
 
     /// <param name="msaa">The window was opened with multisampling (it then anti-aliases itself).</param>
-    public void Load(bool msaa = true) => Load(msaa, null);
+    public void Load(bool msaa = true) => Load(msaa, UiFont.Rasterise(fontPath));
 
     /// <param name="msaa">The window was opened with multisampling (it then anti-aliases itself).</param>
-    /// <param name="fontRaster">The UI font rasterised beforehand (<see cref="UiFont.Rasterise"/>), or none.</param>
+    /// <param name="fontRaster">The UI font rasterised beforehand (<see cref="UiFont.Rasterise"/>), or none for raylib's built-in font.</param>
     internal void Load(bool msaa, UiFont.Raster? fontRaster)
     {
         openedWithMsaa = multisampling = msaa;

@@ -76,11 +76,11 @@ internal sealed unsafe class ShadowMap
     public bool Render(Camera camera, Vector3 lightDirection, float distance, int resolution, bool soft, DrawQueue queue)
     {
         // A pass without casters (a capture's blur camera draws nothing) would only re-make the map at its own size.
-        if (!HasCasters(queue.Opaque))
+        if (!TryCasterBounds(queue.Opaque, out var casters))
             return false;
         // Making the map unbinds the framebuffer: remember the camera's target (a texture camera's) first.
         var previous = Gl.CurrentFramebuffer();
-        var centre = Cover(camera, distance, CasterBounds(queue.Opaque));
+        var centre = Cover(camera, distance, casters);
         if (!Ensure(MapSize(radius, resolution, soft)))
         {
             Rebind(previous);
@@ -188,31 +188,22 @@ internal sealed unsafe class ShadowMap
         return toLight * MirrorZ * projection;
     }
 
-    private static bool HasCasters(List<DrawItem> items)
-    {
-        for (var i = 0; i < items.Count; i++)
-        {
-            if (items[i].castShadows)
-                return true;
-        }
-        return false;
-    }
-
-    private static Bounds CasterBounds(List<DrawItem> items)
+    /// <summary>The bounds around the shadow casters of <paramref name="items"/>; false when there are none.</summary>
+    private static bool TryCasterBounds(List<DrawItem> items, out Bounds bounds)
     {
         var any = false;
-        var b = default(Bounds);
+        bounds = default;
         for (var i = 0; i < items.Count; i++)
         {
             if (!items[i].castShadows)
                 continue;
             if (!any)
-                b = items[i].bounds;
+                bounds = items[i].bounds;
             else
-                b.Encapsulate(items[i].bounds);
+                bounds.Encapsulate(items[i].bounds);
             any = true;
         }
-        return b;
+        return any;
     }
 
     private bool Ensure(int resolution)

@@ -71,9 +71,6 @@ internal sealed unsafe class UiFont
         return raster;
     }
 
-    /// <summary>Rasterises and uploads the font at <paramref name="path"/>; GL thread.</summary>
-    public void Load(string path) => Load(Rasterise(path), path);
-
     /// <summary>Uploads a rasterised font (raylib's built-in font when there is none); GL thread.</summary>
     public void Load(Raster? raster, string path)
     {

@@ -20,13 +20,10 @@ internal sealed class UiRenderer
 
     public UiRenderer(GpuTextureCache textures) => this.textures = textures;
 
-    /// <param name="fontRaster">The font already rasterised (on another thread); none rasterises it here.</param>
-    public void Load(string fontPath, UiFont.Raster? fontRaster = null)
+    /// <param name="fontRaster">The font at <paramref name="fontPath"/> rasterised (<see cref="UiFont.Rasterise"/>), or none for raylib's built-in font.</param>
+    public void Load(string fontPath, UiFont.Raster? fontRaster)
     {
-        if (fontRaster != null)
-            font.Load(fontRaster, fontPath);
-        else
-            font.Load(fontPath);
+        font.Load(fontRaster, fontPath);
         blur.Load();
         white = Rlgl.GetTextureIdDefault();
     }

@@ -133,13 +133,17 @@ public static class AuthoredSchemas
         ["then"] = new JsonObject { ["properties"] = new JsonObject { ["fields"] = Ref(definition) } },
     };
 
-    private static string ComponentDefinition(Type type, JsonObject defs, FieldConstraint? constraint)
+    private static string ComponentDefinition(Type type, JsonObject defs, FieldConstraint? constraint) =>
+        FieldsDefinition(type, "object", defs, constraint);
+
+    /// <summary>The definition of a component's or record's authored fields as the template reader takes them, made once.</summary>
+    private static string FieldsDefinition(Type type, JsonNode kind, JsonObject defs, FieldConstraint? constraint)
     {
         var name = DefinitionName(type);
         if (defs.ContainsKey(name))
             return name;
         var properties = new JsonObject();
-        defs[name] = new JsonObject { ["type"] = "object", ["properties"] = properties, ["additionalProperties"] = false };
+        defs[name] = new JsonObject { ["type"] = kind, ["properties"] = properties, ["additionalProperties"] = false };
         foreach (var f in AuthoredFields.Of(type))
             properties[f.Name] = Constrained(TemplateValue(f.FieldType, defs, constraint), type, f, constraint);
         return name;
@@ -175,18 +179,8 @@ public static class AuthoredSchemas
             return ArrayOf(TemplateValue(element, defs, constraint));
         var plan = ValuePlan.For(type);
         if (plan.Kind == ValueKind.Record || (plan.Kind == ValueKind.Unsupported && AuthoredFields.IsPlainRecord(type)))
-        {
-            var name = DefinitionName(type);
-            if (!defs.ContainsKey(name))
-            {
-                var properties = new JsonObject();
-                defs[name] = new JsonObject { ["type"] = type.IsValueType ? "object" : new JsonArray("object", "null"), ["properties"] = properties, ["additionalProperties"] = false };
-                foreach (var f in AuthoredFields.Of(type))
-                    properties[f.Name] = Constrained(TemplateValue(f.FieldType, defs, constraint), type, f, constraint);
-            }
-            return Ref(name);
-        }
-        return Plain(plan, defs, constraint) ?? new JsonObject { ["not"] = new JsonObject(), ["description"] = $"fields of type {type.Name} cannot be authored" };
+            return Ref(FieldsDefinition(type, type.IsValueType ? "object" : new JsonArray("object", "null"), defs, constraint));
+        return Plain(plan) ?? new JsonObject { ["not"] = new JsonObject(), ["description"] = $"fields of type {type.Name} cannot be authored" };
     }
 
     /// <summary>A record as the record serialiser reads it (vectors as objects only).</summary>
@@ -211,10 +205,10 @@ public static class AuthoredSchemas
         ValueKind.Array or ValueKind.List => ArrayOf(RecordValue(plan.Element, defs, constraint)),
         // A missing or null nested record reads as its defaults.
         ValueKind.Record => Ref(RecordDefinition(plan.Type, defs, constraint)),
-        _ => Plain(plan, defs, constraint) ?? new JsonObject { ["not"] = new JsonObject() },
+        _ => Plain(plan) ?? new JsonObject { ["not"] = new JsonObject() },
     };
 
-    private static JsonObject? Plain(ValuePlan plan, JsonObject defs, FieldConstraint? constraint) => plan.Kind switch
+    private static JsonObject? Plain(ValuePlan plan) => plan.Kind switch
     {
         ValueKind.Bool => Bool(),
         ValueKind.SByte => Int(sbyte.MinValue, sbyte.MaxValue),

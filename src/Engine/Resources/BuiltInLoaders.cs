@@ -10,12 +10,7 @@ internal static class BuiltInLoaders
     public static EngineObject? Text(ResourceFile f)
     {
         var raw = f.filePath.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase);
-        if (!raw && Utf8Text.FirstInvalid(Utf8Bom.Skip(f.bytes).Span) is { } where)
-        {
-            Log.Error($"Cannot load {f.Describe()}: not UTF-8 text at {where}");
-            return null;
-        }
-        return new TextAsset(f.bytes);
+        return raw || f.TryGetUtf8Text(out _) ? new TextAsset(f.bytes) : null;
     }
 
     /// <summary>A PNG file: its size from the header, its bytes kept for the renderer.</summary>

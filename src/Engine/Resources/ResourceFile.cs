@@ -21,4 +21,17 @@ public sealed class ResourceFile
 
     /// <summary>"path (file)", the form error messages name a resource by.</summary>
     public string Describe() => $"\"{path}\" ({filePath})";
+
+    /// <summary>
+    /// The contents after any byte-order mark, when they are UTF-8 text; false, with an error naming the place, when
+    /// they are not (authored text is never read with replacement characters).
+    /// </summary>
+    internal bool TryGetUtf8Text(out ReadOnlyMemory<byte> text)
+    {
+        text = Utf8Bom.Skip(bytes);
+        if (Utf8Text.FirstInvalid(text.Span) is not { } where)
+            return true;
+        Log.Error($"Cannot load {Describe()}: not UTF-8 text at {where}");
+        return false;
+    }
 }

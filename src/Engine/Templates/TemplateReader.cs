@@ -57,12 +57,8 @@ internal sealed partial class TemplateReader
     /// </summary>
     private static T? Parse<T>(ResourceFile file, Func<TemplateReader, JsonElement, T> build) where T : class
     {
-        var text = Utf8Bom.Skip(file.bytes);
-        if (Utf8Text.FirstInvalid(text.Span) is { } where)
-        {
-            Log.Error($"Cannot load {file.Describe()}: not UTF-8 text at {where}");
+        if (!file.TryGetUtf8Text(out var text))
             return null;
-        }
         JsonDocument doc;
         try
         {
