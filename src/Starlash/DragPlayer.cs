@@ -24,13 +24,9 @@ internal sealed class DragPlayer
 
     public DragPlayer(List<ScriptedDrag> drags)
     {
-        this.drags = drags.ToArray();
-        byStart = new int[this.drags.Length];
-        for (var i = 0; i < byStart.Length; i++)
-            byStart[i] = i;
+        var all = this.drags = drags.ToArray();
         // Stable, so drags that start together keep their command-line order.
-        var starts = this.drags;
-        byStart = byStart.OrderBy(i => starts[i].frame).ToArray();
+        byStart = Enumerable.Range(0, all.Length).OrderBy(i => all[i].frame).ToArray();
     }
 
     /// <summary>Reports this frame's drag pointers (call from the loop's input poll).</summary>

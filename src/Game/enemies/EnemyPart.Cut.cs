@@ -150,7 +150,7 @@ public sealed partial class EnemyPart
         bool front = false, back = false;
         for (var i = 0; i < positions.Count; i++)
         {
-            var d = Vector3.Dot(plane.Normal, positions[i].Value) + plane.D;
+            var d = PlaneSide(plane, positions[i].Value);
             if (d > CutData.MinOnPlaneTolerance)
                 front = true;
             else if (d < -CutData.MinOnPlaneTolerance)

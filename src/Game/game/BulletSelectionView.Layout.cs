@@ -77,8 +77,7 @@ public partial class BulletSelectionView
         var shortSide = MathF.Min(Screen.width, Screen.height);
         var centre = bulletsRoot.position;
         overlay?.FitView();
-        var depth = MathF.Max(labelCamera.transform.InverseTransformPoint(centre).Z, 0.1f);
-        var authoredPixelsPerUnit = Screen.height / (2 * MathF.Tan(labelCamera.fieldOfView * 0.5f * MathEx.Deg2Rad) * depth);
+        var authoredPixelsPerUnit = OverlaySceneMain.PixelsPerUnitAt(labelCamera, centre);
         var chord = n > 1 ? 2 * radius * MathF.Sin(MathF.PI / n) : 0;
 
         // The largest slot whose wheel fits the room: a bigger slot needs wider spacing, so the fit only shrinks.

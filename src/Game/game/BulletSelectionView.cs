@@ -107,9 +107,6 @@ public partial class BulletSelectionView : Component
     private static string CaptionLine(bool locked, bool inUse, int unlockLevelIndex) =>
         locked ? unlockLevelIndex >= 0 ? "from level " + (unlockLevelIndex + 1) : "" : inUse ? "in use" : "";
 
-    /// <summary>The game's accent gold (banners, titles): the bullet in use wears it.</summary>
-    private static readonly Color InUseColor = new(1, 0.784f, 0.239f, 1);
-
     private void AddLabel(string name, bool locked, bool inUse, int unlockLevelIndex)
     {
         if (nameLabelTemplate == null)
@@ -121,14 +118,14 @@ public partial class BulletSelectionView : Component
         if (locked)
             text.color = new Color(0.86f, 0.88f, 0.92f, 1); // the lock over the bullet carries the locked grey
         else if (inUse)
-            text.color = InUseColor;
+            text.color = GameScene.Accent;
         if (LockIcon(text) is { } icon)
             icon.gameObject.SetActive(locked);
         if (UnlockText(text) is { } unlock)
         {
             unlock.text = CaptionLine(locked, inUse, unlockLevelIndex);
             if (!locked && inUse)
-                unlock.color = InUseColor;
+                unlock.color = GameScene.Accent;
             unlock.gameObject.SetActive(unlock.text.Length > 0);
         }
         go.SetActive(true);

@@ -16,6 +16,10 @@ public static partial class GameScene
     /// <summary>Charcoal of outlines, plates and text shadows.</summary>
     public static readonly Color Ink = new(0.078f, 0.086f, 0.122f, 1);
     public static readonly Color TextShadow = new(0.078f, 0.086f, 0.122f, 0.85f);
+
+    /// <summary>The accent gold: the chosen item, and the text that marks what is in use.</summary>
+    public static readonly Color Accent = new(1f, 0.784f, 0.239f, 1);
+
     public static readonly Color Teal = new(0.18f, 0.77f, 0.71f, 1);
     public static readonly Color LockedGrey = new(0.54f, 0.56f, 0.61f, 1);
 

@@ -12,8 +12,9 @@ public partial class LevelTable : IAuthoredCheck
             return ("rootPath", NotAName(rootPath));
         for (var i = 0; i < Count; i++)
         {
-            if (!Resources.IsResourcePath("Levels/" + WithSlash(rootPath) + levelNames![i]) || levelNames[i].Length == 0)
-                return ($"levelNames[{i}]", NotAName(levelNames[i]));
+            var name = levelNames![i];
+            if (!Resources.IsResourcePath("Levels/" + GetLevelPath(i)) || name.Length == 0)
+                return ($"levelNames[{i}]", NotAName(name));
         }
         if (bullets != null)
         {

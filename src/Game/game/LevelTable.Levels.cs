@@ -38,7 +38,7 @@ public partial class LevelTable
     /// <summary>The level template for an index, or none (logged) when the path holds none.</summary>
     public Level? LoadLevelTemplate(int index)
     {
-        var path = WithSlash("Levels/" + rootPath) + GetLevelName(index);
+        var path = "Levels/" + GetLevelPath(index);
         var template = Resources.Load<Level>(path);
         if (template == null)
             Log.Exception(new FileNotFoundException("レベルがないよ!! " + path + NamedBy()));

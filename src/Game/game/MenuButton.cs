@@ -9,9 +9,8 @@ public class MenuButton : DownButton, IPointerClickHandler
 {
     // Slate plates on the charcoal panel; the keyboard's choice is the accent yellow with charcoal text.
     public static readonly Color NormalColor = new(0.24f, 0.27f, 0.35f, 1);
-    public static readonly Color SelectedColor = new(1f, 0.784f, 0.239f, 1);
+    public static readonly Color SelectedColor = GameScene.Accent;
     public static readonly Color DisabledColor = new(0.16f, 0.17f, 0.21f, 1);
-    private static readonly Color SelectedText = new(0.078f, 0.086f, 0.122f, 1);
     private static readonly Color DisabledText = new(0.5f, 0.52f, 0.56f, 1);
 
     public Image? background;
@@ -46,6 +45,6 @@ public class MenuButton : DownButton, IPointerClickHandler
         if (background != null)
             background.color = !Interactable ? DisabledColor : selected ? SelectedColor : NormalColor;
         if (caption != null)
-            caption.color = !Interactable ? DisabledText : selected ? SelectedText : Color.white;
+            caption.color = !Interactable ? DisabledText : selected ? GameScene.Ink : Color.white;
     }
 }

@@ -98,8 +98,7 @@ public class NewBulletView : Component
             t.GetWorldCorners(corners);
             radius = MathF.Max(MathF.Min(radius, MathF.Min(corners[0].Y, corners[2].Y) - gap - centre.Y), gap);
         }
-        var depth = MathF.Max(camera.transform.InverseTransformPoint(holder.position).Z, 0.1f);
-        var pixelsPerUnit = Screen.height / (2 * MathF.Tan(camera.fieldOfView * 0.5f * MathEx.Deg2Rad) * depth);
+        var pixelsPerUnit = OverlaySceneMain.PixelsPerUnitAt(camera, holder.position);
         var reach = bulletHolder.Reach(camera) * MathF.Abs(holder.lossyScale.X);
         holder.localScale = authoredHolderScale * (radius / (reach * pixelsPerUnit));
         if (nameLabel.rectTransform is { } n)

@@ -105,6 +105,13 @@ public class OverlaySceneMain : BaseRaycaster, IPointerDownHandler, IPointerUpHa
         FitBackground();
     }
 
+    /// <summary>Screen pixels one world unit spans at <paramref name="at"/>'s depth (at least 0.1) in <paramref name="camera"/>'s view.</summary>
+    public static float PixelsPerUnitAt(Camera camera, Vector3 at)
+    {
+        var depth = MathF.Max(camera.transform.InverseTransformPoint(at).Z, 0.1f);
+        return Screen.height / (2 * MathF.Tan(camera.fieldOfView * 0.5f * MathEx.Deg2Rad) * depth);
+    }
+
     /// <summary>
     /// Zooms and shifts the camera so that one world unit at <paramref name="at"/>'s depth spans
     /// <paramref name="pixelsPerUnit"/> screen pixels and <paramref name="at"/> shows at <paramref name="screenPoint"/>.

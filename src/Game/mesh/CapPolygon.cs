@@ -113,8 +113,8 @@ internal sealed partial class CapPolygon
         {
             var id = NewNode(corners[i]);
             opp[id] = pairs[i];
-            next[id] = first + (i + 1 == k ? 0 : i + 1);
-            prev[id] = first + (i == 0 ? k - 1 : i - 1);
+            next[id] = first + Ring.Next(i, k);
+            prev[id] = first + Ring.Prev(i, k);
         }
         return first;
     }

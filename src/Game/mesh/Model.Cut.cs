@@ -307,22 +307,21 @@ public sealed partial class Model
         var i = 0;
         while (d[i] <= tol)
             i++;
-        // Ring steps by comparison, not by remainder: a division per step costs more than the rest of the walk.
         var j = i;
-        while (d[j + 1 == count ? 0 : j + 1] >= -tol)
-            j = j + 1 == count ? 0 : j + 1;
-        j = j + 1 == count ? 0 : j + 1;
+        while (d[Ring.Next(j, count)] >= -tol)
+            j = Ring.Next(j, count);
+        j = Ring.Next(j, count);
         var m = j;
         var steps = 0;
-        while (d[m + 1 == count ? 0 : m + 1] <= tol)
+        while (d[Ring.Next(m, count)] <= tol)
         {
-            m = m + 1 == count ? 0 : m + 1;
+            m = Ring.Next(m, count);
             if (++steps >= MaxSplitWalk)
                 throw new InvalidOperationException("BAKANA");
         }
-        m = m + 1 == count ? 0 : m + 1;
-        var e2 = j == 0 ? count - 1 : j - 1; // the edge e2 → j enters the back run
-        var e3 = m == 0 ? count - 1 : m - 1; // the edge e3 → m leaves it
+        m = Ring.Next(m, count);
+        var e2 = Ring.Prev(j, count); // the edge e2 → j enters the back run
+        var e3 = Ring.Prev(m, count); // the edge e3 → m leaves it
         var b = d[e2];
         var a = d[e3];
         var entryLerp = b > tol;
@@ -333,7 +332,7 @@ public sealed partial class Model
         var half = cutData.faceVertices;
         half.Clear();
         half.Add(entry);
-        for (var k = j; ; k = k + 1 == count ? 0 : k + 1)
+        for (var k = j; ; k = Ring.Next(k, count))
         {
             half.Add(corners[k]);
             if (k == e3)
@@ -345,7 +344,7 @@ public sealed partial class Model
 
         half.Clear();
         half.Add(exit);
-        for (var k = m; ; k = k + 1 == count ? 0 : k + 1)
+        for (var k = m; ; k = Ring.Next(k, count))
         {
             half.Add(corners[k]);
             if (k == e2)
@@ -379,14 +378,14 @@ public sealed partial class Model
         // neighbour go; the faces beside the spike then pair directly.
         for (var i = 0; w >= 3 && i < w;)
         {
-            var before = corners[i == 0 ? w - 1 : i - 1];
-            var after = corners[i + 1 == w ? 0 : i + 1];
+            var before = corners[Ring.Prev(i, w)];
+            var after = corners[Ring.Next(i, w)];
             if (!PositionComparer.Same(before.Position, after.Position))
             {
                 i++;
                 continue;
             }
-            var drop = i + 1 == w ? 0 : i + 1;
+            var drop = Ring.Next(i, w);
             corners.RemoveAt(Math.Max(i, drop));
             corners.RemoveAt(Math.Min(i, drop));
             w -= 2;

@@ -13,7 +13,6 @@ public sealed partial class Model
     private List<HalfEdge>? sameWayOpenEdges;
     private List<Face> faces = new();
     private bool valid;
-    private Dictionary<Vertex, Vertex> vertexDic = new();
 
     // The position objects in creation order (each one's index is its place here). The map by value is built when a
     // lookup by value first needs it: a cut's pieces get their positions by index and never look one up.
@@ -63,7 +62,6 @@ public sealed partial class Model
     internal List<Face> Faces => faces;
     internal int PositionCount => positions.Count;
     internal List<VertexPosition> Positions => positions;
-
 
     internal void Initialize(IReadOnlyList<Vector3> vertices, IReadOnlyList<Vector3>? normals,
         IReadOnlyList<Vector4>? tangents, IReadOnlyList<Vector2>? uvs, IReadOnlyList<Color32>? colors,
@@ -139,7 +137,6 @@ public sealed partial class Model
         faces = new List<Face>();
         positions = new List<VertexPosition>();
         vertexPositions = null;
-        vertexDic = new Dictionary<Vertex, Vertex>();
         valid = false;
     }
 
@@ -356,27 +353,6 @@ public sealed partial class Model
         vertex.position = p;
         return p!;
     }
-
-    /// <summary>This model's copy of a foreign vertex record, made once per source record.</summary>
-    internal Vertex GetOrCreateVertexCopy(Vertex src)
-    {
-        ref var v = ref CollectionsMarshal.GetValueRefOrAddDefault(vertexDic, src, out var known);
-        if (known)
-            return v!;
-        var copy = new Vertex
-        {
-            normal = src.normal,
-            uv = src.uv,
-            tangent = src.tangent,
-            color = src.color,
-        };
-        v = copy;
-        GetOrCreateVertexPositionCopy(src.position!.value, copy);
-        AddVertex(copy);
-        return copy;
-    }
-
-    internal HalfEdge AddVertexCopyToFace(Face face, Vertex srcV) => face.AddEdge(GetOrCreateVertexCopy(srcV));
 
     /// <summary>Merges neighbouring faces with close normals into convex polygons (seams are kept).</summary>
     internal void MergePolygons(float normalDistanceThreshold)

@@ -1,4 +1,3 @@
-using System.Text;
 using Engine;
 
 namespace Starlash.Authoring;
@@ -7,12 +6,12 @@ namespace Starlash.Authoring;
 internal static class AuthoredCheck
 {
     /// <summary>
-    /// The problems of <paramref name="bytes"/> as the file <paramref name="relative"/> under the assets folder, named
-    /// <paramref name="shown"/> in them; empty when it loads.
+    /// The problems of <paramref name="bytes"/> as the file <paramref name="relative"/> under the assets folder, of
+    /// <paramref name="kind"/> (as <see cref="AuthoredKinds.Of(string, byte[])"/> tells it), named <paramref name="shown"/>
+    /// in them; empty when it loads.
     /// </summary>
-    public static List<FileProblem> Problems(string relative, byte[] bytes, string shown)
+    public static List<FileProblem> Problems(string relative, byte[] bytes, AuthoredKind kind, string shown)
     {
-        var kind = AuthoredKinds.Of(relative, bytes);
         var problems = new List<FileProblem>();
         if (kind == AuthoredKind.None)
             return problems;
@@ -21,7 +20,7 @@ internal static class AuthoredCheck
             // The game reads a table with the record serialiser; its errors name the line or the JSON path.
             try
             {
-                var text = Encoding.UTF8.GetString(bytes, AuthoredKinds.Utf8BomLength(bytes), bytes.Length - AuthoredKinds.Utf8BomLength(bytes));
+                var text = AuthoredKinds.Text(bytes);
                 if (string.IsNullOrWhiteSpace(text))
                     problems.Add(new FileProblem(shown, 1, 1, "the level table is empty"));
                 else if (JsonUtility.FromJson<LevelTable>(text) == null)

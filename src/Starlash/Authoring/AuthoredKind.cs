@@ -51,6 +51,10 @@ internal static class AuthoredKinds
         }
     }
 
+    /// <summary>The file's text, without the byte-order mark an editor may put first.</summary>
+    public static string Text(byte[] bytes) =>
+        System.Text.Encoding.UTF8.GetString(bytes, Utf8BomLength(bytes), bytes.Length - Utf8BomLength(bytes));
+
     public static int Utf8BomLength(byte[] bytes) => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
 
     /// <summary>The kind by folder and name alone.</summary>

@@ -57,7 +57,7 @@ internal sealed class HotReload : IDisposable
             problem = readError != null ? $"{shown}: cannot read it: {readError}" : $"{shown}: deleted";
         else
         {
-            var found = AuthoredCheck.Problems(relative, bytes, shown);
+            var found = AuthoredCheck.Problems(relative, bytes, kind, shown);
             if (found.Count > 0)
                 problem = found[0].ToString();
         }

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Engine;
 
@@ -7,13 +6,13 @@ namespace Starlash.Authoring;
 /// <summary>What a level table names must be there: its level templates, bullet templates, lighting scenes and material set.</summary>
 internal static class LevelTableChecks
 {
-    public static List<FileProblem> Problems(string root, JsonElement document, byte[] bytes, string shown)
+    public static List<FileProblem> Problems(string root, byte[] bytes, string shown)
     {
         var problems = new List<FileProblem>();
         LevelTable? table;
         try
         {
-            table = JsonUtility.FromJson<LevelTable>(Encoding.UTF8.GetString(bytes, AuthoredKinds.Utf8BomLength(bytes), bytes.Length - AuthoredKinds.Utf8BomLength(bytes)));
+            table = JsonUtility.FromJson<LevelTable>(AuthoredKinds.Text(bytes));
         }
         catch (Exception e) when (e is JsonException or FormatException or OverflowException)
         {

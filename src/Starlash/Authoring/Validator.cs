@@ -98,9 +98,9 @@ internal static class Validator
             NamesItsSchema(root, relative, schemaFile, doc.RootElement, bytes, shown, problems);
             problems.AddRange(schemas.Problems(schemaFile, doc.RootElement, bytes, shown));
             Resources.rootPath = root;
-            problems.AddRange(AuthoredCheck.Problems(relative, bytes, shown));
+            problems.AddRange(AuthoredCheck.Problems(relative, bytes, kind, shown));
             if (kind == AuthoredKind.LevelTable)
-                problems.AddRange(LevelTableChecks.Problems(root, doc.RootElement, bytes, shown));
+                problems.AddRange(LevelTableChecks.Problems(root, bytes, shown));
         }
         return 1;
     }

@@ -58,7 +58,7 @@ public sealed class EnemyDeathTests : EnemyWorld
         var hips = enemy.hips!.transform;
         for (var i = 0; i < shown.Count; i++)
         {
-            var severed = !EnemyLooks.IsUnder(shown[i].transform, hips);
+            var severed = !shown[i].transform.IsChildOf(hips);
             var name = shown[i].sharedMaterial!.name;
             Assert.True(enemy.Alive && !severed || name.Contains("Dead", StringComparison.Ordinal),
                 $"{template}, {cut}: {shown[i].gameObject.name} of a {(severed ? "severed piece" : "dead body")} wears {name}");
@@ -118,15 +118,6 @@ public sealed class EnemyDeathTests : EnemyWorld
     };
 
     /// <summary>Still hanging under the hips: an earlier cut of the same blade may have removed it.</summary>
-    private static bool StillAttached(EnemyPart part, EnemyPart hips)
-    {
-        if (part.gameObject.IsDestroyRequested)
-            return false;
-        for (var t = part.transform; t != null; t = t.parent)
-        {
-            if (t == hips.transform)
-                return true;
-        }
-        return false;
-    }
+    private static bool StillAttached(EnemyPart part, EnemyPart hips) =>
+        !part.gameObject.IsDestroyRequested && part.transform.IsChildOf(hips.transform);
 }

@@ -19,16 +19,6 @@ public static class EnemyLooks
         return found;
     }
 
-    public static bool IsUnder(Transform node, Transform ancestor)
-    {
-        for (var t = node; t != null; t = t.parent)
-        {
-            if (t == ancestor)
-                return true;
-        }
-        return false;
-    }
-
     private static bool InEye(Transform node)
     {
         for (var t = node; t != null; t = t.parent)

@@ -281,7 +281,7 @@ public sealed class LevelTests : EnemyWorld
     [InlineData(true)]
     public void The_first_main_level_plays_until_its_humanoid_dies_or_the_player_does(bool playerDies)
     {
-        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        Resources.rootPath = ShippedAssets.Folder;
         var template = Resources.Load<Level>("Levels/Main/Level_01");
         Assert.NotNull(template);
         var level = GameObject.Instantiate(template!, (Transform?)null);
@@ -310,7 +310,7 @@ public sealed class LevelTests : EnemyWorld
 
     public static TheoryData<string> ShippedLevels()
     {
-        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        Resources.rootPath = ShippedAssets.Folder;
         var names = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var table in new[] { "41", "45" })
         {
@@ -328,7 +328,7 @@ public sealed class LevelTests : EnemyWorld
     [MemberData(nameof(ShippedLevels))]
     public void Every_shipped_level_starts_and_plays_without_logged_faults(string path)
     {
-        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        Resources.rootPath = ShippedAssets.Folder;
         var template = Resources.Load<Level>("Levels/" + path);
         Assert.NotNull(template);
         var level = GameObject.Instantiate(template!, (Transform?)null);

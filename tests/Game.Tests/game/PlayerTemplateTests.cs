@@ -7,7 +7,7 @@ public sealed class PlayerTemplateTests : BulletWorld
     [Fact]
     public void TheShippedPlayerStandsInALevelAndItsStarCutsAnEnemyPart()
     {
-        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        Resources.rootPath = ShippedAssets.Folder;
         Floor();
         var cam = new GameObject("Camera", Scene) { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 1.6f, -1.5f);

@@ -11,7 +11,7 @@ public sealed class ShippedTablesTests : GameFixture
 
     private static LevelTable Load(string name)
     {
-        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        Resources.rootPath = ShippedAssets.Folder;
         return LevelTable.Load(name)!;
     }
 

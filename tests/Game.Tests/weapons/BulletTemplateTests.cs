@@ -4,22 +4,10 @@ using Engine;
 [Collection("Engine")]
 public sealed class BulletTemplateTests : BulletWorld
 {
-    /// <summary>The repository's assets folder, found from the test binaries upwards.</summary>
-    public static string RepositoryAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "LevelTables");
-            if (Directory.Exists(candidate))
-                return Path.Combine(dir.FullName, "assets");
-        }
-        throw new DirectoryNotFoundException("assets");
-    }
-
     [Fact]
     public void TheDefaultStarLoadsFliesSpinningAndCutsAPart()
     {
-        Resources.rootPath = RepositoryAssets();
+        Resources.rootPath = ShippedAssets.Folder;
         var template = new LevelTable().LoadBulletTemplate(LevelTable.DefaultBulletTemplateName.Split('_')[0]);
         Assert.NotNull(template);
         Assert.DoesNotContain(Logged, e => e.Type is LogType.Error or LogType.Exception);
@@ -58,7 +46,7 @@ public sealed class ShippedBulletTests : BulletWorld
     [InlineData("Bomb_0", 1, false)] // through its explosion
     public void EveryShippedBulletLoadsAndCutsAPartItIsThrownAt(string name, int projectiles, bool beam)
     {
-        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        Resources.rootPath = ShippedAssets.Folder;
         var template = Resources.Load<GameObject>("Bullets/" + name);
         Assert.True(template != null, string.Join("\n", Logged.Select(e => e.Message)));
         var part = StillPart(0.5f, new Vector3(0, 2, 4));
@@ -85,7 +73,7 @@ public sealed class BulletLookTests : BulletWorld
 {
     private Bullet Started(string name, bool forUi)
     {
-        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        Resources.rootPath = ShippedAssets.Folder;
         var template = Resources.Load<GameObject>("Bullets/" + name)!;
         var b = GameObject.Instantiate(template, new GameObject("Holder", Scene).transform).GetComponent<Bullet>()!;
         b.ManualStart(Settings(), null, new Vector3(0, 2, 4), Vector3.UnitY, new Vector3(0, 2, 0), Vector3.UnitZ, Particles,

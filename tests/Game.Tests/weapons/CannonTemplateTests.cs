@@ -7,7 +7,7 @@ public sealed class CannonTemplateTests : CannonWorld
     [Fact]
     public void TheGunnerTemplateChargesAndFiresItsTemplateBallsAtThePlayer()
     {
-        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        Resources.rootPath = ShippedAssets.Folder;
         StartLevel(StarTemplate());
         var template = Resources.Load<GameObject>("Enemies/Gunner");
         Assert.NotNull(template);
@@ -43,7 +43,7 @@ public sealed class CannonTemplateTests : CannonWorld
     [InlineData("Obstacles/Hazard", true)]
     public void ObstacleTemplatesLoadWithTheirCollider(string path, bool lethal)
     {
-        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        Resources.rootPath = ShippedAssets.Folder;
         var template = Resources.Load<GameObject>(path);
         Assert.NotNull(template);
         var obstacle = template!.GetComponent<Unbreakable>()!;

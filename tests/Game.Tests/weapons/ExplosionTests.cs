@@ -125,7 +125,7 @@ public sealed class ExplosionLookTests : BulletWorld
     [Fact]
     public void TheShippedBlastIsAFireballThatFlashesWhiteThenCoolsAndFadesWithItsEmbersAround()
     {
-        Resources.rootPath = BulletTemplateTests.RepositoryAssets();
+        Resources.rootPath = ShippedAssets.Folder;
         var template = Resources.Load<GameObject>("Bullets/Explosions/Blast")!;
         var e = GameObject.Instantiate(template, new GameObject("Holder", Scene).transform).GetComponent<Explosion>()!;
         var look = e.GetComponent<ExplosionLook>()!;

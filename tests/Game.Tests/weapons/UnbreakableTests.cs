@@ -92,14 +92,7 @@ public sealed class UnbreakableTests : PlayerWorld
         block.pathSpeed = 2;
         StartLevel(StarTemplate());
 
-        void Step(float seconds)
-        {
-            for (var i = 0; i < (int)MathF.Round(seconds / Dt); i++)
-            {
-                TheLevel.ManualFixedUpdate(Dt, false, Vector2.Zero);
-                World.Simulate(Dt);
-            }
-        }
+        void Step(float seconds) => Tick((int)MathF.Round(seconds / Dt));
 
         Step(0.5f);
         VectorAssert.Near(new Vector3(1, 1, 6), block.body.position, 1e-3f);
