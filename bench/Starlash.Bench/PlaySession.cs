@@ -49,6 +49,8 @@ internal sealed class PlaySession
         public int spawned;
         public bool levelLoaded;
         public bool gc;
+        /// <summary>Window runs: the part of the frame before its drawing (input to late updates) and the drawing with its present and pacing wait.</summary>
+        public double updateMs, renderMs;
     }
 
     public IReadOnlyList<TickSample> Ticks => ticks;
@@ -124,6 +126,13 @@ internal sealed class PlaySession
             Poll();
         };
         PlayerLoop.tickObserver = OnTick;
+        var render = PlayerLoop.render;
+        PlayerLoop.render = () =>
+        {
+            renderStart = Stopwatch.GetTimestamp();
+            render?.Invoke();
+            renderEnd = Stopwatch.GetTimestamp();
+        };
         host.Run(frames + 1);
         CountWalks();
         return true;
@@ -185,6 +194,7 @@ internal sealed class PlaySession
     }
 
     private int gcCount;
+    private long renderStart, renderEnd;
 
     private void BeginFrame()
     {
@@ -193,6 +203,7 @@ internal sealed class PlaySession
         gcCount = GC.CollectionCount(0);
         bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         frameStart = Stopwatch.GetTimestamp();
+        renderStart = renderEnd = 0;
     }
 
     private void EndFrame()
@@ -210,6 +221,11 @@ internal sealed class PlaySession
         s.levelLoaded = level != seenLevel;
         seenLevel = level;
         s.gc = GC.CollectionCount(0) != gcCount;
+        if (renderEnd != 0)
+        {
+            s.updateMs = Stopwatch.GetElapsedTime(frameStart, renderStart).TotalMilliseconds;
+            s.renderMs = Stopwatch.GetElapsedTime(renderStart, renderEnd).TotalMilliseconds;
+        }
         frame++;
         if (frame == msaaAt)
             GraphicsSettings.currentRenderPipeline.msaaSampleCount = 2;
