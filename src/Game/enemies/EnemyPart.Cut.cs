@@ -249,7 +249,11 @@ public sealed partial class EnemyPart
         var srcPart = src.gameObject.GetComponent<EnemyPart>();
         var dstPart = dst.gameObject.GetComponent<EnemyPart>();
         if (srcPart != null && dstPart != null)
+        {
+            // The copy shows the source's mesh until its own first cut.
+            srcPart.LendMesh();
             dstPart.ManualStartForCutSub(srcPart.model, owner);
+        }
         SetDeathMaterial();
         dst.gameObject.GetComponent<EnemyAttachment>()?.SetDeathMaterial();
         for (var i = 0; i < src.childCount && i < dst.childCount; i++)

@@ -5,18 +5,23 @@ public sealed partial class EnemyPart
 {
     private const float MeshNormalMergeThreshold = 1e-5f;
 
-    // The models of a tree being started (main thread only).
+    // The parts and models of a tree being started (main thread only).
     private static readonly List<Model> startedModels = new();
+    private static readonly List<EnemyPart> startedParts = new();
 
     /// <summary>
     /// Starts the part on <paramref name="root"/>'s object, if any, then every part below it in child order; then
-    /// readies the cut's pool for one cut of each of them, so that the first blows at the enemy allocate nothing.
+    /// readies the cut's pool and the spare meshes for one cut of each of them, so that the first blows at the enemy
+    /// allocate nothing.
     /// </summary>
     public static void ManualStartRecursive(Transform root, Enemy owner, float loopHpMultiplier)
     {
+        var returning = returningMeshes;
         StartTree(root, owner, loopHpMultiplier);
         Model.ReserveForCuts(startedModels);
+        ReserveMeshes(startedParts, returning);
         startedModels.Clear();
+        startedParts.Clear();
     }
 
     private static void StartTree(Transform root, Enemy owner, float loopHpMultiplier)
@@ -26,7 +31,11 @@ public sealed partial class EnemyPart
         {
             part.ManualStart(owner, loopHpMultiplier);
             if (part.model != null)
+            {
                 startedModels.Add(part.model);
+                if (part.meshFilter != null)
+                    startedParts.Add(part);
+            }
         }
         for (var i = 0; i < root.childCount; i++)
             StartTree(root.GetChild(i), owner, loopHpMultiplier);
@@ -106,17 +115,13 @@ public sealed partial class EnemyPart
     {
         if (model == null || meshFilter == null)
             return;
-        if (dynamicMesh == null)
-        {
-            dynamicMesh = new Mesh("DynamicMesh");
-            dynamicMesh.MarkDynamic();
-        }
+        var mesh = OwnMesh();
         if (wireframe)
-            model.FillMeshLineP(dynamicMesh);
+            model.FillMeshLineP(mesh);
         else
-            model.FillMeshPNT(dynamicMesh);
-        dynamicMesh.RecalculateTangents();
-        meshFilter.sharedMesh = dynamicMesh;
+            model.FillMeshPNT(mesh);
+        mesh.RecalculateTangents();
+        meshFilter.sharedMesh = mesh;
         UpdateCollider();
     }
 

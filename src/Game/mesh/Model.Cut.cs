@@ -77,6 +77,8 @@ public sealed partial class Model
             }
             CloseCutPlane(front, cutData, cutData.front, cutFaceUvCenter, cutFaceUvScale, cutFacePrimitiveListIndex, true);
             CloseCutPlane(back, cutData, cutData.back, cutFaceUvCenter, cutFaceUvScale, cutFacePrimitiveListIndex, false);
+            front.LendFrom(pool);
+            back.LendFrom(pool);
         }
         finally
         {

@@ -26,6 +26,7 @@ public sealed partial class Model
     private int holders;
     private bool recyclable;
     private bool pooled;
+    private bool lent;
 
     /// <summary>An empty model (the target of a cut or a generator).</summary>
     public Model(string name) => Name = name;
@@ -67,6 +68,7 @@ public sealed partial class Model
         m.Name = name;
         m.recyclable = true;
         m.pooled = false;
+        m.lent = false;
         m.holders = 0;
         return m;
     }
@@ -115,6 +117,18 @@ public sealed partial class Model
         }
         ModelPool.ForThread().Reserve(faceTotal, edgeTotal, recordTotal, positionTotal);
     }
+
+    /// <summary>Counts a recyclable piece a cut filled as objects the pool gets back one day.</summary>
+    internal void LendFrom(ModelPool pool)
+    {
+        if (!recyclable || lent)
+            return;
+        lent = true;
+        pool.Lend(this);
+    }
+
+    /// <summary>Whether the pool counts this model's objects as coming back.</summary>
+    internal bool Lent => lent;
 
     /// <summary>Whether the model went to the pool (it is then empty and must not be used).</summary>
     public bool Recycled => pooled;

@@ -29,6 +29,9 @@ internal sealed class ModelPool
     private Model[] models = [];
     private int faceCount, edgeCount, recordCount, positionCount, modelCount;
 
+    // Objects of recyclable pieces still held: they come back when their holders go (a level's pieces at its end).
+    private int lentFaces, lentEdges, lentRecords, lentPositions;
+
     /// <summary>The calling thread's pool.</summary>
     internal static ModelPool ForThread() => current ??= new ModelPool();
 
@@ -90,9 +93,16 @@ internal sealed class ModelPool
     /// <summary>An empty model shell (its lists keep the room of their last use).</summary>
     internal Model? Shell() => modelCount == 0 ? null : models[--modelCount];
 
-    /// <summary>Makes objects until the pool holds at least this many of each kind (within its bounds).</summary>
+    /// <summary>
+    /// Makes objects until the pool holds, or will get back from the recyclable pieces still held, at least this many
+    /// of each kind (within its bounds): a new level's enemies start before the last level's pieces go.
+    /// </summary>
     internal void Reserve(int faceTarget, int edgeTarget, int recordTarget, int positionTarget)
     {
+        faceTarget -= lentFaces;
+        edgeTarget -= lentEdges;
+        recordTarget -= lentRecords;
+        positionTarget -= lentPositions;
         for (var i = faceCount; i < Math.Min(faceTarget, MaxObjects); i++)
             Push(ref faces, ref faceCount, new Face(0) { index = -1 });
         for (var i = edgeCount; i < Math.Min(edgeTarget, MaxObjects); i++)
@@ -103,9 +113,34 @@ internal sealed class ModelPool
             Push(ref positions, ref positionCount, new VertexPosition(default) { index = -1 });
     }
 
+    /// <summary>Counts a recyclable piece's objects as coming back one day.</summary>
+    internal void Lend(Model m)
+    {
+        lentFaces += m.Faces.Count;
+        lentEdges += Edges(m);
+        lentRecords += m.Vertices.Count;
+        lentPositions += m.Positions.Count;
+    }
+
+    private static int Edges(Model m)
+    {
+        var n = 0;
+        var faceList = m.Faces;
+        for (var i = 0; i < faceList.Count; i++)
+            n += faceList[i].EdgeCount;
+        return n;
+    }
+
     /// <summary>Takes every object of the model and the emptied model itself.</summary>
     internal void Take(Model m)
     {
+        if (m.Lent)
+        {
+            lentFaces = Math.Max(0, lentFaces - m.Faces.Count);
+            lentEdges = Math.Max(0, lentEdges - Edges(m));
+            lentRecords = Math.Max(0, lentRecords - m.Vertices.Count);
+            lentPositions = Math.Max(0, lentPositions - m.Positions.Count);
+        }
         var faceList = m.Faces;
         for (var i = 0; i < faceList.Count; i++)
         {
