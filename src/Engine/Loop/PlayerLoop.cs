@@ -34,26 +34,56 @@ public static class PlayerLoop
     /// <summary>Told each fixed tick's start and end (high-resolution timestamps); for profiling tools.</summary>
     internal static Action<long, long>? tickObserver;
 
+    /// <summary>
+    /// Told what allocated on the main thread, for profiling tools: a stage's name or the component whose callback
+    /// it was, and the bytes. Only allocations are reported; the observer's own do not count.
+    /// </summary>
+    internal static Action<object, long>? allocationObserver;
+
+    private static long allocationMark;
+
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> seconds of the host's clock.</summary>
     public static void RunFrame(double unscaledDeltaTime)
     {
+        Observe(null);
         AdvanceTime(unscaledDeltaTime);
         AudioSource.AdvanceAll(Time.unscaledDeltaTime);
         Keyboard.NextFrame();
+        Observe("time");
         RunHook(pollInput);
+        Observe("input");
         EventSystem.Process();
+        Observe("pointer events");
         LiveComponents.RunPendingStarts();
+        Observe("starts");
         RunFixedTicks();
         LiveComponents.RunPendingStarts();
+        Observe("starts");
         RunUpdates();
         AsyncOperation.PollAll();
+        Observe("async operations");
         Scheduler.ResumeReady();
+        Observe("sequences");
         RunLateUpdates();
         Canvas.UpdateAllLayouts();
+        Observe("layout");
         RunHook(render);
+        Observe("render");
         DestroyQueue.Flush();
         Log.DeliverPending();
         RepeatedExceptions.EndFrame();
+        Observe("end of frame");
+    }
+
+    /// <summary>Reports what was allocated since the last mark to <see cref="allocationObserver"/>, if any, as <paramref name="what"/>'s.</summary>
+    private static void Observe(object? what)
+    {
+        if (allocationObserver == null)
+            return;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - allocationMark;
+        if (what != null && bytes > 0)
+            allocationObserver(what, bytes);
+        allocationMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private static void AdvanceTime(double raw)
@@ -82,6 +112,7 @@ public static class PlayerLoop
 #pragma warning restore RS0030
             Time.fixedTimeAsDouble += step;
             LiveComponents.RunPendingStarts();
+            Observe("starts");
             Time.inFixedTimeStep = true;
             var list = LiveComponents.FixedUpdate;
             var n = list.Count;
@@ -98,6 +129,7 @@ public static class PlayerLoop
                 {
                     RepeatedExceptions.Report(e);
                 }
+                Observe(f);
             }
             Time.inFixedTimeStep = false;
             list.Compact();
@@ -124,6 +156,7 @@ public static class PlayerLoop
             {
                 RepeatedExceptions.Report(e);
             }
+            Observe(u);
         }
         list.Compact();
     }
@@ -145,6 +178,7 @@ public static class PlayerLoop
             {
                 RepeatedExceptions.Report(e);
             }
+            Observe(l);
         }
         list.Compact();
     }
@@ -170,5 +204,6 @@ public static class PlayerLoop
         pollInput = null;
         render = null;
         tickObserver = null;
+        allocationObserver = null;
     }
 }
