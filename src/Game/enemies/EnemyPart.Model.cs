@@ -1,0 +1,105 @@
+using Engine;
+
+public sealed partial class EnemyPart
+{
+    // Render meshes of parts that went, for the next pieces to fill (main thread only). A mesh keeps the room of its
+    // lists, so a piece shown with one allocates nothing for it.
+    private const int MaxSpareMeshes = 256;
+    private static readonly Stack<Mesh> spareMeshes = new();
+
+    // Own meshes of living pieces (and of parts below them), which become spares when the pieces go: a new level's
+    // enemies start before the last level's pieces go.
+    private static int returningMeshes;
+
+    // The names of this part's cut pieces, made once per part rather than at every cut.
+    private string? frontName, backName;
+
+    // Whether a part of a severed piece shows this part's mesh (it then never goes to the spares), and whether the
+    // mesh is counted among the returning ones.
+    private bool meshLent;
+    private bool meshReturning;
+
+    /// <summary>
+    /// Switches the part to another model. The part holds the model it shows; the one it let go of goes back to the
+    /// cut's pool once no other part holds it (the pieces of a severed subtree share their source's models).
+    /// </summary>
+    private void SetModel(Model? next)
+    {
+        if (next == model)
+            return;
+        next?.Hold();
+        var previous = model;
+        model = next;
+        previous?.Release();
+    }
+
+    /// <summary>The part's own mesh to fill; the first time a spare one if there is one.</summary>
+    private Mesh OwnMesh()
+    {
+        if (dynamicMesh != null)
+            return dynamicMesh;
+        dynamicMesh = spareMeshes.TryPop(out var spare) ? spare : NewMesh();
+        meshLent = false;
+        meshReturning = splitted;
+        if (meshReturning)
+            returningMeshes++;
+        return dynamicMesh;
+    }
+
+    /// <summary>A piece's part shows this part's mesh from now on: it is never to become a spare.</summary>
+    private void LendMesh()
+    {
+        if (dynamicMesh == null || meshLent)
+            return;
+        meshLent = true;
+        StopCountingMesh();
+    }
+
+    /// <summary>
+    /// Readies a spare mesh, already as big as the part's own, per started part beyond those already spare: the pieces
+    /// of the first cuts are then shown without allocating.
+    /// </summary>
+    private static void ReserveMeshes(List<EnemyPart> parts, int returning)
+    {
+        for (var i = spareMeshes.Count + returning; i < parts.Count && i < MaxSpareMeshes; i++)
+        {
+            var part = parts[i];
+            var mesh = NewMesh();
+            if (part.wireframe)
+                part.model!.FillMeshLineP(mesh);
+            else
+                part.model!.FillMeshPNT(mesh);
+            mesh.RecalculateTangents();
+            spareMeshes.Push(mesh);
+        }
+    }
+
+    private static Mesh NewMesh()
+    {
+        var mesh = new Mesh("DynamicMesh");
+        mesh.MarkDynamic();
+        return mesh;
+    }
+
+    private void StopCountingMesh()
+    {
+        if (!meshReturning)
+            return;
+        meshReturning = false;
+        returningMeshes--;
+    }
+
+    /// <summary>
+    /// The part's model and mesh are let go of when the part goes (a severed piece at the end of the level, a shed
+    /// limb); the mesh becomes a spare unless a piece's part shows it too.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        SetModel(null);
+        StopCountingMesh();
+        if (dynamicMesh != null && !meshLent && spareMeshes.Count < MaxSpareMeshes)
+            spareMeshes.Push(dynamicMesh);
+        dynamicMesh = null;
+        base.OnDestroy();
+    }
+}
