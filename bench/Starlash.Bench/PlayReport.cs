@@ -107,6 +107,76 @@ internal static class PlayReport
         }
         o.WriteLine();
         o.WriteLine();
+        if (session.traceAllocations)
+            AllocationTrace(o, session, kinds);
+    }
+
+    /// <summary>Every allocating ordinary frame with what allocated in it, then the same summed over them by what.</summary>
+    private static void AllocationTrace(TextWriter o, PlaySession session, Kind[] kinds)
+    {
+        var frames = session.Frames;
+        var entries = session.Allocations;
+        var totals = new Dictionary<string, (int frames, long bytes)>();
+        o.WriteLine("Allocating ordinary frames (frame: bytes; what allocated; the physics library's share is part of its owner's tick):");
+        var e = 0;
+        for (var i = 0; i < frames.Length; i++)
+        {
+            var start = e;
+            while (e < entries.Length && entries[e].frame == i)
+                e++;
+            if (kinds[i] != Kind.Ordinary || frames[i].bytes <= 0)
+                continue;
+            var line = new System.Text.StringBuilder($"  #{i}: {frames[i].bytes} B;");
+            long attributed = 0;
+            for (var k = start; k < e; k++)
+            {
+                var name = Describe(entries[k].what);
+                line.Append(CultureInfo.InvariantCulture, $" {name} {entries[k].bytes}");
+                attributed += entries[k].bytes;
+                Add(totals, name, entries[k].bytes);
+            }
+            if (frames[i].physicsLibraryBytes > 0)
+            {
+                line.Append(CultureInfo.InvariantCulture, $" (physics library {frames[i].physicsLibraryBytes})");
+                Add(totals, "physics library (inside its owner's tick)", frames[i].physicsLibraryBytes);
+            }
+            if (frames[i].bytes != attributed)
+            {
+                line.Append(CultureInfo.InvariantCulture, $" between frames {frames[i].bytes - attributed}");
+                Add(totals, "between frames", frames[i].bytes - attributed);
+            }
+            o.WriteLine(line.ToString());
+        }
+        o.WriteLine();
+        o.WriteLine("| allocated in ordinary frames by | frames | bytes |");
+        o.WriteLine("|---|---|---|");
+        var rows = new List<KeyValuePair<string, (int frames, long bytes)>>(totals);
+        rows.Sort((a, b) => b.Value.bytes.CompareTo(a.Value.bytes));
+        foreach (var row in rows)
+            o.WriteLine($"| {row.Key} | {row.Value.frames} | {row.Value.bytes} |");
+        o.WriteLine();
+    }
+
+    private static void Add(Dictionary<string, (int frames, long bytes)> totals, string name, long bytes)
+    {
+        totals.TryGetValue(name, out var t);
+        totals[name] = (t.frames + 1, t.bytes + bytes);
+    }
+
+    private static string Describe(object what)
+    {
+        if (what is not Engine.Component c)
+            return what.ToString() ?? "?";
+        string owner;
+        try
+        {
+            owner = c.gameObject.name;
+        }
+        catch (Exception)
+        {
+            owner = "destroyed";
+        }
+        return $"{c.GetType().Name} ({owner})";
     }
 
     private static Kind[] Classify(PlaySession.FrameSample[] frames)
