@@ -56,9 +56,37 @@ internal static class PlayReport
         for (var i = 0; i < frames.Length; i++)
             slow += frames[i].ms > 50 ? 1 : 0;
         o.WriteLine($"frames over 50 ms: {slow}; cuts: {Sum(frames, f => f.cuts)}; level loads: {Count(kinds, Kind.Load, frames)}; GCs (gen 0): {Sum(frames, f => f.gc ? 1 : 0)}");
+        if (slow > 0)
+        {
+            o.Write("Frames over 50 ms:");
+            for (var i = 0; i < frames.Length; i++)
+            {
+                if (frames[i].ms > 50)
+                    o.Write($" #{i} {kinds[i].ToString().ToLowerInvariant()} {F(frames[i].ms)};");
+            }
+            o.WriteLine();
+        }
         o.WriteLine();
         o.WriteLine("Level-load frames (ms, KB): " + string.Join(", ", LoadFrames(frames, kinds)));
         o.WriteLine();
+        if (session.window)
+        {
+            // A load's work spreads over the frames before and after the one the new level appears in.
+            o.WriteLine("Around level loads (frame: ms = before drawing + drawing; * the load):");
+            for (var i = 0; i < frames.Length; i++)
+            {
+                if (!frames[i].levelLoaded)
+                    continue;
+                o.Write($"-");
+                for (var j = Math.Max(0, i - 3); j <= Math.Min(frames.Length - 1, i + 3); j++)
+                {
+                    var f = frames[j];
+                    o.Write($" #{j}{(j == i ? "*" : "")} {F(f.ms)} = {F(f.updateMs)} + {F(f.renderMs)}{(f.gc ? " GC" : "")};");
+                }
+                o.WriteLine();
+            }
+            o.WriteLine();
+        }
         var order = new int[frames.Length];
         for (var i = 0; i < order.Length; i++)
             order[i] = i;
@@ -75,7 +103,8 @@ internal static class PlayReport
         for (var i = 0; i < Math.Min(10, order.Length); i++)
         {
             var f = frames[order[i]];
-            o.Write($" #{order[i]} {kinds[order[i]].ToString().ToLowerInvariant()} {F(f.ms)} ms {f.bytes / 1024.0:0} KB{(f.gc ? " GC" : "")};");
+            var split = session.window ? $" ({F(f.updateMs)} + {F(f.renderMs)})" : "";
+            o.Write($" #{order[i]} {kinds[order[i]].ToString().ToLowerInvariant()} {F(f.ms)} ms{split} {f.bytes / 1024.0:0} KB{(f.gc ? " GC" : "")};");
         }
         o.WriteLine();
         o.WriteLine();

@@ -51,6 +51,8 @@ internal sealed class PlaySession
         public int spawned;
         public bool levelLoaded;
         public bool gc;
+        /// <summary>Window runs: the part of the frame before its drawing (input to late updates) and the drawing with its present and pacing wait.</summary>
+        public double updateMs, renderMs;
         /// <summary>Bytes the physics library's own steps allocated in the frame (part of its owner's fixed tick).</summary>
         public long physicsLibraryBytes;
     }
@@ -140,6 +142,13 @@ internal sealed class PlaySession
             Poll();
         };
         PlayerLoop.tickObserver = OnTick;
+        var render = PlayerLoop.render;
+        PlayerLoop.render = () =>
+        {
+            renderStart = Stopwatch.GetTimestamp();
+            render?.Invoke();
+            renderEnd = Stopwatch.GetTimestamp();
+        };
         ObserveAllocations();
         host.Run(frames + 1);
         CountWalks();
@@ -215,6 +224,7 @@ internal sealed class PlaySession
     }
 
     private int gcCount;
+    private long renderStart, renderEnd;
 
     private void BeginFrame()
     {
@@ -224,6 +234,7 @@ internal sealed class PlaySession
         libraryBytesAtStart = PhysicsLibraryBytes();
         bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         frameStart = Stopwatch.GetTimestamp();
+        renderStart = renderEnd = 0;
     }
 
     private void EndFrame()
@@ -241,6 +252,11 @@ internal sealed class PlaySession
         s.levelLoaded = level != seenLevel;
         seenLevel = level;
         s.gc = GC.CollectionCount(0) != gcCount;
+        if (renderEnd != 0)
+        {
+            s.updateMs = Stopwatch.GetElapsedTime(frameStart, renderStart).TotalMilliseconds;
+            s.renderMs = Stopwatch.GetElapsedTime(renderStart, renderEnd).TotalMilliseconds;
+        }
         s.physicsLibraryBytes = PhysicsLibraryBytes() - libraryBytesAtStart;
         frame++;
         if (frame == msaaAt)

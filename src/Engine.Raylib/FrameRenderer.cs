@@ -105,12 +105,13 @@ public sealed class FrameRenderer
         // The winning global volume's colour adjustments grade the window's cameras inside the 3D programs.
         var grade = Grade.From(Volume.GetColorAdjustments(out var weight), weight);
         // A window opened multisampled anti-aliases itself and never resolves.
-        if (!openedWithMsaa && warmUp.Due())
+        // Only while anti-aliasing is off: once on, the frame itself has built what the warm-up would.
+        if (!openedWithMsaa && samples == 1 && warmUp.Due())
         {
-            while (!warmUp.Done)
+            var into = PostPass.Needed;
+            var (pw, ph) = into ? PostPass.Size(width, height) : (width, height);
+            if (warmUp.Step(pw, ph, into, msaaTarget))
             {
-                if (!warmUp.Step(width, height))
-                    continue;
                 DrawWindowCameras(light, grade, width, height, 1f);
                 warmUp.EndDraw();
             }
@@ -119,8 +120,7 @@ public sealed class FrameRenderer
         {
             // The window's cameras and their canvases go into the scaled picture; overlays stay sharp on top.
             var scale = PostPass.Scale;
-            var w = Math.Max(1, (int)MathF.Round(width * scale));
-            var h = Math.Max(1, (int)MathF.Round(height * scale));
+            var (w, h) = PostPass.Size(width, height);
             if (samples > 1 && msaaTarget.Begin(w, h, samples))
             {
                 DrawWindowCameras(light, grade, w, h, scale);

@@ -20,15 +20,20 @@ internal sealed class MsaaTarget
     /// <summary>Starts drawing into a picture of that size and sample count (rebuilt when either changes); false when GL refuses it.</summary>
     public bool Begin(int w, int h, int sampleCount)
     {
-        if (fbo == 0 || w != width || h != height || sampleCount != samples)
-        {
-            Free();
-            if (!Create(w, h, sampleCount))
-                return false;
-        }
+        if (!Prepare(w, h, sampleCount))
+            return false;
         // raylib's texture mode sets the viewport and 2D projection from the texture's size; the id is our framebuffer.
         RL.BeginTextureMode(new RenderTexture2D { Id = fbo, Texture = new Raylib_cs.Texture2D { Width = w, Height = h } });
         return true;
+    }
+
+    /// <summary>Has the picture of that size and sample count allocated (rebuilt when either changes); false when GL refuses it.</summary>
+    public bool Prepare(int w, int h, int sampleCount)
+    {
+        if (fbo != 0 && w == width && h == height && sampleCount == samples)
+            return true;
+        Free();
+        return Create(w, h, sampleCount);
     }
 
     /// <summary>Ends drawing and resolves the samples into framebuffer <paramref name="target"/> (0 = the window) of the same size.</summary>

@@ -35,6 +35,18 @@ public static class PlayerLoop
     internal static Action<long, long>? tickObserver;
 
     /// <summary>
+    /// The frame being run asked (<see cref="DiscardFrameTime"/>) that the time it takes not be played: a host on a
+    /// real clock then hands the next frame at most one fixed step. Hosts on a simulated clock have nothing to drop.
+    /// </summary>
+    public static bool frameTimeDiscarded { get; private set; }
+
+    /// <summary>
+    /// The time this frame takes is not played (a level load: the frame after it would otherwise catch the load's
+    /// time up in one burst of fixed ticks, and the new level would jump ahead as it first shows).
+    /// </summary>
+    public static void DiscardFrameTime() => frameTimeDiscarded = true;
+
+    /// <summary>
     /// Told what allocated on the main thread, for profiling tools: a stage's name or the component whose callback
     /// it was, and the bytes. Only allocations are reported; the observer's own do not count.
     /// </summary>
@@ -45,6 +57,7 @@ public static class PlayerLoop
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> seconds of the host's clock.</summary>
     public static void RunFrame(double unscaledDeltaTime)
     {
+        frameTimeDiscarded = false;
         Observe(null);
         AdvanceTime(unscaledDeltaTime);
         AudioSource.AdvanceAll(Time.unscaledDeltaTime);
@@ -204,6 +217,7 @@ public static class PlayerLoop
         pollInput = null;
         render = null;
         tickObserver = null;
+        frameTimeDiscarded = false;
         allocationObserver = null;
     }
 }
