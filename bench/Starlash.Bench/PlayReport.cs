@@ -3,10 +3,11 @@ using System.Globalization;
 namespace Starlash.Bench;
 
 /// <summary>
-/// Tables of a measured play session. Frames fall in four kinds: level load (a new level appeared in it, the
-/// start-up frames before the first level included), cut (a part was sliced), spawn (an object tree was
-/// instantiated: a throw, a cannon ball, an explosion) and ordinary (none of these). Steady ticks are the ticks
-/// of ordinary and spawn frames.
+/// Tables of a measured play session. Frames fall in four kinds: level load (a new level appeared in it or in the
+/// frame on either side: the one before finishes reading the next level, the one after takes the new level's first
+/// physics step, update and draw and releases the last level's assets; the start-up frames before the first level
+/// included), cut (a part was sliced), spawn (an object tree was instantiated: a throw, a cannon ball, an
+/// explosion) and ordinary (none of these). Steady ticks are the ticks of ordinary and spawn frames.
 /// </summary>
 internal static class PlayReport
 {
@@ -186,7 +187,8 @@ internal static class PlayReport
         for (var i = 0; i < frames.Length; i++)
         {
             var f = frames[i];
-            if (f.levelLoaded || !started)
+            var loadNear = f.levelLoaded || (i > 0 && frames[i - 1].levelLoaded) || (i + 1 < frames.Length && frames[i + 1].levelLoaded);
+            if (loadNear || !started)
                 kinds[i] = Kind.Load;
             else if (f.cuts > 0)
                 kinds[i] = Kind.Cut;

@@ -32,9 +32,12 @@ public sealed class FrameRenderer
     private bool multisampling = true;
     private bool openedWithMsaa = true;
 
+    private readonly Action<Mesh> keepSpareStrip;
+
     public FrameRenderer()
     {
         drawList = new SceneDrawList(meshes, textures, lines);
+        keepSpareStrip = mesh => meshes.Get(mesh);
         ui = new UiRenderer(textures);
         msaaTarget = new MsaaTarget(resolve);
         warmUp = new MsaaWarmUp(resolve);
@@ -73,6 +76,7 @@ public sealed class FrameRenderer
         meshes.BeginFrame();
         textures.FreeReleased();
         lines.DropDead();
+        lines.KeepSpares(keepSpareStrip);
         var light = SceneLight();
         Camera.GetAllCameras(cameras);
         ui.BeginFrame();

@@ -66,14 +66,19 @@ public sealed class StepAllocationTests : PhysicsFixture
             boxes[i].transform.position = new Vector3(i % 8 * 1.001f + i / 8 * 20f, 0.45f, 0);
     }
 
+    /// <summary>The same landing in a world of its own first, so that compiling the path is not counted.</summary>
+    private static void WarmUp(Action<List<Rigidbody>> land)
+    {
+        var warm = SceneManager.CreateScene("warm-up");
+        land(Pile(warm, warm.physicsScene));
+        warm.physicsScene.Simulate(Dt);
+        warm.physicsScene.Simulate(Dt);
+    }
+
     [Fact]
     public void Bodies_meeting_for_the_first_time_allocate_nothing_in_the_library()
     {
-        var warm = SceneManager.CreateScene("warm-up");
-        var warmBoxes = Pile(warm, warm.physicsScene);
-        LandInRows(warmBoxes);
-        warm.physicsScene.Simulate(Dt);
-        warm.physicsScene.Simulate(Dt);
+        WarmUp(LandInRows);
 
         // On a thread that has never stepped a world: the narrow phase's scratch is made per thread.
         long library = -1;
@@ -102,12 +107,7 @@ public sealed class StepAllocationTests : PhysicsFixture
     [Fact]
     public void Reporting_more_contacts_than_ever_before_allocates_nothing_of_ours()
     {
-        // The same landing in a world of its own first, so that compiling the path is not counted.
-        var warm = SceneManager.CreateScene("warm-up");
-        var warmBoxes = Pile(warm, warm.physicsScene);
-        Land(warmBoxes);
-        warm.physicsScene.Simulate(Dt);
-        warm.physicsScene.Simulate(Dt);
+        WarmUp(Land);
 
         var boxes = Pile(scene, world);
         Land(boxes);
