@@ -24,17 +24,23 @@ public sealed class FrameRenderer
     internal readonly UiRenderer ui;
     private readonly PostPass post = new();
     private readonly ShadowMap shadowMap = new();
-    private readonly MsaaTarget msaaTarget = new();
+    private readonly MsaaResolve resolve = new();
+    private readonly MsaaTarget msaaTarget;
     private readonly DrawBatcher batcher = new();
-    private readonly MsaaWarmUp warmUp = new();
+    private readonly MsaaWarmUp warmUp;
     private bool loaded;
     private bool multisampling = true;
     private bool openedWithMsaa = true;
 
+    private readonly Action<Mesh> keepSpareStrip;
+
     public FrameRenderer()
     {
         drawList = new SceneDrawList(meshes, textures, lines);
+        keepSpareStrip = mesh => meshes.Get(mesh);
         ui = new UiRenderer(textures);
+        msaaTarget = new MsaaTarget(resolve);
+        warmUp = new MsaaWarmUp(resolve);
     }
 
     /// <summary>The TTF font of UI text; the one shipped in assets/ unless set before <see cref="Load(bool)"/>.</summary>
@@ -70,6 +76,7 @@ public sealed class FrameRenderer
         meshes.BeginFrame();
         textures.FreeReleased();
         lines.DropDead();
+        lines.KeepSpares(keepSpareStrip);
         var light = SceneLight();
         Camera.GetAllCameras(cameras);
         ui.BeginFrame();
@@ -101,12 +108,13 @@ public sealed class FrameRenderer
         // The winning global volume's colour adjustments grade the window's cameras inside the 3D programs.
         var grade = Grade.From(Volume.GetColorAdjustments(out var weight), weight);
         // A window opened multisampled anti-aliases itself and never resolves.
-        if (!openedWithMsaa && warmUp.Due())
+        // Only while anti-aliasing is off: once on, the frame itself has built what the warm-up would.
+        if (!openedWithMsaa && samples == 1 && warmUp.Due())
         {
-            while (!warmUp.Done)
+            var into = PostPass.Needed;
+            var (pw, ph) = into ? PostPass.Size(width, height) : (width, height);
+            if (warmUp.Step(pw, ph, into, msaaTarget))
             {
-                if (!warmUp.Step(width, height))
-                    continue;
                 DrawWindowCameras(light, grade, width, height, 1f);
                 warmUp.EndDraw();
             }
@@ -115,8 +123,7 @@ public sealed class FrameRenderer
         {
             // The window's cameras and their canvases go into the scaled picture; overlays stay sharp on top.
             var scale = PostPass.Scale;
-            var w = Math.Max(1, (int)MathF.Round(width * scale));
-            var h = Math.Max(1, (int)MathF.Round(height * scale));
+            var (w, h) = PostPass.Size(width, height);
             if (samples > 1 && msaaTarget.Begin(w, h, samples))
             {
                 DrawWindowCameras(light, grade, w, h, scale);
@@ -267,6 +274,7 @@ public sealed class FrameRenderer
         post.Unload();
         msaaTarget.Unload();
         warmUp.Unload();
+        resolve.Unload();
         batcher.Unload();
         shadowMap.Unload();
         renderer3D.Unload();

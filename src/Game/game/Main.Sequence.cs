@@ -70,6 +70,8 @@ public partial class Main
                 PlayUiSe("シャキーン1");
                 levelComplete?.Show();
                 cpiTestKit?.OnLevelEnd(saveData.LevelIndex + 1 == levelTable.Count);
+                // The next level's file is read and built during the wait, not in the frame that shows it.
+                levelTable.PrefetchLevelTemplate(currentLevelIndex + 1);
                 yield return new WaitForSeconds(levelTable.clearWait);
                 if (currentLevelIndex == saveData.LevelIndex)
                 {

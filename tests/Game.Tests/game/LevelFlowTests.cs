@@ -124,6 +124,22 @@ public sealed class LevelFlowTests : GameFixture
     }
 
     [Fact]
+    public void The_next_level_is_read_during_the_clear_wait_not_in_the_frame_that_shows_it()
+    {
+        var main = Boot();
+        RunClearing(main, () => main.CurrentLevel != null && main.CurrentLevel.Cleared);
+        var cleared = main.CurrentLevel;
+        RunFrames(2);
+        Assert.Same(cleared, main.CurrentLevel);
+
+        // A request for a resource that is already built completes at once; one still on disk waits for a poll.
+        var next = Resources.LoadAsync<Level>("Levels/" + main.LevelTable.GetLevelPath(main.CurrentLevelIndex + 1));
+        Assert.True(next.isDone);
+        RunUntil(() => main.CurrentLevel != null && main.CurrentLevel != cleared);
+        Assert.Equal(main.LevelTable.GetLevelName(1), main.LevelTable.GetLevelName(main.CurrentLevelIndex));
+    }
+
+    [Fact]
     public void The_root_object_steps_physics_at_most_once_per_tick_and_zeroes_hit_stop_per_level()
     {
         var main = Boot();
