@@ -24,9 +24,10 @@ public sealed class FrameRenderer
     internal readonly UiRenderer ui;
     private readonly PostPass post = new();
     private readonly ShadowMap shadowMap = new();
-    private readonly MsaaTarget msaaTarget = new();
+    private readonly MsaaResolve resolve = new();
+    private readonly MsaaTarget msaaTarget;
     private readonly DrawBatcher batcher = new();
-    private readonly MsaaWarmUp warmUp = new();
+    private readonly MsaaWarmUp warmUp;
     private bool loaded;
     private bool multisampling = true;
     private bool openedWithMsaa = true;
@@ -38,6 +39,8 @@ public sealed class FrameRenderer
         drawList = new SceneDrawList(meshes, textures, lines);
         keepSpareStrip = mesh => meshes.Get(mesh);
         ui = new UiRenderer(textures);
+        msaaTarget = new MsaaTarget(resolve);
+        warmUp = new MsaaWarmUp(resolve);
     }
 
     /// <summary>The TTF font of UI text; the one shipped in assets/ unless set before <see cref="Load(bool)"/>.</summary>
@@ -271,6 +274,7 @@ public sealed class FrameRenderer
         post.Unload();
         msaaTarget.Unload();
         warmUp.Unload();
+        resolve.Unload();
         batcher.Unload();
         shadowMap.Unload();
         renderer3D.Unload();

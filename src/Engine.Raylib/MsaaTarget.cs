@@ -3,12 +3,12 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// An off-screen multisampled picture (colour and depth renderbuffers) that the window's cameras draw into when
-/// the quality settings ask for anti-aliasing; resolved into the window or the post pass's picture afterwards.
+/// An off-screen multisampled picture (a colour texture and a depth renderbuffer) that the window's cameras draw into
+/// when the quality settings ask for anti-aliasing; resolved into the window or the post pass's picture afterwards.
 /// The window itself has a single sample: a multisampled window costs its samples on every frame on software
 /// GL, even with multisampling switched off.
 /// </summary>
-internal sealed class MsaaTarget
+internal sealed class MsaaTarget(MsaaResolve resolve)
 {
     private uint fbo, color, depth;
     private int width, height, samples;
@@ -39,8 +39,7 @@ internal sealed class MsaaTarget
     /// <summary>Ends drawing and resolves the samples into framebuffer <paramref name="target"/> (0 = the window) of the same size.</summary>
     public void ResolveInto(uint target)
     {
-        Rlgl.DrawRenderBatchActive();
-        Gl.ResolveColor(fbo, target, width, height);
+        resolve.Resolve(color, samples, target, width, height);
         RL.EndTextureMode();
     }
 
@@ -48,9 +47,9 @@ internal sealed class MsaaTarget
     {
         fbo = Gl.CreateFramebuffer();
         Gl.BindFramebuffer(fbo);
-        color = Gl.CreateRenderbuffer(sampleCount, Gl.Rgba8, w, h);
+        color = Gl.CreateMultisampleTexture(sampleCount, Gl.Rgba8, w, h);
         depth = Gl.CreateRenderbuffer(sampleCount, Gl.DepthComponent24, w, h);
-        Gl.AttachRenderbuffer(Gl.ColorAttachment0, color);
+        Gl.AttachMultisampleTexture(Gl.ColorAttachment0, color);
         Gl.AttachRenderbuffer(Gl.DepthAttachment, depth);
         var complete = Gl.FramebufferIsComplete();
         Gl.BindFramebuffer(0);
@@ -67,7 +66,7 @@ internal sealed class MsaaTarget
     private void Free()
     {
         Gl.DeleteFramebuffer(fbo);
-        Gl.DeleteRenderbuffer(color);
+        Gl.DeleteTexture(color);
         Gl.DeleteRenderbuffer(depth);
         fbo = color = depth = 0;
         width = height = samples = 0;

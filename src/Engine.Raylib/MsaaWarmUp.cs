@@ -4,15 +4,15 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Software GL builds machine code for each program the first time it draws into a multisampled picture, and for
-/// a multisample resolve the first time it resolves into a kind of target (a picture or the window) from a source
-/// whose sides are, or are not, powers of two: the quality tuner switching anti-aliasing on as a level changes
-/// made that frame 110–130 ms. None of that depends on the picture's size beyond whether each side is a power of
-/// two, so this warms with a picture of a few pixels whose sides match the window's in that respect, one step per
-/// few frames early in play (on software GL the programs' step ~20 ms, the resolve's 40–55 ms): draw the window's
-/// cameras into a 2x picture, resolve it into the target the frame uses, the same for 4x (which costs little once 2x
-/// is built), and last the window-sized 2x picture itself (~10 ms to allocate), kept for the switch.
+/// the resolve program the first time it writes into a kind of target (a picture or the window) from a source whose
+/// sides are, or are not, powers of two: the quality tuner switching anti-aliasing on as a level changes made that
+/// frame 110–130 ms. None of that depends on the picture's size beyond whether each side is a power of two, so this
+/// warms with a picture of a few pixels whose sides match the window's in that respect, one step every few frames
+/// early in play: draw the window's cameras into a 2x picture (15–30 ms on software GL), resolve it into the target
+/// the frame uses (a few ms once the GL's shader cache holds it), the same for 4x (which costs little once 2x is
+/// built), and last the window-sized 2x picture itself (~10 ms to allocate), kept for the switch.
 /// </summary>
-internal sealed class MsaaWarmUp
+internal sealed class MsaaWarmUp(MsaaResolve resolve)
 {
     /// <summary>The sample counts the quality settings can ask for besides one.</summary>
     private static readonly int[] Counts = [2, 4];
@@ -23,7 +23,7 @@ internal sealed class MsaaWarmUp
     /// <summary>Drawn frames from one step to the next.</summary>
     public const int FramesApart = 4;
 
-    private readonly MsaaTarget target = new();
+    private readonly MsaaTarget target = new(resolve);
     private RenderTexture2D plain;
     private int frames, step;
 

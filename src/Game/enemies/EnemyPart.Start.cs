@@ -16,10 +16,9 @@ public sealed partial class EnemyPart
     /// </summary>
     public static void ManualStartRecursive(Transform root, Enemy owner, float loopHpMultiplier)
     {
-        var returning = returningMeshes;
         StartTree(root, owner, loopHpMultiplier);
         Model.ReserveForCuts(startedModels);
-        ReserveMeshes(startedParts, returning);
+        ReserveMeshes(startedParts);
         startedModels.Clear();
         startedParts.Clear();
     }
