@@ -11,6 +11,18 @@ public sealed partial class EnemyPart
     private static readonly List<EnemyPart> meshOwners = new();
     private int meshOwnerIndex = -1;
 
+    static EnemyPart() => EngineState.Register(ResetShared);
+
+    /// <summary>A fresh start drops the spares and the record of what was started.</summary>
+    private static void ResetShared()
+    {
+        spareMeshes.Clear();
+        meshOwners.Clear();
+        startedModels.Clear();
+        startedParts.Clear();
+        startedFrame = -1;
+    }
+
     // The names of this part's cut pieces, made once per part rather than at every cut.
     private string? frontName, backName;
 
@@ -64,13 +76,17 @@ public sealed partial class EnemyPart
             going += meshOwners[i].Going() ? 1 : 0;
         for (var i = spareMeshes.Count + going; i < parts.Count && i < MaxSpareMeshes; i++)
         {
+            // Sized by the part's model (a part that went since it started has none left).
             var part = parts[i];
             var mesh = NewMesh();
-            if (part.wireframe)
-                part.model!.FillMeshLineP(mesh);
-            else
-                part.model!.FillMeshPNT(mesh);
-            mesh.RecalculateTangents();
+            if (part.model != null)
+            {
+                if (part.wireframe)
+                    part.model.FillMeshLineP(mesh);
+                else
+                    part.model.FillMeshPNT(mesh);
+                mesh.RecalculateTangents();
+            }
             spareMeshes.Push(mesh);
         }
     }
