@@ -7,17 +7,27 @@ public sealed partial class EnemyPart
     private const int MaxSpareMeshes = 256;
     private static readonly Stack<Mesh> spareMeshes = new();
 
-    // Own meshes of living pieces (and of parts below them), which become spares when the pieces go: a new level's
-    // enemies start before the last level's pieces go.
-    private static int returningMeshes;
+    // The parts whose own mesh becomes a spare when they go, each with its place here (−1 when not listed).
+    private static readonly List<EnemyPart> meshOwners = new();
+    private int meshOwnerIndex = -1;
+
+    static EnemyPart() => EngineState.Register(ResetShared);
+
+    /// <summary>A fresh start drops the spares and the record of what was started.</summary>
+    private static void ResetShared()
+    {
+        spareMeshes.Clear();
+        meshOwners.Clear();
+        startedModels.Clear();
+        startedParts.Clear();
+        startedFrame = -1;
+    }
 
     // The names of this part's cut pieces, made once per part rather than at every cut.
     private string? frontName, backName;
 
-    // Whether a part of a severed piece shows this part's mesh (it then never goes to the spares), and whether the
-    // mesh is counted among the returning ones.
+    // Whether a part of a severed piece shows this part's mesh (it then never goes to the spares).
     private bool meshLent;
-    private bool meshReturning;
 
     /// <summary>
     /// Switches the part to another model. The part holds the model it shows; the one it let go of goes back to the
@@ -40,9 +50,8 @@ public sealed partial class EnemyPart
             return dynamicMesh;
         dynamicMesh = spareMeshes.TryPop(out var spare) ? spare : NewMesh();
         meshLent = false;
-        meshReturning = splitted;
-        if (meshReturning)
-            returningMeshes++;
+        meshOwnerIndex = meshOwners.Count;
+        meshOwners.Add(this);
         return dynamicMesh;
     }
 
@@ -52,24 +61,32 @@ public sealed partial class EnemyPart
         if (dynamicMesh == null || meshLent)
             return;
         meshLent = true;
-        StopCountingMesh();
+        LeaveMeshOwners();
     }
 
     /// <summary>
-    /// Readies a spare mesh, already as big as the part's own, per started part beyond those already spare: the pieces
-    /// of the first cuts are then shown without allocating.
+    /// Readies a spare mesh, already as big as the part's own, per started part beyond those spare or about to be (the
+    /// meshes of parts that go at the end of this frame: a new level's enemies start before the last level goes): the
+    /// pieces of the first cuts are then shown without allocating.
     /// </summary>
-    private static void ReserveMeshes(List<EnemyPart> parts, int returning)
+    private static void ReserveMeshes(List<EnemyPart> parts)
     {
-        for (var i = spareMeshes.Count + returning; i < parts.Count && i < MaxSpareMeshes; i++)
+        var going = 0;
+        for (var i = 0; i < meshOwners.Count && spareMeshes.Count + going < parts.Count; i++)
+            going += meshOwners[i].Going() ? 1 : 0;
+        for (var i = spareMeshes.Count + going; i < parts.Count && i < MaxSpareMeshes; i++)
         {
+            // Sized by the part's model (a part that went since it started has none left).
             var part = parts[i];
             var mesh = NewMesh();
-            if (part.wireframe)
-                part.model!.FillMeshLineP(mesh);
-            else
-                part.model!.FillMeshPNT(mesh);
-            mesh.RecalculateTangents();
+            if (part.model != null)
+            {
+                if (part.wireframe)
+                    part.model.FillMeshLineP(mesh);
+                else
+                    part.model.FillMeshPNT(mesh);
+                mesh.RecalculateTangents();
+            }
             spareMeshes.Push(mesh);
         }
     }
@@ -81,12 +98,27 @@ public sealed partial class EnemyPart
         return mesh;
     }
 
-    private void StopCountingMesh()
+    /// <summary>Whether the part's object, or one above it, is to be destroyed at the end of the frame.</summary>
+    private bool Going()
     {
-        if (!meshReturning)
+        for (var t = transform; t != null; t = t.parent)
+        {
+            if (t.gameObject.IsDestroyRequested)
+                return true;
+        }
+        return false;
+    }
+
+    private void LeaveMeshOwners()
+    {
+        var i = meshOwnerIndex;
+        if (i < 0)
             return;
-        meshReturning = false;
-        returningMeshes--;
+        var last = meshOwners[^1];
+        meshOwners[i] = last;
+        last.meshOwnerIndex = i;
+        meshOwners.RemoveAt(meshOwners.Count - 1);
+        meshOwnerIndex = -1;
     }
 
     /// <summary>
@@ -96,7 +128,7 @@ public sealed partial class EnemyPart
     protected override void OnDestroy()
     {
         SetModel(null);
-        StopCountingMesh();
+        LeaveMeshOwners();
         if (dynamicMesh != null && !meshLent && spareMeshes.Count < MaxSpareMeshes)
             spareMeshes.Push(dynamicMesh);
         dynamicMesh = null;

@@ -5,23 +5,28 @@ public sealed partial class EnemyPart
 {
     private const float MeshNormalMergeThreshold = 1e-5f;
 
-    // The parts and models of a tree being started (main thread only).
+    // The parts and models of the enemies started in one frame (a level's, as it loads), kept until enemies start in
+    // another frame (main thread only).
     private static readonly List<Model> startedModels = new();
     private static readonly List<EnemyPart> startedParts = new();
+    private static int startedFrame = -1;
 
     /// <summary>
     /// Starts the part on <paramref name="root"/>'s object, if any, then every part below it in child order; then
-    /// readies the cut's pool and the spare meshes for one cut of each of them, so that the first blows at the enemy
-    /// allocate nothing.
+    /// readies the cut's pool and the spare meshes for one cut of each part of every enemy started in this frame, so
+    /// that the first blows at them allocate nothing.
     /// </summary>
     public static void ManualStartRecursive(Transform root, Enemy owner, float loopHpMultiplier)
     {
-        var returning = returningMeshes;
+        if (startedFrame != Time.frameCount)
+        {
+            startedFrame = Time.frameCount;
+            startedModels.Clear();
+            startedParts.Clear();
+        }
         StartTree(root, owner, loopHpMultiplier);
         Model.ReserveForCuts(startedModels);
-        ReserveMeshes(startedParts, returning);
-        startedModels.Clear();
-        startedParts.Clear();
+        ReserveMeshes(startedParts);
     }
 
     private static void StartTree(Transform root, Enemy owner, float loopHpMultiplier)

@@ -109,6 +109,8 @@ public sealed partial class Model
         for (var i = 0; i < models.Count; i++)
         {
             var m = models[i];
+            if (m.pooled)
+                continue;
             faceTotal += m.faces.Count;
             recordTotal += m.vertices.Count;
             positionTotal += m.positions.Count;

@@ -22,6 +22,9 @@ internal sealed class ModelPool
     [ThreadStatic]
     private static ModelPool? current;
 
+    // A fresh start drops the calling thread's pool (workers keep theirs, as they keep their cut scratch).
+    static ModelPool() => Engine.EngineState.Register(() => current = null);
+
     private Face[] faces = [];
     private HalfEdge[] edges = [];
     private Vertex[] records = [];
