@@ -55,7 +55,7 @@ internal sealed class DrawBatcher
     }
 
     private readonly List<Batch> batches = new();
-    private readonly List<DrawItem> kept = new();
+    private readonly List<DrawItem> kept = new(128);
     private GpuMesh.Vertex[] vertices = new GpuMesh.Vertex[1024];
     private uint[] indices = new uint[3072];
 

@@ -11,9 +11,9 @@ internal sealed class LineStrips
 {
     /// <summary>
     /// Meshes of lines no longer drawn kept for the next lines (blades' streaks come and go all the time). As many are
-    /// made ahead, at the first frame: with a throw every quarter second up to 32 streaks are alive at once.
+    /// made ahead, at the first frame: with a throw every quarter second 30 to 35 streaks are alive at once.
     /// </summary>
-    public const int MaxSpare = 32;
+    public const int MaxSpare = 48;
 
     private readonly Dictionary<LineRenderer, Mesh> strips = new(ReferenceEqualityComparer.Instance);
     private readonly List<LineRenderer> stale = new();

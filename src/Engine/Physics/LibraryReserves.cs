@@ -26,7 +26,7 @@ internal static class LibraryReserves
     private const int Arbiters = 256;
     private const int PooledArbiters = 128;
     private const int Islands = 256;
-    private const int PooledIslands = 32;
+    private const int PooledIslands = 16;
     private const int IslandBodies = 32;
     private const int BodyContacts = 8;
     private const int SceneryContacts = 64;
@@ -51,14 +51,8 @@ internal static class LibraryReserves
         pool.EnsureCapacity(Arbiters);
         while (pool.Count < PooledArbiters)
             pool.Push(new Arbiter());
-        var islands = IslandPool(world);
-        islands.EnsureCapacity(Islands);
-        while (islands.Count < PooledIslands)
-        {
-            var island = new Island();
-            IslandBodySet(island).EnsureCapacity(IslandBodies);
-            islands.Push(island);
-        }
+        IslandPool(world).EnsureCapacity(Islands);
+        TopUpIslands(world);
         HandleToIsland(world).EnsureCapacity(Islands * 2);
         DispatchArbiters(world).EnsureCapacity(Arbiters);
         RetiredArbiters(world).EnsureCapacity(Arbiters);
@@ -72,7 +66,10 @@ internal static class LibraryReserves
         VisitedRight(null).EnsureCapacity(SearchQueue);
     }
 
-    /// <summary>Reserves a new body's contact set, connections and island; scenery meets many bodies, a body a few.</summary>
+    /// <summary>
+    /// Reserves a new body's contact set, connections and island, and puts back the pooled island it took; scenery
+    /// meets many bodies, a body a few.
+    /// </summary>
     public static void ReserveBody(RigidBody body, bool scenery)
     {
         BodyContactSet(body).EnsureCapacity(scenery ? SceneryContacts : BodyContacts);
@@ -82,6 +79,22 @@ internal static class LibraryReserves
         if (connections.Capacity < Connections)
             connections.Capacity = Connections;
         IslandBodySet(body.Island).EnsureCapacity(IslandBodies);
+        TopUpIslands(body.World);
+    }
+
+    /// <summary>
+    /// Every new body takes an island from the pool and an island that splits in a step takes another (a new one when
+    /// the pool is empty, which then grows as bodies join it): the pool is kept full of islands with room.
+    /// </summary>
+    private static void TopUpIslands(World world)
+    {
+        var pool = IslandPool(world);
+        while (pool.Count < PooledIslands)
+        {
+            var island = new Island();
+            IslandBodySet(island).EnsureCapacity(IslandBodies);
+            pool.Push(island);
+        }
     }
 
     /// <summary>
