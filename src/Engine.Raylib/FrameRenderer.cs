@@ -113,9 +113,10 @@ public sealed class FrameRenderer
         {
             var into = PostPass.Needed;
             var (pw, ph) = into ? PostPass.Size(width, height) : (width, height);
-            if (warmUp.Step(pw, ph, into, msaaTarget))
+            var part = warmUp.Step(pw, ph, into, msaaTarget);
+            if (part != MsaaWarmUp.Part.None)
             {
-                DrawWindowCameras(light, grade, width, height, 1f);
+                WarmWindowCameras(light, grade, width, height, part == MsaaWarmUp.Part.Scene ? warmUp.ScenePrograms : 0);
                 warmUp.EndDraw();
             }
         }
@@ -175,7 +176,29 @@ public sealed class FrameRenderer
         }
     }
 
-    private void DrawCamera(Camera camera, in LightSetup light, int targetWidth, int targetHeight, float scale, in GradeSetup grade)
+    /// <summary>
+    /// Into the warm-up's picture, which is thrown away: the window cameras' 3D passes (one draw of each kind of the
+    /// given programs, with the shadow map an earlier frame left), or with no programs their canvases.
+    /// </summary>
+    private void WarmWindowCameras(in LightSetup light, in GradeSetup grade, int width, int height, int programs)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].targetTexture != null)
+                continue;
+            if (programs == 0)
+            {
+                ui.DrawCanvases(cameras[i], height);
+                continue;
+            }
+            renderer3D.warmPrograms = programs;
+            DrawCamera(cameras[i], light, width, height, 1f, grade, shadowPass: false);
+            renderer3D.warmPrograms = 0;
+        }
+    }
+
+    private void DrawCamera(Camera camera, in LightSetup light, int targetWidth, int targetHeight, float scale, in GradeSetup grade,
+        bool shadowPass = true)
     {
         var pr = camera.pixelRect;
         var r = new Rect(pr.x * scale, pr.y * scale, pr.width * scale, pr.height * scale);
@@ -204,8 +227,9 @@ public sealed class FrameRenderer
         drawList.Fill(camera, queue, shadows);
         batcher.Merge(queue.Opaque);
         var shadow = new ShadowSetup();
-        if (shadows &&
-            shadowMap.Render(camera, light.direction, pipeline.shadowDistance, pipeline.mainLightShadowmapResolution, light.softShadows, queue))
+        if (shadows && (shadowPass
+                ? shadowMap.Render(camera, light.direction, pipeline.shadowDistance, pipeline.mainLightShadowmapResolution, light.softShadows, queue)
+                : shadowMap.Texture != 0))
         {
             shadow = new ShadowSetup
             {

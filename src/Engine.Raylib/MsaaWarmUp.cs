@@ -8,9 +8,10 @@ namespace Engine.Raylib;
 /// sides are, or are not, powers of two: the quality tuner switching anti-aliasing on as a level changes made that
 /// frame 110–130 ms. None of that depends on the picture's size beyond whether each side is a power of two, so this
 /// warms with a picture of a few pixels whose sides match the window's in that respect, one step every few frames
-/// early in play: draw the window's cameras into a 2x picture (15–30 ms on software GL), resolve it into the target
-/// the frame uses (a few ms once the GL's shader cache holds it), the same for 4x (which costs little once 2x is
-/// built), and last the window-sized 2x picture itself (~10 ms to allocate), kept for the switch.
+/// early in play, each building the code of a few programs (5–10 ms on software GL): the window cameras' 3D passes
+/// into a 2x picture, one draw of each kind, by groups of programs (with the shadow map of an earlier frame), then
+/// their canvases, then the resolve into the target the frame uses; the same for 4x (which costs little once 2x is
+/// built); last the window-sized 2x picture itself (~10 ms to allocate), kept for the switch.
 /// </summary>
 internal sealed class MsaaWarmUp(MsaaResolve resolve)
 {
@@ -27,8 +28,22 @@ internal sealed class MsaaWarmUp(MsaaResolve resolve)
     private RenderTexture2D plain;
     private int frames, step;
 
-    /// <summary>Steps: for every count a draw into its picture and its resolve; then the window-sized picture.</summary>
-    private static int StepCount => 2 * Counts.Length + 1;
+    /// <summary>What a step has the caller draw into the bound multisampled picture.</summary>
+    public enum Part { None, Scene, Canvases }
+
+    /// <summary>The 3D passes' programs, a group per step: each step builds the code of a few programs only.</summary>
+    private static readonly int[] ProgramGroups = [Renderer3D.LitPrograms, Renderer3D.ShadowedPrograms, Renderer3D.EffectPrograms];
+
+    private static int StepsPerCount => ProgramGroups.Length + 2;
+
+    /// <summary>The programs the 3D passes draw in a <see cref="Part.Scene"/> step.</summary>
+    public int ScenePrograms { get; private set; }
+
+    /// <summary>
+    /// Steps: for every count the 3D passes by groups of programs, then the canvases into its picture, then its
+    /// resolve; last the window-sized picture.
+    /// </summary>
+    private static int StepCount => StepsPerCount * Counts.Length + 1;
 
     public bool Done => step >= StepCount;
 
@@ -45,22 +60,28 @@ internal sealed class MsaaWarmUp(MsaaResolve resolve)
     /// Takes the next step for a frame whose window cameras draw into a picture of <paramref name="width"/> ×
     /// <paramref name="height"/>, resolved into the post pass's picture when <paramref name="intoPicture"/>, else
     /// into the window; <paramref name="spare"/> is the frame's own multisampled picture, allocated by the last
-    /// step. True when it bound a multisampled picture: the caller then draws the window's cameras into it and
-    /// calls <see cref="EndDraw"/>.
+    /// step. Unless it returns <see cref="Part.None"/>, it bound a multisampled picture: the caller then draws that
+    /// part of the window's cameras into it and calls <see cref="EndDraw"/>.
     /// </summary>
-    public bool Step(int width, int height, bool intoPicture, MsaaTarget spare)
+    public Part Step(int width, int height, bool intoPicture, MsaaTarget spare)
     {
         var s = step++;
-        if (s == 2 * Counts.Length)
+        if (s == StepsPerCount * Counts.Length)
         {
             spare.Prepare(width, height, Counts[0]);
             Unload();
-            return false;
+            return Part.None;
         }
-        var count = Counts[s / 2];
+        var count = Counts[s / StepsPerCount];
         int w = Side(width), h = Side(height);
-        if (s % 2 == 0)
-            return target.Begin(w, h, count);
+        var k = s % StepsPerCount;
+        if (k < ProgramGroups.Length)
+        {
+            ScenePrograms = ProgramGroups[k];
+            return target.Begin(w, h, count) ? Part.Scene : Part.None;
+        }
+        if (k == ProgramGroups.Length)
+            return target.Begin(w, h, count) ? Part.Canvases : Part.None;
         if (target.Width == w && target.Height == h)
         {
             // The window's own picture this frame covers what lands in it.
@@ -70,7 +91,7 @@ internal sealed class MsaaWarmUp(MsaaResolve resolve)
             target.ResolveInto(intoPicture ? plain.Id : 0);
         }
         target.Unload();
-        return false;
+        return Part.None;
     }
 
     /// <summary>A side of a few pixels that is a power of two exactly when <paramref name="side"/> is.</summary>
