@@ -65,6 +65,10 @@ public sealed class LineStripsTests : IDisposable
     public void Spares_made_ahead_serve_the_first_streaks_without_allocating_and_are_kept_while_unused()
     {
         var scene = SceneManager.CreateScene("s");
+        // The path once elsewhere, so that what its first run sets up (in this process) is not counted.
+        var warm = new LineStrips();
+        warm.KeepSpares(_ => { });
+        warm.Build(Streak(scene, 40), new Vector3(0, 0, -5), Vector3.UnitZ, false);
         var strips = new LineStrips();
         var kept = new List<Mesh>();
         strips.KeepSpares(kept.Add);

@@ -100,8 +100,8 @@ public sealed partial class Model
 
     /// <summary>
     /// Grows the calling thread's pool until it holds as many faces, edges, records and positions as the models have
-    /// together, so that a first cut of each of them builds its pieces without allocating (a level's start, where an
-    /// allocation costs nothing seen, pays for its first cuts).
+    /// together, and two model shells per model, so that a first cut of each of them builds its pieces without
+    /// allocating (a level's start, where an allocation costs nothing seen, pays for its first cuts).
     /// </summary>
     public static void ReserveForCuts(List<Model> models)
     {
@@ -117,7 +117,9 @@ public sealed partial class Model
             for (var f = 0; f < m.faces.Count; f++)
                 edgeTotal += m.faces[f].EdgeCount;
         }
-        ModelPool.ForThread().Reserve(faceTotal, edgeTotal, recordTotal, positionTotal);
+        var pool = ModelPool.ForThread();
+        pool.Reserve(faceTotal, edgeTotal, recordTotal, positionTotal);
+        pool.ReserveShells(models);
     }
 
     /// <summary>Counts a recyclable piece a cut filled as objects the pool gets back one day.</summary>

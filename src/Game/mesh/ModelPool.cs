@@ -33,7 +33,7 @@ internal sealed class ModelPool
     private int faceCount, edgeCount, recordCount, positionCount, modelCount;
 
     // Objects of recyclable pieces still held: they come back when their holders go (a level's pieces at its end).
-    private int lentFaces, lentEdges, lentRecords, lentPositions;
+    private int lentFaces, lentEdges, lentRecords, lentPositions, lentModels;
 
     /// <summary>The calling thread's pool.</summary>
     internal static ModelPool ForThread() => current ??= new ModelPool();
@@ -116,9 +116,30 @@ internal sealed class ModelPool
             Push(ref positions, ref positionCount, new VertexPosition(default) { index = -1 });
     }
 
+    /// <summary>
+    /// Makes model shells until the pool holds, or will get back, two per model (a cut's pieces), each with lists as
+    /// long as the model's, so that the pieces' lists do not grow from nothing either.
+    /// </summary>
+    internal void ReserveShells(List<Model> sources)
+    {
+        var have = modelCount + lentModels;
+        for (var i = 0; i < sources.Count && have < 2 * sources.Count && modelCount < MaxModels; i++)
+        {
+            var m = sources[i];
+            for (var k = 0; k < 2 && have < 2 * sources.Count && modelCount < MaxModels; k++, have++)
+            {
+                var shell = new Model("");
+                shell.Reserve(m.Positions.Count, m.Vertices.Count, m.Faces.Count);
+                shell.Empty();
+                Push(ref models, ref modelCount, shell);
+            }
+        }
+    }
+
     /// <summary>Counts a recyclable piece's objects as coming back one day.</summary>
     internal void Lend(Model m)
     {
+        lentModels++;
         lentFaces += m.Faces.Count;
         lentEdges += Edges(m);
         lentRecords += m.Vertices.Count;
@@ -139,6 +160,7 @@ internal sealed class ModelPool
     {
         if (m.Lent)
         {
+            lentModels = Math.Max(0, lentModels - 1);
             lentFaces = Math.Max(0, lentFaces - m.Faces.Count);
             lentEdges = Math.Max(0, lentEdges - Edges(m));
             lentRecords = Math.Max(0, lentRecords - m.Vertices.Count);
