@@ -11,15 +11,16 @@ namespace Engine;
 /// <summary>
 /// Room reserved ahead in Jitter2's own tables, so that a step of play does not allocate: its pools and tables
 /// otherwise grow whenever a world holds more contacts, islands or pairs than ever before, a body's contact set and
-/// connection list on its first contacts, and the narrow phase's scratch solver on its first use on a thread. The
+/// connection list on its first contacts, and the narrow phase's scratch polytope on its first use on a thread. The
 /// world's tables are reserved at its first step and a body's sets when it is made, both in frames that load or cut
 /// anyway. Capacity never changes what Jitter2 computes (sets and tables keep their order as they grow), so the
 /// simulation is the same with or without it.
 /// </summary>
 /// <remarks>
 /// The tables are private to Jitter2 and reached by name; <see cref="Missing"/> names any that a new version renamed
-/// or retyped (a test fails on it), and reserving skips those found missing by reflection. The sizes are a few times the most a level has held in the play benchmark
-/// (43 arbiters, 80 islands, 23 bodies in one island, 36 contacts on one piece of scenery, 5 on one body).
+/// or retyped (a test fails on it), and reserving leaves out what it cannot reach: the library then only allocates
+/// as it did before. The sizes are a few times the most a level has held in the play benchmark (43 arbiters, 80
+/// islands, 23 bodies in one island, 36 contacts on one piece of scenery, 5 on one body).
 /// </remarks>
 internal static class LibraryReserves
 {
@@ -42,6 +43,18 @@ internal static class LibraryReserves
 
     /// <summary>Reserves a world's tables; call once, before its first step, on the thread that steps it.</summary>
     public static void ReserveWorld(World world)
+    {
+        try
+        {
+            ReserveTables(world);
+        }
+        catch (MissingMemberException)
+        {
+            // A Jitter2 without one of the tables: the rest of the world works as before.
+        }
+    }
+
+    private static void ReserveTables(World world)
     {
         WarmNarrowPhase();
         var shards = ArbiterShards(world);
@@ -71,6 +84,18 @@ internal static class LibraryReserves
     /// meets many bodies, a body a few.
     /// </summary>
     public static void ReserveBody(RigidBody body, bool scenery)
+    {
+        try
+        {
+            ReserveSets(body, scenery);
+        }
+        catch (MissingMemberException)
+        {
+            // As for the world's tables.
+        }
+    }
+
+    private static void ReserveSets(RigidBody body, bool scenery)
     {
         BodyContactSet(body).EnsureCapacity(scenery ? SceneryContacts : BodyContacts);
         if (scenery)
