@@ -4,7 +4,8 @@ using BenchmarkDotNet.Attributes;
 /// <summary>
 /// One cut of a welded octahedron sphere into both capped pieces, at 512 to 32,768 triangles, by the tilted plane
 /// through (0, 0.0123, 0) that the cut's speed is judged by; and the cap of a star prism's cross-section with 64 to
-/// 1,024 reflex corners, whose carving should grow linearly with the outline.
+/// 1,024 reflex corners, whose carving should grow linearly with the outline. The cut is timed into new pieces (a
+/// fresh level) and into pieces recycled from the last cut's (steady play).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -30,6 +31,21 @@ public class CutBenchmarks
         var back = new Model("b");
         sphere.Cut(front, back, Tilted, 0, 0, Unit, 0);
         return front.FaceCount + back.FaceCount;
+    }
+
+    /// <summary>The same cut in steady play: the pieces come from the pool and go back to it once nobody holds them.</summary>
+    [Benchmark]
+    public int CutIntoRecycled()
+    {
+        var front = Model.ForCut("f");
+        var back = Model.ForCut("b");
+        front.Hold();
+        back.Hold();
+        sphere.Cut(front, back, Tilted, 0, 0, Unit, 0);
+        var faces = front.FaceCount + back.FaceCount;
+        front.Release();
+        back.Release();
+        return faces;
     }
 }
 

@@ -6,7 +6,7 @@ namespace Starlash.Bench;
 internal static class PlayCommand
 {
     public const string Usage = """
-        play [--level N] [--frames N] [--throw-every FRAMES] [--seed N] [--window] [--size WxH] [--msaa-at FRAME]
+        play [--level N] [--frames N] [--throw-every FRAMES] [--seed N] [--window] [--size WxH] [--msaa-at FRAME] [--trace-allocations]
           --level N            level index to play (default 11)
           --frames N           frames to run (default 3600)
           --throw-every N      frames between throws; 0 throws nothing (default 60)
@@ -15,6 +15,8 @@ internal static class PlayCommand
           --size WxH           window size (default 540x960)
           --msaa-at FRAME      turn on 2x anti-aliasing after that frame, as the quality tuner may at a level
                                change (default never)
+          --trace-allocations  list every allocating ordinary frame with the stages and components that
+                               allocated in it
         """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -31,6 +33,7 @@ internal static class PlayCommand
                 "--window" => session.window = true,
                 "--size" => Size(args, ++i, session),
                 "--msaa-at" => Int(args, ++i, out session.msaaAt),
+                "--trace-allocations" => session.traceAllocations = true,
                 _ => false,
             };
             if (!ok)

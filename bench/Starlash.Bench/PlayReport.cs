@@ -3,10 +3,11 @@ using System.Globalization;
 namespace Starlash.Bench;
 
 /// <summary>
-/// Tables of a measured play session. Frames fall in four kinds: level load (a new level appeared in it, the
-/// start-up frames before the first level included), cut (a part was sliced), spawn (an object tree was
-/// instantiated: a throw, a cannon ball, an explosion) and ordinary (none of these). Steady ticks are the ticks
-/// of ordinary and spawn frames.
+/// Tables of a measured play session. Frames fall in four kinds: level load (a new level appeared in it or in the
+/// frame on either side: the one before finishes reading the next level, the one after takes the new level's first
+/// physics step, update and draw and releases the last level's assets; the start-up frames before the first level
+/// included), cut (a part was sliced), spawn (an object tree was instantiated: a throw, a cannon ball, an
+/// explosion) and ordinary (none of these). Steady ticks are the ticks of ordinary and spawn frames.
 /// </summary>
 internal static class PlayReport
 {
@@ -55,9 +56,37 @@ internal static class PlayReport
         for (var i = 0; i < frames.Length; i++)
             slow += frames[i].ms > 50 ? 1 : 0;
         o.WriteLine($"frames over 50 ms: {slow}; cuts: {Sum(frames, f => f.cuts)}; level loads: {Count(kinds, Kind.Load, frames)}; GCs (gen 0): {Sum(frames, f => f.gc ? 1 : 0)}");
+        if (slow > 0)
+        {
+            o.Write("Frames over 50 ms:");
+            for (var i = 0; i < frames.Length; i++)
+            {
+                if (frames[i].ms > 50)
+                    o.Write($" #{i} {kinds[i].ToString().ToLowerInvariant()} {F(frames[i].ms)};");
+            }
+            o.WriteLine();
+        }
         o.WriteLine();
         o.WriteLine("Level-load frames (ms, KB): " + string.Join(", ", LoadFrames(frames, kinds)));
         o.WriteLine();
+        if (session.window)
+        {
+            // A load's work spreads over the frames before and after the one the new level appears in.
+            o.WriteLine("Around level loads (frame: ms = before drawing + drawing; * the load):");
+            for (var i = 0; i < frames.Length; i++)
+            {
+                if (!frames[i].levelLoaded)
+                    continue;
+                o.Write($"-");
+                for (var j = Math.Max(0, i - 3); j <= Math.Min(frames.Length - 1, i + 3); j++)
+                {
+                    var f = frames[j];
+                    o.Write($" #{j}{(j == i ? "*" : "")} {F(f.ms)} = {F(f.updateMs)} + {F(f.renderMs)}{(f.gc ? " GC" : "")};");
+                }
+                o.WriteLine();
+            }
+            o.WriteLine();
+        }
         var order = new int[frames.Length];
         for (var i = 0; i < order.Length; i++)
             order[i] = i;
@@ -74,10 +103,81 @@ internal static class PlayReport
         for (var i = 0; i < Math.Min(10, order.Length); i++)
         {
             var f = frames[order[i]];
-            o.Write($" #{order[i]} {kinds[order[i]].ToString().ToLowerInvariant()} {F(f.ms)} ms {f.bytes / 1024.0:0} KB{(f.gc ? " GC" : "")};");
+            var split = session.window ? $" ({F(f.updateMs)} + {F(f.renderMs)})" : "";
+            o.Write($" #{order[i]} {kinds[order[i]].ToString().ToLowerInvariant()} {F(f.ms)} ms{split} {f.bytes / 1024.0:0} KB{(f.gc ? " GC" : "")};");
         }
         o.WriteLine();
         o.WriteLine();
+        if (session.traceAllocations)
+            AllocationTrace(o, session, kinds);
+    }
+
+    /// <summary>Every allocating ordinary frame with what allocated in it, then the same summed over them by what.</summary>
+    private static void AllocationTrace(TextWriter o, PlaySession session, Kind[] kinds)
+    {
+        var frames = session.Frames;
+        var entries = session.Allocations;
+        var totals = new Dictionary<string, (int frames, long bytes)>();
+        o.WriteLine("Allocating ordinary frames (frame: bytes; what allocated; the physics library's share is part of its owner's tick):");
+        var e = 0;
+        for (var i = 0; i < frames.Length; i++)
+        {
+            var start = e;
+            while (e < entries.Length && entries[e].frame == i)
+                e++;
+            if (kinds[i] != Kind.Ordinary || frames[i].bytes <= 0)
+                continue;
+            var line = new System.Text.StringBuilder($"  #{i}: {frames[i].bytes} B;");
+            long attributed = 0;
+            for (var k = start; k < e; k++)
+            {
+                var name = Describe(entries[k].what);
+                line.Append(CultureInfo.InvariantCulture, $" {name} {entries[k].bytes}");
+                attributed += entries[k].bytes;
+                Add(totals, name, entries[k].bytes);
+            }
+            if (frames[i].physicsLibraryBytes > 0)
+            {
+                line.Append(CultureInfo.InvariantCulture, $" (physics library {frames[i].physicsLibraryBytes})");
+                Add(totals, "physics library (inside its owner's tick)", frames[i].physicsLibraryBytes);
+            }
+            if (frames[i].bytes != attributed)
+            {
+                line.Append(CultureInfo.InvariantCulture, $" between frames {frames[i].bytes - attributed}");
+                Add(totals, "between frames", frames[i].bytes - attributed);
+            }
+            o.WriteLine(line.ToString());
+        }
+        o.WriteLine();
+        o.WriteLine("| allocated in ordinary frames by | frames | bytes |");
+        o.WriteLine("|---|---|---|");
+        var rows = new List<KeyValuePair<string, (int frames, long bytes)>>(totals);
+        rows.Sort((a, b) => b.Value.bytes.CompareTo(a.Value.bytes));
+        foreach (var row in rows)
+            o.WriteLine($"| {row.Key} | {row.Value.frames} | {row.Value.bytes} |");
+        o.WriteLine();
+    }
+
+    private static void Add(Dictionary<string, (int frames, long bytes)> totals, string name, long bytes)
+    {
+        totals.TryGetValue(name, out var t);
+        totals[name] = (t.frames + 1, t.bytes + bytes);
+    }
+
+    private static string Describe(object what)
+    {
+        if (what is not Engine.Component c)
+            return what.ToString() ?? "?";
+        string owner;
+        try
+        {
+            owner = c.gameObject.name;
+        }
+        catch (Exception)
+        {
+            owner = "destroyed";
+        }
+        return $"{c.GetType().Name} ({owner})";
     }
 
     private static Kind[] Classify(PlaySession.FrameSample[] frames)
@@ -87,7 +187,8 @@ internal static class PlayReport
         for (var i = 0; i < frames.Length; i++)
         {
             var f = frames[i];
-            if (f.levelLoaded || !started)
+            var loadNear = f.levelLoaded || (i > 0 && frames[i - 1].levelLoaded) || (i + 1 < frames.Length && frames[i + 1].levelLoaded);
+            if (loadNear || !started)
                 kinds[i] = Kind.Load;
             else if (f.cuts > 0)
                 kinds[i] = Kind.Cut;

@@ -22,6 +22,8 @@ internal sealed class PlaySession
     public int seed = 1;
     /// <summary>Frame at whose end the quality settings turn on 2x anti-aliasing, as the tuner may at a level change; 0 never.</summary>
     public int msaaAt;
+    /// <summary>Whether to record what allocated in each frame (stages and components) for the report.</summary>
+    public bool traceAllocations;
 
     private static readonly float[] AimX = [0.37f, 0.5f, 0.63f];
     private const int DragFrames = 10;
@@ -49,7 +51,21 @@ internal sealed class PlaySession
         public int spawned;
         public bool levelLoaded;
         public bool gc;
+        /// <summary>Window runs: the part of the frame before its drawing (input to late updates) and the drawing with its present and pacing wait.</summary>
+        public double updateMs, renderMs;
+        /// <summary>Bytes the physics library's own steps allocated in the frame (part of its owner's fixed tick).</summary>
+        public long physicsLibraryBytes;
     }
+
+    /// <summary>What allocated in a frame: a stage's name or a component, and the bytes.</summary>
+    public readonly record struct AllocationEntry(int frame, object what, long bytes);
+
+    // Filled without allocating while the session runs: a trace must not add to what it measures.
+    private readonly AllocationEntry[] allocations = new AllocationEntry[256 * 1024];
+    private int allocationCount;
+    private long libraryBytesAtStart;
+
+    public ReadOnlySpan<AllocationEntry> Allocations => allocations.AsSpan(0, allocationCount);
 
     public IReadOnlyList<TickSample> Ticks => ticks;
 
@@ -79,6 +95,7 @@ internal sealed class PlaySession
             PlayerLoop.pollInput = Poll;
             Application.isPlaying = true;
             PlayerLoop.tickObserver = OnTick;
+            ObserveAllocations();
             BeginFrame();
             for (var i = 0; i < frames; i++)
             {
@@ -92,6 +109,7 @@ internal sealed class PlaySession
         finally
         {
             PlayerLoop.tickObserver = null;
+            PlayerLoop.allocationObserver = null;
             PlayerLoop.pollInput = null;
             Application.isPlaying = false;
             Directory.Delete(data, true);
@@ -124,10 +142,31 @@ internal sealed class PlaySession
             Poll();
         };
         PlayerLoop.tickObserver = OnTick;
+        var render = PlayerLoop.render;
+        PlayerLoop.render = () =>
+        {
+            renderStart = Stopwatch.GetTimestamp();
+            render?.Invoke();
+            renderEnd = Stopwatch.GetTimestamp();
+        };
+        ObserveAllocations();
         host.Run(frames + 1);
         CountWalks();
         return true;
     }
+
+    private void ObserveAllocations()
+    {
+        if (!traceAllocations)
+            return;
+        PlayerLoop.allocationObserver = (what, bytes) =>
+        {
+            if (allocationCount < allocations.Length)
+                allocations[allocationCount++] = new AllocationEntry(frame, what, bytes);
+        };
+    }
+
+    private static long PhysicsLibraryBytes() => SceneManager.GetSceneByName(GameScene.SceneName)?.physicsSceneIfAny?.libraryBytes ?? 0;
 
     private void CountWalks()
     {
@@ -185,14 +224,17 @@ internal sealed class PlaySession
     }
 
     private int gcCount;
+    private long renderStart, renderEnd;
 
     private void BeginFrame()
     {
         cutsAtTick = cutsAtFrame = EnemyPart.cutsMade;
         spawnedAtFrame = Instantiator.instantiated;
         gcCount = GC.CollectionCount(0);
+        libraryBytesAtStart = PhysicsLibraryBytes();
         bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         frameStart = Stopwatch.GetTimestamp();
+        renderStart = renderEnd = 0;
     }
 
     private void EndFrame()
@@ -210,6 +252,12 @@ internal sealed class PlaySession
         s.levelLoaded = level != seenLevel;
         seenLevel = level;
         s.gc = GC.CollectionCount(0) != gcCount;
+        if (renderEnd != 0)
+        {
+            s.updateMs = Stopwatch.GetElapsedTime(frameStart, renderStart).TotalMilliseconds;
+            s.renderMs = Stopwatch.GetElapsedTime(renderStart, renderEnd).TotalMilliseconds;
+        }
+        s.physicsLibraryBytes = PhysicsLibraryBytes() - libraryBytesAtStart;
         frame++;
         if (frame == msaaAt)
             GraphicsSettings.currentRenderPipeline.msaaSampleCount = 2;

@@ -32,12 +32,15 @@ internal sealed class DrawBatcher
             && color == o.color && tilingOffset == o.tilingOffset;
     }
 
+    /// <summary>Members a batch has room for from the start (a level's pieces pile up in the still batches).</summary>
+    private const int StartMembers = 32;
+
     private sealed class Batch
     {
         public DrawItem item;
         public DrawItem single;
-        public readonly List<Member> members = new();
-        public readonly List<Member> built = new();
+        public readonly List<Member> members = new(StartMembers);
+        public readonly List<Member> built = new(StartMembers);
         public readonly GpuMesh gpu = new();
         public int idle;
 
@@ -52,7 +55,7 @@ internal sealed class DrawBatcher
     }
 
     private readonly List<Batch> batches = new();
-    private readonly List<DrawItem> kept = new();
+    private readonly List<DrawItem> kept = new(128);
     private GpuMesh.Vertex[] vertices = new GpuMesh.Vertex[1024];
     private uint[] indices = new uint[3072];
 
@@ -123,6 +126,16 @@ internal sealed class DrawBatcher
             if (batches[b].Matches(item))
                 return batches[b];
         }
+        var batch = Add(item);
+        // The same surface moving or at rest: its other batch is made now too, not in the frame things come to rest.
+        var twin = item;
+        twin.still = !item.still;
+        Add(twin);
+        return batch;
+    }
+
+    private Batch Add(in DrawItem item)
+    {
         var batch = new Batch { item = item };
         batch.item.mesh = batch.gpu;
         batch.item.subMesh = 0;

@@ -49,8 +49,10 @@ internal sealed class DrawQueue
 {
     // A comparison delegate made once: sorting with an IComparer wraps it in a new delegate on every call.
     private static readonly Comparison<DrawItem> FarthestFirst = (x, y) => y.distance.CompareTo(x.distance);
-    private readonly List<DrawItem> opaque = new();
-    private readonly List<DrawItem> transparent = new();
+    // Room for a level full of pieces from the start (items are counted before merging): a pass that draws more
+    // than ever before does not grow them in a frame of play.
+    private readonly List<DrawItem> opaque = new(512);
+    private readonly List<DrawItem> transparent = new(128);
 
     public void Clear()
     {

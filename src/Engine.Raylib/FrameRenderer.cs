@@ -24,17 +24,23 @@ public sealed class FrameRenderer
     internal readonly UiRenderer ui;
     private readonly PostPass post = new();
     private readonly ShadowMap shadowMap = new();
-    private readonly MsaaTarget msaaTarget = new();
+    private readonly MsaaResolve resolve = new();
+    private readonly MsaaTarget msaaTarget;
     private readonly DrawBatcher batcher = new();
-    private readonly MsaaWarmUp warmUp = new();
+    private readonly MsaaWarmUp warmUp;
     private bool loaded;
     private bool multisampling = true;
     private bool openedWithMsaa = true;
 
+    private readonly Action<Mesh> keepSpareStrip;
+
     public FrameRenderer()
     {
         drawList = new SceneDrawList(meshes, textures, lines);
+        keepSpareStrip = mesh => meshes.Get(mesh);
         ui = new UiRenderer(textures);
+        msaaTarget = new MsaaTarget(resolve);
+        warmUp = new MsaaWarmUp(resolve);
     }
 
     /// <summary>The TTF font of UI text; the one shipped in assets/ unless set before <see cref="Load(bool)"/>.</summary>
@@ -70,6 +76,7 @@ public sealed class FrameRenderer
         meshes.BeginFrame();
         textures.FreeReleased();
         lines.DropDead();
+        lines.KeepSpares(keepSpareStrip);
         var light = SceneLight();
         Camera.GetAllCameras(cameras);
         ui.BeginFrame();
@@ -101,13 +108,15 @@ public sealed class FrameRenderer
         // The winning global volume's colour adjustments grade the window's cameras inside the 3D programs.
         var grade = Grade.From(Volume.GetColorAdjustments(out var weight), weight);
         // A window opened multisampled anti-aliases itself and never resolves.
-        if (!openedWithMsaa && warmUp.Due())
+        // Only while anti-aliasing is off: once on, the frame itself has built what the warm-up would.
+        if (!openedWithMsaa && samples == 1 && warmUp.Due())
         {
-            while (!warmUp.Done)
+            var into = PostPass.Needed;
+            var (pw, ph) = into ? PostPass.Size(width, height) : (width, height);
+            var part = warmUp.Step(pw, ph, into, msaaTarget);
+            if (part != MsaaWarmUp.Part.None)
             {
-                if (!warmUp.Step(width, height))
-                    continue;
-                DrawWindowCameras(light, grade, width, height, 1f);
+                WarmWindowCameras(light, grade, width, height, part == MsaaWarmUp.Part.Scene ? warmUp.ScenePrograms : 0);
                 warmUp.EndDraw();
             }
         }
@@ -115,8 +124,7 @@ public sealed class FrameRenderer
         {
             // The window's cameras and their canvases go into the scaled picture; overlays stay sharp on top.
             var scale = PostPass.Scale;
-            var w = Math.Max(1, (int)MathF.Round(width * scale));
-            var h = Math.Max(1, (int)MathF.Round(height * scale));
+            var (w, h) = PostPass.Size(width, height);
             if (samples > 1 && msaaTarget.Begin(w, h, samples))
             {
                 DrawWindowCameras(light, grade, w, h, scale);
@@ -168,7 +176,29 @@ public sealed class FrameRenderer
         }
     }
 
-    private void DrawCamera(Camera camera, in LightSetup light, int targetWidth, int targetHeight, float scale, in GradeSetup grade)
+    /// <summary>
+    /// Into the warm-up's picture, which is thrown away: the window cameras' 3D passes (one draw of each kind of the
+    /// given programs, with the shadow map an earlier frame left), or with no programs their canvases.
+    /// </summary>
+    private void WarmWindowCameras(in LightSetup light, in GradeSetup grade, int width, int height, int programs)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].targetTexture != null)
+                continue;
+            if (programs == 0)
+            {
+                ui.DrawCanvases(cameras[i], height);
+                continue;
+            }
+            renderer3D.warmPrograms = programs;
+            DrawCamera(cameras[i], light, width, height, 1f, grade, shadowPass: false);
+            renderer3D.warmPrograms = 0;
+        }
+    }
+
+    private void DrawCamera(Camera camera, in LightSetup light, int targetWidth, int targetHeight, float scale, in GradeSetup grade,
+        bool shadowPass = true)
     {
         var pr = camera.pixelRect;
         var r = new Rect(pr.x * scale, pr.y * scale, pr.width * scale, pr.height * scale);
@@ -197,8 +227,9 @@ public sealed class FrameRenderer
         drawList.Fill(camera, queue, shadows);
         batcher.Merge(queue.Opaque);
         var shadow = new ShadowSetup();
-        if (shadows &&
-            shadowMap.Render(camera, light.direction, pipeline.shadowDistance, pipeline.mainLightShadowmapResolution, light.softShadows, queue))
+        if (shadows && (shadowPass
+                ? shadowMap.Render(camera, light.direction, pipeline.shadowDistance, pipeline.mainLightShadowmapResolution, light.softShadows, queue)
+                : shadowMap.Texture != 0))
         {
             shadow = new ShadowSetup
             {
@@ -267,6 +298,7 @@ public sealed class FrameRenderer
         post.Unload();
         msaaTarget.Unload();
         warmUp.Unload();
+        resolve.Unload();
         batcher.Unload();
         shadowMap.Unload();
         renderer3D.Unload();

@@ -38,25 +38,32 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, int, int, int, int, void> renderbufferStorageMultisample;
     private static delegate* unmanaged<int, int, int, uint, void> framebufferRenderbuffer;
     private static delegate* unmanaged<int, uint, void> bindFramebuffer;
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
     private static delegate* unmanaged<int, int, int, void> texParameteri;
     private static delegate* unmanaged<int, uint, void> bindTexture;
     private static delegate* unmanaged<int, void> depthFunc;
     private static delegate* unmanaged<int, int, void> blendFunc;
     private static delegate* unmanaged<int, int> checkFramebufferStatus;
+    private static delegate* unmanaged<int, uint*, void> genTextures;
+    private static delegate* unmanaged<int, uint*, void> deleteTextures;
+    private static delegate* unmanaged<int, int, int, int, int, byte, void> texImage2DMultisample;
+    private static delegate* unmanaged<int, int, int, uint, int, void> framebufferTexture2D;
+    private static delegate* unmanaged<int, void> activeTexture;
+    private static delegate* unmanaged<int, byte> isEnabled;
 
     public const int Lequal = 0x0203;
     public const int Less = 0x0201;
     public const int Texture2D = 0x0DE1;
     public const int Framebuffer = 0x8D40;
-    public const int ReadFramebuffer = 0x8CA8;
-    public const int DrawFramebuffer = 0x8CA9;
     public const int Renderbuffer = 0x8D41;
     public const int ColorAttachment0 = 0x8CE0;
     public const int DepthAttachment = 0x8D00;
+    public const int Texture2DMultisample = 0x9100;
+    public const int DepthTest = 0x0B71;
+    public const int Blend = 0x0BE2;
+    public const int CullFace = 0x0B44;
+    public const int ScissorTest = 0x0C11;
     public const int Rgba8 = 0x8058;
     public const int DepthComponent24 = 0x81A6;
-    public const int Nearest = 0x2600;
     public const int Linear = 0x2601;
     public const int FramebufferComplete = 0x8CD5;
     private const int TextureMinFilter = 0x2801;
@@ -91,12 +98,17 @@ internal static unsafe class Gl
         renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Pointer(lib, "glad_glRenderbufferStorageMultisample");
         framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Pointer(lib, "glad_glFramebufferRenderbuffer");
         bindFramebuffer = (delegate* unmanaged<int, uint, void>)Pointer(lib, "glad_glBindFramebuffer");
-        blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Pointer(lib, "glad_glBlitFramebuffer");
         texParameteri = (delegate* unmanaged<int, int, int, void>)Pointer(lib, "glad_glTexParameteri");
         bindTexture = (delegate* unmanaged<int, uint, void>)Pointer(lib, "glad_glBindTexture");
         depthFunc = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glDepthFunc");
         blendFunc = (delegate* unmanaged<int, int, void>)Pointer(lib, "glad_glBlendFunc");
         checkFramebufferStatus = (delegate* unmanaged<int, int>)Pointer(lib, "glad_glCheckFramebufferStatus");
+        genTextures = (delegate* unmanaged<int, uint*, void>)Pointer(lib, "glad_glGenTextures");
+        deleteTextures = (delegate* unmanaged<int, uint*, void>)Pointer(lib, "glad_glDeleteTextures");
+        texImage2DMultisample = (delegate* unmanaged<int, int, int, int, int, byte, void>)Pointer(lib, "glad_glTexImage2DMultisample");
+        framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Pointer(lib, "glad_glFramebufferTexture2D");
+        activeTexture = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glActiveTexture");
+        isEnabled = (delegate* unmanaged<int, byte>)Pointer(lib, "glad_glIsEnabled");
         Loaded = true;
     }
 
@@ -168,6 +180,36 @@ internal static unsafe class Gl
         return id;
     }
 
+    /// <summary>A multisampled texture of <paramref name="format"/> with fixed sample positions (so it pairs with renderbuffers); binds none afterwards.</summary>
+    public static uint CreateMultisampleTexture(int samples, int format, int width, int height)
+    {
+        uint id;
+        genTextures(1, &id);
+        bindTexture(Texture2DMultisample, id);
+        texImage2DMultisample(Texture2DMultisample, samples, format, width, height, 1);
+        bindTexture(Texture2DMultisample, 0);
+        return id;
+    }
+
+    public static void DeleteTexture(uint id)
+    {
+        if (id != 0)
+            deleteTextures(1, &id);
+    }
+
+    /// <summary>Attaches a multisampled texture to the framebuffer bound for drawing.</summary>
+    public static void AttachMultisampleTexture(int attachment, uint texture) =>
+        framebufferTexture2D(Framebuffer, attachment, Texture2DMultisample, texture, 0);
+
+    /// <summary>Binds <paramref name="texture"/> of kind <paramref name="target"/> to texture unit 0.</summary>
+    public static void BindTextureUnit0(int target, uint texture)
+    {
+        activeTexture(0x84C0); // GL_TEXTURE0
+        bindTexture(target, texture);
+    }
+
+    public static bool IsEnabled(int capability) => isEnabled(capability) != 0;
+
     public static uint CreateFramebuffer()
     {
         uint id;
@@ -194,15 +236,6 @@ internal static unsafe class Gl
     public static void BindFramebuffer(uint fbo) => bindFramebuffer(Framebuffer, fbo);
 
     public static bool FramebufferIsComplete() => checkFramebufferStatus(Framebuffer) == FramebufferComplete;
-
-    /// <summary>Copies (and resolves, when multisampled) the colour of one framebuffer into another of the same size.</summary>
-    public static void ResolveColor(uint from, uint to, int width, int height)
-    {
-        bindFramebuffer(ReadFramebuffer, from);
-        bindFramebuffer(DrawFramebuffer, to);
-        blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
-        bindFramebuffer(Framebuffer, to);
-    }
 
     /// <summary>Makes a depth texture compare against a reference and filter the results bilinearly (hardware PCF).</summary>
     public static void MakeShadowSampler(uint texture)

@@ -9,14 +9,18 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class LineStrips
 {
-    /// <summary>Meshes of lines no longer drawn kept for the next lines (blades' streaks come and go all the time).</summary>
-    public const int MaxSpare = 16;
+    /// <summary>
+    /// Meshes of lines no longer drawn kept for the next lines (blades' streaks come and go all the time). As many are
+    /// made ahead, at the first frame: with a throw every quarter second 30 to 35 streaks are alive at once.
+    /// </summary>
+    public const int MaxSpare = 48;
 
     private readonly Dictionary<LineRenderer, Mesh> strips = new(ReferenceEqualityComparer.Instance);
     private readonly List<LineRenderer> stale = new();
     // A new line takes a dropped line's mesh, already grown to a streak's size and known to the GPU cache, so a
     // streak that starts allocates nothing.
     private readonly Stack<Mesh> spare = new(MaxSpare);
+    private bool reserved;
     private Vector3[] points = new Vector3[StartPoints];
     private float[] along = new float[StartPoints];
     private Vector3[] vertices = new Vector3[2 * StartPoints];
@@ -104,6 +108,24 @@ internal sealed class LineStrips
                 Release(mesh);
         }
         stale.Clear();
+    }
+
+    /// <summary>
+    /// Makes the spare meshes, the first time, then hands each spare to <paramref name="keep"/> (the GPU cache, which
+    /// uploads a mesh once and frees copies that go undrawn for a while): the first streaks of play, and any after a
+    /// quiet spell, take a mesh that is already made and on the GPU. Call once per frame.
+    /// </summary>
+    public void KeepSpares(Action<Mesh> keep)
+    {
+        if (!reserved)
+        {
+            reserved = true;
+            strips.EnsureCapacity(MaxSpare);
+            while (spare.Count < MaxSpare)
+                spare.Push(NewStrip());
+        }
+        foreach (var mesh in spare)
+            keep(mesh);
     }
 
     /// <summary>Points a new strip's mesh has room for from the start, so that a streak does not grow it frame by frame.</summary>

@@ -29,6 +29,13 @@ internal sealed class PostPass
     /// <summary>Whether this frame needs the detour: a render scale other than 1.</summary>
     public static bool Needed => MathF.Abs(Scale - 1f) > 0.001f;
 
+    /// <summary>Size of the scaled picture for a window of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public static (int Width, int Height) Size(int width, int height)
+    {
+        var scale = Scale;
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+    }
+
     /// <summary>Makes the off-screen picture <paramref name="width"/> × <paramref name="height"/> pixels (recreated when the size changes).</summary>
     public void Ensure(int width, int height)
     {

@@ -66,6 +66,20 @@ internal sealed class Renderer3D
     private readonly SkyPass skyPass = new();
     private uint bound;
     private uint boundTexture;
+
+    /// <summary>Programs of <see cref="warmPrograms"/>: lit plain and textured, the same shadowed, then particles and sky.</summary>
+    internal const int LitPrograms = 0b11, ShadowedPrograms = 0b1100, EffectPrograms = 0b110000;
+
+    private const int SkyProgram = 0b100000;
+
+    /// <summary>
+    /// When not 0, the pass draws only the first item of each kind (program, culling, lines or triangles, opaque or
+    /// blended) whose program is among these: it only has software GL build the code of those programs for a new
+    /// target, as the anti-aliasing warm-up does.
+    /// </summary>
+    internal int warmPrograms;
+
+    private long kindsDrawn;
     private uint whiteTexture;
 
     public void Load()
@@ -135,17 +149,18 @@ internal sealed class Renderer3D
         Rlgl.ActiveTextureSlot(0);
         boundTexture = uint.MaxValue;
         queue.Sort();
+        kindsDrawn = 0;
         // Opaque surfaces replace what is behind them: blending would read every pixel back for nothing.
         Rlgl.DisableColorBlend();
-        DrawList(queue.Opaque, viewProjection);
+        DrawList(queue.Opaque, viewProjection, false);
         Rlgl.DisableDepthMask();
-        if (pass.sky && light.sky != null)
+        if (pass.sky && light.sky != null && (warmPrograms == 0 || (warmPrograms & SkyProgram) != 0))
         {
             skyPass.Draw(light.sky, viewProjection, pass, light.direction);
             bound = 0;
         }
         Rlgl.EnableColorBlend();
-        DrawList(queue.Transparent, viewProjection);
+        DrawList(queue.Transparent, viewProjection, true);
         Rlgl.EnableDepthMask();
         if (shadowsOn)
         {
@@ -161,6 +176,21 @@ internal sealed class Renderer3D
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
 
+    /// <summary>Marks the item's kind as drawn in this pass; true when it was not yet and its program is to be warmed.</summary>
+    private bool FirstOfKind(in DrawItem item, bool culling, bool blended)
+    {
+        var program = item.surface.particles ? 4
+            : (item.surface.texture != whiteTexture || item.mesh.HasColors ? 1 : 0) + (shadowsOn && item.receiveShadows ? 2 : 0);
+        if ((warmPrograms & (1 << program)) == 0)
+            return false;
+        var lines = item.mesh.Topology(item.subMesh) == MeshTopology.Lines;
+        var bit = 1L << (program * 8 + (culling ? 4 : 0) + (lines ? 2 : 0) + (blended ? 1 : 0));
+        if ((kindsDrawn & bit) != 0)
+            return false;
+        kindsDrawn |= bit;
+        return true;
+    }
+
     // Custom layouts may leave out normals or colours; their shader inputs then read these constants.
     private static unsafe void SetMissingAttributeDefaults()
     {
@@ -170,7 +200,7 @@ internal sealed class Renderer3D
         Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 1);
     }
 
-    private void DrawList(List<DrawItem> items, in Matrix4x4 viewProjection)
+    private void DrawList(List<DrawItem> items, in Matrix4x4 viewProjection, bool blended)
     {
         var culling = true;
         for (var i = 0; i < items.Count; i++)
@@ -185,6 +215,8 @@ internal sealed class Renderer3D
                     Rlgl.DisableBackfaceCulling();
             }
             if (item.shadowOnly)
+                continue;
+            if (warmPrograms != 0 && !FirstOfKind(item, culling, blended))
                 continue;
             if (item.surface.particles)
             {

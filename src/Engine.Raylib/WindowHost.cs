@@ -114,7 +114,7 @@ public sealed class WindowHost : IDisposable
             var closing = window.ShouldClose;
             window.FollowTargetFrameRate();
             captureThisFrame = screenshotPath != null && (closing || (frames >= 0 && FramesRun == frames - 1));
-            PlayerLoop.RunFrame(frameTimes != null ? frameTimes(FramesRun) : FramesRun == 0 ? 0 : window.FrameTime);
+            PlayerLoop.RunFrame(frameTimes != null ? frameTimes(FramesRun) : FramesRun == 0 ? 0 : RealFrameTime());
             FramesRun++;
             if (closing)
                 break;
@@ -129,6 +129,13 @@ public sealed class WindowHost : IDisposable
             return Application.exitCode != 0 ? Application.exitCode : 1;
         }
         return Application.exitCode;
+    }
+
+    /// <summary>The last frame's time on the window's clock; at most one fixed step after a frame whose time is not played.</summary>
+    private double RealFrameTime()
+    {
+        double t = window.FrameTime;
+        return PlayerLoop.frameTimeDiscarded ? Math.Min(t, Time.fixedDeltaTime) : t;
     }
 
     /// <summary>The window itself: its size to remember, its mode.</summary>

@@ -62,6 +62,39 @@ public sealed class LineStripsTests : IDisposable
     }
 
     [Fact]
+    public void Spares_made_ahead_serve_the_first_streaks_without_allocating_and_are_kept_while_unused()
+    {
+        var scene = SceneManager.CreateScene("s");
+        // The path once elsewhere, so that what its first run sets up (in this process) is not counted.
+        var warm = new LineStrips();
+        warm.KeepSpares(_ => { });
+        warm.Build(Streak(scene, 40), new Vector3(0, 0, -5), Vector3.UnitZ, false);
+        var strips = new LineStrips();
+        var kept = new List<Mesh>();
+        strips.KeepSpares(kept.Add);
+        Assert.Equal(LineStrips.MaxSpare, kept.Distinct().Count());
+
+        var lines = new List<LineRenderer>();
+        for (var i = 0; i < LineStrips.MaxSpare; i++)
+            lines.Add(Streak(scene, 40));
+        var built = new Mesh?[lines.Count];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < lines.Count; i++)
+            built[i] = strips.Build(lines[i], new Vector3(0, 0, -5), Vector3.UnitZ, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(built, m => Assert.Contains(m, kept));
+
+        // Spares in use are not handed on; one dropped is again, and no new spares are made.
+        var again = new List<Mesh>();
+        strips.KeepSpares(again.Add);
+        Assert.Empty(again);
+        lines[0].enabled = false;
+        strips.DropDead();
+        strips.KeepSpares(again.Add);
+        Assert.Equal([built[0]!], again);
+    }
+
+    [Fact]
     public void Meshes_of_hidden_lines_beyond_the_spare_ones_are_destroyed()
     {
         var scene = SceneManager.CreateScene("s");

@@ -68,6 +68,9 @@ public sealed class ReplayTests : IDisposable
         // The window's own frame times went into the file, not the headless step.
         Assert.DoesNotContain(File.ReadLines(file).Skip(2).Take(5), l => l.Contains("0.016666666666666666", StringComparison.Ordinal));
         Assert.Contains(File.ReadLines(file), l => l.Contains("\"kd\":[\"Escape\"]", StringComparison.Ordinal));
+        // The first level loads in frame 1; its time is not played: the frame after it is handed one fixed step at most.
+        var afterLoad = System.Text.Json.JsonDocument.Parse(File.ReadLines(file).ElementAt(3)).RootElement.GetProperty("dt").GetDouble();
+        Assert.InRange(afterLoad, 0, 0.02 + 1e-6);
 
         var replay = Run("--replay", file, "--digest");
         Assert.True(replay.Code == 0, replay.Stderr);

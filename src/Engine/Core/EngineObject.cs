@@ -61,8 +61,10 @@ public abstract class EngineObject
 /// <summary>Objects whose destruction waits for the end of the frame.</summary>
 internal static class DestroyQueue
 {
-    private static readonly List<EngineObject> queue = new();
-    private static readonly List<EngineObject> draining = new();
+    // Room for a busy frame's worth from the start: a frame of play that destroys a blade does not grow them.
+    private const int Room = 256;
+    private static readonly List<EngineObject> queue = new(Room);
+    private static readonly List<EngineObject> draining = new(Room);
 
     static DestroyQueue() => EngineState.Register(Clear);
 

@@ -96,7 +96,7 @@ public static class JitWarmUp
             Interlocked.Increment(ref compiledCount);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException
-                                      or BadImageFormatException or MissingMethodException)
+                                      or BadImageFormatException or MissingMethodException or InvalidProgramException)
         {
             // A method the runtime will not compile ahead (it needs a caller's generic context): its first call does.
         }

@@ -34,26 +34,69 @@ public static class PlayerLoop
     /// <summary>Told each fixed tick's start and end (high-resolution timestamps); for profiling tools.</summary>
     internal static Action<long, long>? tickObserver;
 
+    /// <summary>
+    /// The frame being run asked (<see cref="DiscardFrameTime"/>) that the time it takes not be played: a host on a
+    /// real clock then hands the next frame at most one fixed step. Hosts on a simulated clock have nothing to drop.
+    /// </summary>
+    public static bool frameTimeDiscarded { get; private set; }
+
+    /// <summary>
+    /// The time this frame takes is not played (a level load: the frame after it would otherwise catch the load's
+    /// time up in one burst of fixed ticks, and the new level would jump ahead as it first shows).
+    /// </summary>
+    public static void DiscardFrameTime() => frameTimeDiscarded = true;
+
+    /// <summary>
+    /// Told what allocated on the main thread, for profiling tools: a stage's name or the component whose callback
+    /// it was, and the bytes. Only allocations are reported; the observer's own do not count.
+    /// </summary>
+    internal static Action<object, long>? allocationObserver;
+
+    private static long allocationMark;
+
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> seconds of the host's clock.</summary>
     public static void RunFrame(double unscaledDeltaTime)
     {
+        frameTimeDiscarded = false;
+        Observe(null);
         AdvanceTime(unscaledDeltaTime);
         AudioSource.AdvanceAll(Time.unscaledDeltaTime);
         Keyboard.NextFrame();
+        Observe("time");
         RunHook(pollInput);
+        Observe("input");
         EventSystem.Process();
+        Observe("pointer events");
         LiveComponents.RunPendingStarts();
+        Observe("starts");
         RunFixedTicks();
         LiveComponents.RunPendingStarts();
+        Observe("starts");
         RunUpdates();
         AsyncOperation.PollAll();
+        Observe("async operations");
         Scheduler.ResumeReady();
+        Observe("sequences");
         RunLateUpdates();
         Canvas.UpdateAllLayouts();
+        Observe("layout");
         RunHook(render);
+        Observe("render");
         DestroyQueue.Flush();
         Log.DeliverPending();
         RepeatedExceptions.EndFrame();
+        Observe("end of frame");
+    }
+
+    /// <summary>Reports what was allocated since the last mark to <see cref="allocationObserver"/>, if any, as <paramref name="what"/>'s.</summary>
+    private static void Observe(object? what)
+    {
+        if (allocationObserver == null)
+            return;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - allocationMark;
+        if (what != null && bytes > 0)
+            allocationObserver(what, bytes);
+        allocationMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private static void AdvanceTime(double raw)
@@ -82,6 +125,7 @@ public static class PlayerLoop
 #pragma warning restore RS0030
             Time.fixedTimeAsDouble += step;
             LiveComponents.RunPendingStarts();
+            Observe("starts");
             Time.inFixedTimeStep = true;
             var list = LiveComponents.FixedUpdate;
             var n = list.Count;
@@ -98,6 +142,7 @@ public static class PlayerLoop
                 {
                     RepeatedExceptions.Report(e);
                 }
+                Observe(f);
             }
             Time.inFixedTimeStep = false;
             list.Compact();
@@ -124,6 +169,7 @@ public static class PlayerLoop
             {
                 RepeatedExceptions.Report(e);
             }
+            Observe(u);
         }
         list.Compact();
     }
@@ -145,6 +191,7 @@ public static class PlayerLoop
             {
                 RepeatedExceptions.Report(e);
             }
+            Observe(l);
         }
         list.Compact();
     }
@@ -170,5 +217,7 @@ public static class PlayerLoop
         pollInput = null;
         render = null;
         tickObserver = null;
+        frameTimeDiscarded = false;
+        allocationObserver = null;
     }
 }

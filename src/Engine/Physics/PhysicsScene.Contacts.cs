@@ -63,12 +63,13 @@ public sealed partial class PhysicsScene
     private const int TriggerCapacity = 64;
     private bool reserved;
 
-    /// <summary>Sizes the per-step lists once, at the first step (worlds never stepped pay nothing).</summary>
+    /// <summary>Sizes the per-step lists and Jitter2's tables once, at the first step (worlds never stepped pay nothing).</summary>
     private void ReserveContacts()
     {
         if (reserved)
             return;
         reserved = true;
+        LibraryReserves.ReserveWorld(jitter);
         contactPairs.EnsureCapacity(PairCapacity);
         pairArbiters.EnsureCapacity(PairCapacity);
         touches.EnsureCapacity(PairCapacity);

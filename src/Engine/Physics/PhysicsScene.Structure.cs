@@ -288,6 +288,7 @@ public sealed partial class PhysicsScene
     private void CreateBody(PhysicsBody b)
     {
         var jb = jitter.CreateRigidBody();
+        LibraryReserves.ReserveBody(jb, false);
         jb.Tag = b;
         jb.Damping = (0f, 0f);
         jb.AffectedByGravity = true;
@@ -391,6 +392,7 @@ public sealed partial class PhysicsScene
         if (c.staticBody == null)
         {
             c.staticBody = jitter.CreateRigidBody();
+            LibraryReserves.ReserveBody(c.staticBody, true);
             c.staticBody.Tag = c;
             c.staticBody.MotionType = MotionType.Static;
         }

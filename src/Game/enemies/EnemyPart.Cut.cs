@@ -80,12 +80,30 @@ public sealed partial class EnemyPart
         var localPlane = ToLocal(worldPlane, renderTransform.localToWorldMatrix, renderTransform.worldToLocalMatrix);
         if (!Crosses(model, localPlane))
             return null;
-        var name = gameObject.name;
-        var front = new Model(name + "_f");
-        var back = new Model(name + "_b");
+        frontName ??= gameObject.name + "_f";
+        backName ??= gameObject.name + "_b";
+        var front = Model.ForCut(frontName);
+        var back = Model.ForCut(backName);
+        // Held for the length of the cut: whichever piece no part takes goes back to the pool at the end.
+        front.Hold();
+        back.Hold();
         try
         {
-            model.Cut(front, back, localPlane, 0, 0, cutFaceUv, 0);
+            return TryCut(worldPlane, separatingForce, localPlane, front, back, out mainInFront);
+        }
+        finally
+        {
+            front.Release();
+            back.Release();
+        }
+    }
+
+    private EnemyPart? TryCut(Plane worldPlane, float separatingForce, Plane localPlane, Model front, Model back, out bool mainInFront)
+    {
+        mainInFront = false;
+        try
+        {
+            model!.Cut(front, back, localPlane, 0, 0, cutFaceUv, 0);
         }
         catch (InvalidOperationException e)
         {
@@ -114,7 +132,7 @@ public sealed partial class EnemyPart
         RemoveCutBodies(this, worldPlane, owner, mainInFront);
         RemoveCutBodies(copy, worldPlane, owner, !mainInFront);
 
-        model = kept;
+        SetModel(kept);
         CurrentSurfaceArea = kept.CalcSurfaceArea() * RenderDeterminant();
         ApplyMesh();
         SetMass(m * keptShare);
@@ -206,7 +224,7 @@ public sealed partial class EnemyPart
     public void ManualStartForCutRoot(EnemyPart cutRoot, Model cutRootModel, Enemy? owner, float cutRootMass)
     {
         this.owner = owner;
-        model = cutRootModel;
+        SetModel(cutRootModel);
         splitted = true;
         var j = gameObject.GetComponent<ConfigurableJoint>();
         if (j != null)
@@ -231,7 +249,11 @@ public sealed partial class EnemyPart
         var srcPart = src.gameObject.GetComponent<EnemyPart>();
         var dstPart = dst.gameObject.GetComponent<EnemyPart>();
         if (srcPart != null && dstPart != null)
+        {
+            // The copy shows the source's mesh until its own first cut.
+            srcPart.LendMesh();
             dstPart.ManualStartForCutSub(srcPart.model, owner);
+        }
         SetDeathMaterial();
         dst.gameObject.GetComponent<EnemyAttachment>()?.SetDeathMaterial();
         for (var i = 0; i < src.childCount && i < dst.childCount; i++)
@@ -243,7 +265,7 @@ public sealed partial class EnemyPart
     {
         SetMaxAngularVelocity(MaxAngularSpeed);
         this.owner = owner;
-        this.model = model;
+        SetModel(model);
         hp = initialHp;
         splitted = true;
         UpdateCollider();

@@ -5,12 +5,45 @@ public sealed partial class EnemyPart
 {
     private const float MeshNormalMergeThreshold = 1e-5f;
 
-    /// <summary>Starts the part on <paramref name="root"/>'s object, if any, then every part below it in child order.</summary>
+    // The parts and models of the enemies started in one frame (a level's, as it loads), kept until enemies start in
+    // another frame (main thread only).
+    private static readonly List<Model> startedModels = new();
+    private static readonly List<EnemyPart> startedParts = new();
+    private static int startedFrame = -1;
+
+    /// <summary>
+    /// Starts the part on <paramref name="root"/>'s object, if any, then every part below it in child order; then
+    /// readies the cut's pool and the spare meshes for one cut of each part of every enemy started in this frame, so
+    /// that the first blows at them allocate nothing.
+    /// </summary>
     public static void ManualStartRecursive(Transform root, Enemy owner, float loopHpMultiplier)
     {
-        root.gameObject.GetComponent<EnemyPart>()?.ManualStart(owner, loopHpMultiplier);
+        if (startedFrame != Time.frameCount)
+        {
+            startedFrame = Time.frameCount;
+            startedModels.Clear();
+            startedParts.Clear();
+        }
+        StartTree(root, owner, loopHpMultiplier);
+        Model.ReserveForCuts(startedModels);
+        ReserveMeshes(startedParts);
+    }
+
+    private static void StartTree(Transform root, Enemy owner, float loopHpMultiplier)
+    {
+        var part = root.gameObject.GetComponent<EnemyPart>();
+        if (part != null)
+        {
+            part.ManualStart(owner, loopHpMultiplier);
+            if (part.model != null)
+            {
+                startedModels.Add(part.model);
+                if (part.meshFilter != null)
+                    startedParts.Add(part);
+            }
+        }
         for (var i = 0; i < root.childCount; i++)
-            ManualStartRecursive(root.GetChild(i), owner, loopHpMultiplier);
+            StartTree(root.GetChild(i), owner, loopHpMultiplier);
     }
 
     /// <summary>Sum of <see cref="CurrentSurfaceArea"/> over the part of <paramref name="node"/> and all parts below it.</summary>
@@ -31,10 +64,10 @@ public sealed partial class EnemyPart
         hp = initialHp;
         if (collider == null)
             return;
-        model = GeneratedModel() ?? Finish(BuildModel());
+        SetModel(GeneratedModel() ?? Finish(BuildModel()));
         ApplyMesh();
         UpdateCollider();
-        InitialSurfaceArea = CurrentSurfaceArea = model.CalcSurfaceArea() * RenderDeterminant();
+        InitialSurfaceArea = CurrentSurfaceArea = model!.CalcSurfaceArea() * RenderDeterminant();
     }
 
     private Model Finish(Model built)
@@ -87,17 +120,13 @@ public sealed partial class EnemyPart
     {
         if (model == null || meshFilter == null)
             return;
-        if (dynamicMesh == null)
-        {
-            dynamicMesh = new Mesh("DynamicMesh");
-            dynamicMesh.MarkDynamic();
-        }
+        var mesh = OwnMesh();
         if (wireframe)
-            model.FillMeshLineP(dynamicMesh);
+            model.FillMeshLineP(mesh);
         else
-            model.FillMeshPNT(dynamicMesh);
-        dynamicMesh.RecalculateTangents();
-        meshFilter.sharedMesh = dynamicMesh;
+            model.FillMeshPNT(mesh);
+        mesh.RecalculateTangents();
+        meshFilter.sharedMesh = mesh;
         UpdateCollider();
     }
 

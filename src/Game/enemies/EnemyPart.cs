@@ -99,7 +99,8 @@ public sealed partial class EnemyPart : Component, ICollisionEnter, IAuthoredChe
     private int cutCount;
     private Vector3 lastVelocity;
     private bool splitted;
-    private readonly HashSet<BulletBase> hitBullets = new(ReferenceEqualityComparer.Instance);
+    // Made with room: a part's first blade would otherwise grow it in a frame of play.
+    private readonly HashSet<BulletBase> hitBullets = new(4, ReferenceEqualityComparer.Instance);
 
     /// <summary>Model surface area at start (scaled by the render mesh's local-to-world determinant).</summary>
     public float InitialSurfaceArea { get; private set; }

@@ -46,6 +46,17 @@ public partial class LevelTable
         return template;
     }
 
+    /// <summary>
+    /// Starts reading the level template for an index in the background, to be built at the next poll of operations;
+    /// a later <see cref="LoadLevelTemplate"/> then finds it ready. Nothing happens for a missing file (its load
+    /// reports it).
+    /// </summary>
+    public void PrefetchLevelTemplate(int index)
+    {
+        if (Count > 0)
+            Resources.LoadAsync<Level>("Levels/" + GetLevelPath(index));
+    }
+
     // The template last loaded stays referenced, so the release of unused assets between levels keeps it: playing a
     // level again (after a failure, most often) copies it without reading and parsing its file once more.
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Held, not read: the reference is what keeps it")]

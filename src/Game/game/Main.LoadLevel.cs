@@ -7,6 +7,8 @@ public partial class Main
     /// <summary>Replaces the current level by the one for the level being played and starts it.</summary>
     public void LoadLevel()
     {
+        // The load's own time is not played: the new level starts from where it first shows.
+        PlayerLoop.DiscardFrameTime();
         TryShowSettingsButton();
         particleRenderer?.Clear();
         levelComplete?.Hide();

@@ -6,6 +6,9 @@ public partial class Main
     private const string OverlaySceneName = "Overlay";
     private static readonly string[] FailMessages = { "Keep Going!", "Try Again!", "Keep Trying!" };
 
+    /// <summary>Room of the hold on collections over a level's load.</summary>
+    private const long LoadRoom = 16L << 20;
+
     private readonly List<string> unveiledScratch = new();
     private Coroutine? levelRun;
     private int consecutiveSkips;
@@ -37,8 +40,12 @@ public partial class Main
 
         yield return Resources.UnloadUnusedAssets();
 
+        var framesInPlay = 0;
         while (true)
         {
+            // The level's second frame in play: its load is over.
+            if (framesInPlay++ == 1)
+                CollectionHold.End();
             if (overlayLoad != null && overlayLoad.isDone && FindOverlay() is { } overlay)
             {
                 overlaySceneMain = overlay;
@@ -70,6 +77,8 @@ public partial class Main
                 PlayUiSe("シャキーン1");
                 levelComplete?.Show();
                 cpiTestKit?.OnLevelEnd(saveData.LevelIndex + 1 == levelTable.Count);
+                // The next level's file is read and built during the wait, not in the frame that shows it.
+                levelTable.PrefetchLevelTemplate(currentLevelIndex + 1);
                 yield return new WaitForSeconds(levelTable.clearWait);
                 if (currentLevelIndex == saveData.LevelIndex)
                 {
@@ -106,6 +115,9 @@ public partial class Main
         }
 
         systemService.SaveUserData(saveData);
+        // The next level's load (its lighting, copy and start: 1–5 MB) runs without a collection; what is due now
+        // is collected here, in a frame that does little.
+        CollectionHold.Begin(LoadRoom);
         coLevelRunning = false;
     }
 

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>Builds, converts and cuts <see cref="Model"/>s on a worker pool; jobs on one model never overlap.</summary>
+/// <summary>
+/// Builds, converts and cuts <see cref="Model"/>s on a worker pool; jobs on one model never overlap. A job's cut fills its
+/// pieces from its worker's own pool. A model a job reads or fills must stay held (<see cref="Model.Hold"/>) until the job
+/// is complete: released earlier, it could be recycled and refilled while the worker still walks it.
+/// </summary>
 public sealed class AsyncModelProcessor : IDisposable
 {
     private readonly ThreadPool threadPool;

@@ -112,7 +112,7 @@ internal sealed partial class CapPolygon
             HalfEdge? last = null;
             do
             {
-                last = face.AddEdge(CapRecord(i), last);
+                last = piece.AddEdge(face, CapRecord(i), last);
                 Attach(i, last);
                 alive[i] = false;
                 i = next[i];
@@ -381,11 +381,11 @@ internal sealed partial class CapPolygon
         var p = prev[e];
         var q = next[e];
         var tri = piece.CreateEmptyFace(primitiveListIndex, capNormal);
-        var first = tri.AddEdge(CapRecord(p), null);
+        var first = piece.AddEdge(tri, CapRecord(p), null);
         Attach(p, first);
-        var second = tri.AddEdge(CapRecord(e), first);
+        var second = piece.AddEdge(tri, CapRecord(e), first);
         Attach(e, second);
-        var diagonal = tri.AddEdge(CapRecord(q), second);
+        var diagonal = piece.AddEdge(tri, CapRecord(q), second);
         next[p] = q;
         prev[q] = p;
         Remove(e);

@@ -72,6 +72,11 @@ public sealed class CutData
     private int madeVertices;
     private int madePositions;
 
+    // The objects of those records and positions, reused cut after cut: the pieces take copies of them, so none
+    // outlives the cut.
+    private readonly List<Vertex> madeRecordObjects = new();
+    private readonly List<VertexPosition> madePositionObjects = new();
+
     // The pieces' open edges while the cut fills them (lent to each piece, emptied when it ends).
     internal readonly OpenEdgeMap frontOpenEdges = new();
     internal readonly OpenEdgeMap backOpenEdges = new();
@@ -233,7 +238,8 @@ public sealed class CutData
         ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(vertices, key, out var knownRecord);
         if (knownRecord)
             return slot!;
-        var r = new Vertex { index = sourceVertexCount + madeVertices++ };
+        var r = MadeRecord(madeVertices);
+        r.index = sourceVertexCount + madeVertices++;
         var pkey = new PositionPair(v0.Position, v1.Position);
         if (!vertexPositions.TryGetValue(pkey, out var pos))
         {
@@ -248,7 +254,9 @@ public sealed class CutData
             }
             else
             {
-                pos = new VertexPosition(value) { firstVertex = r, index = sourcePositionCount + madePositions++ };
+                pos = MadePosition(madePositions, value);
+                pos.firstVertex = r;
+                pos.index = sourcePositionCount + madePositions++;
                 AddNearIntersection(pos);
                 ref var stored = ref CollectionsMarshal.GetValueRefOrAddDefault(signedDistances, value, out var known);
                 if (known && stored != 0)
@@ -263,6 +271,27 @@ public sealed class CutData
         r.SetLerpExceptPosition(v0, v1, blend);
         slot = r;
         return r;
+    }
+
+    /// <summary>The i-th interpolated record object of this cut, no position or first edge yet.</summary>
+    private Vertex MadeRecord(int i)
+    {
+        if (i == madeRecordObjects.Count)
+            madeRecordObjects.Add(new Vertex());
+        var r = madeRecordObjects[i];
+        r.position = null;
+        r.firstEdge = null;
+        return r;
+    }
+
+    /// <summary>The i-th interpolated position object of this cut, at the value.</summary>
+    private VertexPosition MadePosition(int i, Vector3 value)
+    {
+        if (i == madePositionObjects.Count)
+            madePositionObjects.Add(new VertexPosition(value));
+        var p = madePositionObjects[i];
+        p.value = value;
+        return p;
     }
 
     private static int Cell(float coordinate, out double within)

@@ -34,9 +34,11 @@ public sealed class Face
     /// <see cref="AddEdge(Vertex)"/> for a caller that holds the ring's last edge (what its previous call returned),
     /// so that the ring is not walked to find it.
     /// </summary>
-    internal HalfEdge AddEdge(Vertex beginVertex, HalfEdge? last)
+    internal HalfEdge AddEdge(Vertex beginVertex, HalfEdge? last) => Append(new HalfEdge(this, beginVertex), last);
+
+    /// <summary>Links a new edge of this face in at the end of the ring, after <paramref name="last"/> (its last edge).</summary>
+    internal HalfEdge Append(HalfEdge e, HalfEdge? last)
     {
-        var e = new HalfEdge(this, beginVertex);
         if (firstEdge == null)
         {
             firstEdge = e;

@@ -25,6 +25,9 @@ public sealed partial class Model
         var cutData = CutData.ForThread();
         var frontOwn = front.LendOpenEdgeMap(cutData.frontOpenEdges);
         var backOwn = back.LendOpenEdgeMap(cutData.backOpenEdges);
+        var pool = ModelPool.ForThread();
+        front.FillFrom(pool);
+        back.FillFrom(pool);
         try
         {
             cutData.PrepareFor(this, plane, onPlaneTorrelance, out var frontCount, out var backCount);
@@ -74,9 +77,13 @@ public sealed partial class Model
             }
             CloseCutPlane(front, cutData, cutData.front, cutFaceUvCenter, cutFaceUvScale, cutFacePrimitiveListIndex, true);
             CloseCutPlane(back, cutData, cutData.back, cutFaceUvCenter, cutFaceUvScale, cutFacePrimitiveListIndex, false);
+            front.LendFrom(pool);
+            back.LendFrom(pool);
         }
         finally
         {
+            front.FillFrom(null);
+            back.FillFrom(null);
             front.ReturnOpenEdgeMap(frontOwn);
             back.ReturnOpenEdgeMap(backOwn);
             cutData.Release();
@@ -396,7 +403,7 @@ public sealed partial class Model
         var face = CreateEmptyFace(srcFace);
         HalfEdge? last = null;
         for (var i = 0; i < w; i++)
-            last = face.AddEdge(copies.CopyOf(this, corners[i]), last);
+            last = AddEdge(face, copies.CopyOf(this, corners[i]), last);
         CloseFace(face);
     }
 }

@@ -19,6 +19,15 @@ public sealed partial class Model
     private List<VertexPosition> positions = new();
     private Dictionary<Vector3, VertexPosition>? vertexPositions;
 
+    // While a cut fills this model: the pool its new objects come from.
+    private ModelPool? filling;
+
+    // Who holds the model (see Hold and Release), and whether it goes back to the pool when the last one lets go.
+    private int holders;
+    private bool recyclable;
+    private bool pooled;
+    private bool lent;
+
     /// <summary>An empty model (the target of a cut or a generator).</summary>
     public Model(string name) => Name = name;
 
@@ -48,6 +57,85 @@ public sealed partial class Model
         Name = name;
         Initialize(vertices, normals, tangents, uvs, colors, primitiveLists, mergeNormalDistanceThreshold);
     }
+
+    /// <summary>
+    /// An empty model for a cut to fill, made from a recycled one when the calling thread's pool has one. It goes back
+    /// to the pool, with every face, edge, record and position of it, when its last holder calls <see cref="Release"/>.
+    /// </summary>
+    public static Model ForCut(string name)
+    {
+        var m = ModelPool.ForThread().Shell() ?? new Model(name);
+        m.Name = name;
+        m.recyclable = true;
+        m.pooled = false;
+        m.lent = false;
+        m.holders = 0;
+        return m;
+    }
+
+    /// <summary>
+    /// Counts one more holder of the model. A holder is whatever keeps reading the model after this frame (a part that
+    /// cuts it again, measures it or shares it with a piece); one that only reads it while it holds it calls nothing.
+    /// </summary>
+    public void Hold()
+    {
+        if (pooled)
+            throw new InvalidOperationException($"Model {Name} was recycled; it can no longer be held.");
+        holders++;
+    }
+
+    /// <summary>
+    /// One holder lets go. When the last one of a model made by <see cref="ForCut"/> does, the model and all its objects
+    /// go to the calling thread's pool and the next cut builds its pieces from them: call it only once nothing reads the
+    /// model any more — no holder, no cut, mesh or hull build on any thread (models that may be read elsewhere are
+    /// held there). A model built any other way (a template shared by many parts) is never recycled.
+    /// </summary>
+    public void Release()
+    {
+        if (holders <= 0)
+            throw new InvalidOperationException($"Model {Name} is released more often than held.");
+        if (--holders == 0 && recyclable)
+            ModelPool.ForThread().Take(this);
+    }
+
+    /// <summary>
+    /// Grows the calling thread's pool until it holds as many faces, edges, records and positions as the models have
+    /// together, and two model shells per model, so that a first cut of each of them builds its pieces without
+    /// allocating (a level's start, where an allocation costs nothing seen, pays for its first cuts).
+    /// </summary>
+    public static void ReserveForCuts(List<Model> models)
+    {
+        int faceTotal = 0, edgeTotal = 0, recordTotal = 0, positionTotal = 0;
+        for (var i = 0; i < models.Count; i++)
+        {
+            var m = models[i];
+            if (m.pooled)
+                continue;
+            faceTotal += m.faces.Count;
+            recordTotal += m.vertices.Count;
+            positionTotal += m.positions.Count;
+            for (var f = 0; f < m.faces.Count; f++)
+                edgeTotal += m.faces[f].EdgeCount;
+        }
+        var pool = ModelPool.ForThread();
+        pool.Reserve(faceTotal, edgeTotal, recordTotal, positionTotal);
+        pool.ReserveShells(models);
+    }
+
+    /// <summary>Counts a recyclable piece a cut filled as objects the pool gets back one day.</summary>
+    internal void LendFrom(ModelPool pool)
+    {
+        if (!recyclable || lent)
+            return;
+        lent = true;
+        pool.Lend(this);
+    }
+
+    /// <summary>Whether the pool counts this model's objects as coming back.</summary>
+    internal bool Lent => lent;
+
+    /// <summary>Whether the model went to the pool (it is then empty and must not be used).</summary>
+    public bool Recycled => pooled;
 
     public string Name { get; set; }
 
@@ -128,6 +216,19 @@ public sealed partial class Model
         valid = Validate(null);
     }
 
+    /// <summary>Empties the model in place for the pool: the lists and maps keep their room.</summary>
+    internal void Empty()
+    {
+        vertices.Clear();
+        openEdges.Clear();
+        sameWayOpenEdges?.Clear();
+        faces.Clear();
+        positions.Clear();
+        vertexPositions = null;
+        valid = false;
+        pooled = true;
+    }
+
     /// <summary>Returns the model to the empty state.</summary>
     public void Clear()
     {
@@ -174,7 +275,9 @@ public sealed partial class Model
     /// <summary>Appends a position object known to have a value no other position of this model has.</summary>
     internal VertexPosition AddPosition(Vector3 value, Vertex firstVertex)
     {
-        var p = new VertexPosition(value) { firstVertex = firstVertex, index = positions.Count };
+        var p = filling != null ? filling.Position(value) : new VertexPosition(value);
+        p.firstVertex = firstVertex;
+        p.index = positions.Count;
         positions.Add(p);
         vertexPositions?.TryAdd(value, p);
         return p;
@@ -204,12 +307,39 @@ public sealed partial class Model
 
     internal Face CreateEmptyFace(int primitiveListIndex, Vector3 normal)
     {
-        var f = new Face(primitiveListIndex, normal) { index = faces.Count };
+        var f = filling != null ? filling.Face(primitiveListIndex, normal) : new Face(primitiveListIndex, normal);
+        f.index = faces.Count;
         faces.Add(f);
         return f;
     }
 
     internal Face CreateEmptyFace(Face srcFace) => CreateEmptyFace(srcFace.PrimitiveListIndex, srcFace.normal);
+
+    /// <summary>Appends a corner to the face's ring (its last edge given); the record's first edge becomes the new edge.</summary>
+    internal HalfEdge AddEdge(Face face, Vertex begin, HalfEdge? last)
+    {
+        var e = UnmarkedEdge(face, begin);
+        begin.firstEdge = e;
+        return face.Append(e, last);
+    }
+
+    /// <summary>A new edge of the face from the record; the record's first edge becomes it.</summary>
+    internal HalfEdge MarkedEdge(Face face, Vertex begin)
+    {
+        var e = UnmarkedEdge(face, begin);
+        begin.firstEdge = e;
+        return e;
+    }
+
+    /// <summary>A new edge of the face from the record, not linked into any ring; the record's first edge is left alone.</summary>
+    internal HalfEdge UnmarkedEdge(Face face, Vertex begin) =>
+        filling != null ? filling.Edge(face, begin) : HalfEdge.Unmarked(face, begin);
+
+    /// <summary>A new record with every attribute zero.</summary>
+    internal Vertex NewRecord() => filling != null ? filling.Record() : new Vertex();
+
+    /// <summary>Makes the model take its new objects from the pool (null: allocate them) while a cut fills it.</summary>
+    internal void FillFrom(ModelPool? pool) => filling = pool;
 
     internal void AddTriangle(int vertexIndex0, int vertexIndex1, int vertexIndex2, int primitiveListIndex)
     {

@@ -42,8 +42,8 @@ internal sealed class PieceCopies
     {
         var i = src.index;
         if ((uint)i < (uint)records.Length && records[i] is { } known)
-            return HalfEdge.Unmarked(face, known);
-        return new HalfEdge(face, MakeCopy(piece, src));
+            return piece.UnmarkedEdge(face, known);
+        return piece.MarkedEdge(face, MakeCopy(piece, src));
     }
 
     private Vertex MakeCopy(Model piece, Vertex src)
@@ -51,7 +51,11 @@ internal sealed class PieceCopies
         var i = src.index;
         if (i >= records.Length)
             CutData.GrowKeeping(ref records, i + 1);
-        var c = new Vertex { normal = src.normal, uv = src.uv, tangent = src.tangent, color = src.color };
+        var c = piece.NewRecord();
+        c.normal = src.normal;
+        c.uv = src.uv;
+        c.tangent = src.tangent;
+        c.color = src.color;
         var sp = src.position!;
         var pi = sp.index;
         if (pi >= positions.Length)
@@ -75,7 +79,12 @@ internal sealed class PieceCopies
         var c = capRecords[i];
         if (c != null)
             return c;
-        c = new Vertex(outlineRecord);
+        c = piece.NewRecord();
+        c.normal = outlineRecord.normal;
+        c.uv = outlineRecord.uv;
+        c.tangent = outlineRecord.tangent;
+        c.color = outlineRecord.color;
+        c.position = outlineRecord.position;
         piece.AddVertex(c);
         capRecords[i] = c;
         capRecordCount = Math.Max(capRecordCount, i + 1);

@@ -152,10 +152,13 @@ public class CpiTestKit : Component, IStart, IUpdate
         }
     }
 
-    /// <summary>Posts one event, unless this is not a market-test build; the task tells whether the server took it.</summary>
+    /// <summary>
+    /// Posts one event, unless this is not a market-test build or no endpoint is configured (then nothing is even
+    /// formatted); the task tells whether the server took it.
+    /// </summary>
     public Task<bool> SendEventToServer(string? userId, string key, string? parameterJson)
     {
-        if (!isCpiTest || Sender == null)
+        if (!isCpiTest || Sender is not { IsConfigured: true })
             return Task.FromResult(false);
         var body = new EventBody
         {

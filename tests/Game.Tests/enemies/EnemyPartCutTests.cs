@@ -232,6 +232,57 @@ public sealed class EnemyPartCutTests : EnemyWorld
     }
 
     [Fact]
+    public void AModelGoesBackToThePoolOnlyWhenNoPartHoldsIt()
+    {
+        var (_, upper, lower, _, _) = Arm();
+        Step();
+        var template = upper.Model!;
+        Assert.NotNull(lower.TryCut(At(Vector3.UnitY, lower.collider!.bounds.center), 0, out _));
+        var lowerModel = lower.Model!;
+        var lowerMesh = lower.DynamicMesh!;
+
+        var piece = upper.TryCut(At(Vector3.UnitY, new Vector3(0, 2.3f, 0)), 0, out _)!;
+        var lowerCopy = piece.transform.GetChild(0).GetComponent<EnemyPart>()!;
+        var firstKept = upper.Model!;
+        var pieceModel = piece.Model!;
+        Assert.NotNull(upper.TryCut(At(Vector3.UnitY, upper.collider!.bounds.center), 0, out _));
+        Step();
+        EndFrame();
+
+        // The generated template stays; the part's previous half, which nothing else held, went to the pool.
+        Assert.False(template.Recycled);
+        Assert.True(firstKept.Recycled);
+        // The shed lower arm is gone, but the severed piece's copy of it still holds and shows its model.
+        Assert.True(lower.IsDestroyed);
+        Assert.Same(lowerModel, lowerCopy.Model);
+        Assert.False(lowerModel.Recycled);
+        Solids.AssertSound(lowerModel);
+        Assert.Same(lowerMesh, lowerCopy.meshFilter!.sharedMesh);
+
+        // Cut, the copy lets go of the shared model: the last holder, so it goes back to the pool.
+        var again = lowerCopy.TryCut(At(Vector3.UnitX, lowerCopy.collider!.bounds.center), 0, out _);
+        Assert.NotNull(again);
+        Assert.True(lowerModel.Recycled);
+        foreach (var m in new[] { upper.Model!, pieceModel, lowerCopy.Model!, again!.Model! })
+            Solids.AssertSound(m);
+        // The mesh the gone arm lent the copy never became a spare for the copy's or the new piece's own mesh.
+        Assert.NotSame(lowerMesh, lowerCopy.DynamicMesh);
+        Assert.NotSame(lowerMesh, again.DynamicMesh);
+
+        // A piece that goes takes its model with it, and its mesh shows the next piece.
+        var pieceMesh = piece.DynamicMesh!;
+        GameObject.Destroy(piece.gameObject);
+        EndFrame();
+        Assert.True(pieceModel.Recycled);
+        var next = upper.TryCut(At(Vector3.UnitY, upper.collider!.bounds.center), 0, out _)!;
+        Assert.Same(pieceMesh, next.DynamicMesh);
+        Assert.Same(pieceMesh, next.meshFilter!.sharedMesh);
+        Solids.AssertSound(next.Model!);
+        Assert.Equal(next.Model!.CalcBounds().max.Y, pieceMesh.bounds.max.Y, 4);
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
     public void PiecesCanBeCutAgainAndCountTheirCuts()
     {
         var (enemy, part) = FreePart();

@@ -124,6 +124,37 @@ public sealed class LevelFlowTests : GameFixture
     }
 
     [Fact]
+    public void The_next_level_is_read_during_the_clear_wait_not_in_the_frame_that_shows_it()
+    {
+        var main = Boot();
+        RunClearing(main, () => main.CurrentLevel != null && main.CurrentLevel.Cleared);
+        var cleared = main.CurrentLevel;
+        RunFrames(2);
+        Assert.Same(cleared, main.CurrentLevel);
+
+        // A request for a resource that is already built completes at once; one still on disk waits for a poll.
+        var next = Resources.LoadAsync<Level>("Levels/" + main.LevelTable.GetLevelPath(main.CurrentLevelIndex + 1));
+        Assert.True(next.isDone);
+        RunUntil(() => main.CurrentLevel != null && main.CurrentLevel != cleared);
+        Assert.Equal(main.LevelTable.GetLevelName(1), main.LevelTable.GetLevelName(main.CurrentLevelIndex));
+    }
+
+    [Fact]
+    public void A_level_loads_inside_a_hold_on_collections_that_ends_after_its_first_frame_in_play()
+    {
+        var main = Boot();
+        Assert.False(CollectionHold.Held);
+        RunClearing(main, () => main.CurrentLevel != null && main.CurrentLevel.Cleared);
+        var cleared = main.CurrentLevel;
+
+        RunUntil(() => main.CurrentLevel != cleared && main.CurrentLevel != null);
+        Assert.True(CollectionHold.Held);
+        // The level's first frame in play may follow the one it appeared in (a new lighting resumes the sequence later).
+        RunFrames(2);
+        Assert.False(CollectionHold.Held);
+    }
+
+    [Fact]
     public void The_root_object_steps_physics_at_most_once_per_tick_and_zeroes_hit_stop_per_level()
     {
         var main = Boot();

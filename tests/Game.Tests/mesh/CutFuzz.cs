@@ -58,11 +58,28 @@ internal sealed class CutFuzz
         CutsByGenerator[generator] = CutsByGenerator.GetValueOrDefault(generator) + Cuts - before;
     }
 
+    // Pieces are built from the pool and go back to it once their own cuts are done, so that deeper and later cuts
+    // are built from the objects of earlier pieces.
     private void CutDeep(Model m, int generations)
     {
+        var front = Model.ForCut("f");
+        var back = Model.ForCut("b");
+        front.Hold();
+        back.Hold();
+        try
+        {
+            CutDeep(m, front, back, generations);
+        }
+        finally
+        {
+            front.Release();
+            back.Release();
+        }
+    }
+
+    private void CutDeep(Model m, Model front, Model back, int generations)
+    {
         var plane = PickPlane(m);
-        var front = new Model("f");
-        var back = new Model("b");
         Cuts++;
         try
         {

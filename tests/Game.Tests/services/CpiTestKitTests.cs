@@ -174,6 +174,21 @@ public sealed class CpiTestKitTests : GameFixture
     }
 
     [Fact]
+    public void Without_an_endpoint_an_engagement_event_allocates_nothing()
+    {
+        var kit = NewKit(new CpiTestKitSettings());
+        kit.EnsureStarted();
+        var frame = 0;
+        // Each round crosses one engagement interval (35 s of 50 ms frames).
+        var bytes = Starlash.Testing.Allocations.Fewest(() =>
+        {
+            for (var i = 0; i < 700; i++)
+                kit.Step(++frame, 0.05f);
+        });
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void The_stored_test_version_names_the_application()
     {
         var kit = NewKit(testVersion: 3);

@@ -6,8 +6,8 @@ namespace Engine.Tests.Physics.Behavior;
 
 /// <summary>
 /// A step that reports more contacts and overlaps than the world has ever held allocates nothing of ours: the
-/// per-step lists and the pooled collisions are reserved at the first step. (Jitter2's own pools still grow; the
-/// world counts those bytes apart.)
+/// per-step lists and the pooled collisions are reserved at the first step. Nor does Jitter2's own part of the step
+/// when bodies meet for the first time: its tables are reserved at the first step and each body's sets as it is made.
 /// </summary>
 public sealed class StepAllocationTests : PhysicsFixture
 {
@@ -59,15 +59,55 @@ public sealed class StepAllocationTests : PhysicsFixture
             boxes[i].transform.position = new Vector3(i * 2f + 0.5f, 0.49f, 0);
     }
 
+    /// <summary>Rows of eight boxes side by side, pressed a little into the floor: contacts, islands of eight, deep overlaps.</summary>
+    private static void LandInRows(List<Rigidbody> boxes)
+    {
+        for (var i = 0; i < boxes.Count; i++)
+            boxes[i].transform.position = new Vector3(i % 8 * 1.001f + i / 8 * 20f, 0.45f, 0);
+    }
+
+    /// <summary>The same landing in a world of its own first, so that compiling the path is not counted.</summary>
+    private static void WarmUp(Action<List<Rigidbody>> land)
+    {
+        var warm = SceneManager.CreateScene("warm-up");
+        land(Pile(warm, warm.physicsScene));
+        warm.physicsScene.Simulate(Dt);
+        warm.physicsScene.Simulate(Dt);
+    }
+
+    [Fact]
+    public void Bodies_meeting_for_the_first_time_allocate_nothing_in_the_library()
+    {
+        WarmUp(LandInRows);
+
+        // On a thread that has never stepped a world: the narrow phase's scratch is made per thread.
+        long library = -1;
+        var touching = 0;
+        var thread = new Thread(() =>
+        {
+            var boxes = Pile(scene, world);
+            LandInRows(boxes);
+            var before = world.libraryBytes;
+            for (var i = 0; i < 4; i++)
+                world.Simulate(Dt);
+            library = world.libraryBytes - before;
+            foreach (var b in boxes)
+                touching += b.GetComponent<Counter>()!.enters > 0 ? 1 : 0;
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.Equal(Boxes, touching);
+        Assert.Equal(0, library);
+    }
+
+    [Fact]
+    public void The_library_tables_reserved_by_name_are_still_there() => Assert.Empty(LibraryReserves.Missing());
+
     [Fact]
     public void Reporting_more_contacts_than_ever_before_allocates_nothing_of_ours()
     {
-        // The same landing in a world of its own first, so that compiling the path is not counted.
-        var warm = SceneManager.CreateScene("warm-up");
-        var warmBoxes = Pile(warm, warm.physicsScene);
-        Land(warmBoxes);
-        warm.physicsScene.Simulate(Dt);
-        warm.physicsScene.Simulate(Dt);
+        WarmUp(Land);
 
         var boxes = Pile(scene, world);
         Land(boxes);
