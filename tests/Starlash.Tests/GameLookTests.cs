@@ -27,17 +27,19 @@ public sealed class GameLookTests : IDisposable
     }
 
     [XvfbTheory]
-    [InlineData(540, 960, 1)]
-    [InlineData(1280, 720, 1)]
+    [InlineData(540, 960, 1, 60)]
+    [InlineData(1280, 720, 1, 60)]
     // Anti-aliased: resolved into the window, and (a render size rounded up from the window's) into the scaled picture.
-    [InlineData(540, 960, 2)]
-    [InlineData(542, 962, 4)]
-    public void TheFirstLevelStandsOnLandUnderAGradientSkyWithNoVoidShowing(int width, int height, int msaa)
+    [InlineData(540, 960, 2, 60)]
+    [InlineData(542, 962, 4, 60)]
+    // The frame in which the anti-aliasing warm-up resolves its 2x picture into the window.
+    [InlineData(540, 960, 1, 26)]
+    public void TheFirstLevelStandsOnLandUnderAGradientSkyWithNoVoidShowing(int width, int height, int msaa, int frames)
     {
-        var path = dir.File($"level-{width}x{height}-{msaa}.png");
-        var data = dir.File($"data-{width}x{height}-{msaa}");
+        var path = dir.File($"level-{width}x{height}-{msaa}-{frames}.png");
+        var data = dir.File($"data-{width}x{height}-{msaa}-{frames}");
         DayLevelSave(data, msaa);
-        var r = XvfbRun.Game(["--frames", "60", "--size", $"{width}x{height}", "--screenshot", path, "--data-dir", data]);
+        var r = XvfbRun.Game(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", $"{width}x{height}", "--screenshot", path, "--data-dir", data]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var shot = new ScreenshotImage(path);
         // The camera's plain background would show wherever neither sky nor land is drawn.
