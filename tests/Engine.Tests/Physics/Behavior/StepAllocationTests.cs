@@ -7,7 +7,8 @@ namespace Engine.Tests.Physics.Behavior;
 /// <summary>
 /// A step that reports more contacts and overlaps than the world has ever held allocates nothing of ours: the
 /// per-step lists and the pooled collisions are reserved at the first step. Nor does Jitter2's own part of the step
-/// when bodies meet for the first time: its tables are reserved at the first step and each body's sets as it is made.
+/// when bodies meet for the first time or part again: its tables are reserved at the first step and each body's sets
+/// (and the island it takes from the pool) as it is made.
 /// </summary>
 public sealed class StepAllocationTests : PhysicsFixture
 {
@@ -63,7 +64,7 @@ public sealed class StepAllocationTests : PhysicsFixture
     private static void LandInRows(List<Rigidbody> boxes)
     {
         for (var i = 0; i < boxes.Count; i++)
-            boxes[i].transform.position = new Vector3(i % 8 * 1.001f + i / 8 * 20f, 0.45f, 0);
+            boxes[i].transform.position = new Vector3(i % 8 * 0.98f + i / 8 * 20f, 0.45f, 0);
     }
 
     /// <summary>The same landing in a world of its own first, so that compiling the path is not counted.</summary>
@@ -99,6 +100,32 @@ public sealed class StepAllocationTests : PhysicsFixture
 
         Assert.Equal(Boxes, touching);
         Assert.Equal(0, library);
+    }
+
+    [Fact]
+    public void Rows_parting_after_many_new_bodies_allocate_nothing_in_the_library()
+    {
+        // Each new body takes an island from the library's pool and each island that parts in a step takes another.
+        WarmUp(LandInRows);
+        var boxes = Pile(scene, world);
+        LandInRows(boxes);
+        for (var i = 0; i < 4; i++)
+            world.Simulate(Dt);
+        for (var i = 0; i < 60; i++)
+            Box(new Vector3(i * 3f, 80, 30), Vector3.One).useGravity = false;
+        world.Simulate(Dt);
+
+        var before = world.libraryBytes;
+        // The two end boxes of each row lifted clear: ten islands part from their rows.
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            if (i % 8 == 0 || i % 8 == 7)
+                boxes[i].transform.position += new Vector3(0, 5, 0);
+        }
+        for (var i = 0; i < 4; i++)
+            world.Simulate(Dt);
+
+        Assert.Equal(0, world.libraryBytes - before);
     }
 
     [Fact]
