@@ -92,11 +92,14 @@ internal sealed unsafe class GpuMesh
                 return;
         }
         // Dynamic meshes start with room and grow by doubling: one that grows a little each frame reallocates
-        // rarely, not every frame.
+        // rarely, not every frame. A mesh refilled with more than before (a render mesh reused for the next cut
+        // piece) doubles too, so the next piece's first draw does not reallocate its copy again.
+        var growVertices = dynamic || cpuVertices.Length > 0;
+        var growIndices = dynamic || cpuIndices.Length > 0;
         if (cpuVertices.Length < vertices)
-            cpuVertices = new Vertex[Math.Max(vertices, dynamic ? Math.Max(DynamicCpuVertices, 2 * cpuVertices.Length) : 0)];
+            cpuVertices = new Vertex[Math.Max(vertices, growVertices ? Math.Max(DynamicCpuVertices, 2 * cpuVertices.Length) : 0)];
         if (cpuIndices.Length < indices)
-            cpuIndices = new uint[Math.Max(indices, dynamic ? Math.Max(3 * DynamicCpuVertices, 2 * cpuIndices.Length) : 0)];
+            cpuIndices = new uint[Math.Max(indices, growIndices ? Math.Max(3 * DynamicCpuVertices, 2 * cpuIndices.Length) : 0)];
         vertexStaging.AsSpan(0, vertices).CopyTo(cpuVertices);
         indexStaging.AsSpan(0, indices).CopyTo(cpuIndices);
         CpuVertexCount = vertices;
