@@ -5,8 +5,8 @@ namespace Starlash.Bench;
 /// <summary>
 /// Tables of a measured play session. Frames fall in four kinds: level load (a new level appeared in it or in the
 /// frame on either side: the one before finishes reading the next level, the one after takes the new level's first
-/// physics step, update and draw and releases the last level's assets; the start-up frames before the first level
-/// included), cut (a part was sliced), spawn (an object tree was instantiated: a throw, a cannon ball, an
+/// physics step, update and draw and releases the last level's assets; also the frame of the clear wait that builds
+/// the next level's template read ahead; the start-up frames before the first level included), cut (a part was sliced), spawn (an object tree was instantiated: a throw, a cannon ball, an
 /// explosion) and ordinary (none of these). Steady ticks are the ticks of ordinary and spawn frames.
 /// </summary>
 internal static class PlayReport
@@ -188,7 +188,7 @@ internal static class PlayReport
         {
             var f = frames[i];
             var loadNear = f.levelLoaded || (i > 0 && frames[i - 1].levelLoaded) || (i + 1 < frames.Length && frames[i + 1].levelLoaded);
-            if (loadNear || !started)
+            if (loadNear || f.nextLevelBuilt || !started)
                 kinds[i] = Kind.Load;
             else if (f.cuts > 0)
                 kinds[i] = Kind.Cut;

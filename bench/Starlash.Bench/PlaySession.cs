@@ -38,6 +38,7 @@ internal sealed class PlaySession
     private int cutsAtFrame;
     private int spawnedAtFrame;
     private Level? seenLevel;
+    private ResourceRequest? seenPrefetch;
 
     /// <summary>One fixed tick: its duration, whether it cut, and the frame it ran in.</summary>
     public readonly record struct TickSample(double ms, bool cut, int frame);
@@ -50,6 +51,8 @@ internal sealed class PlaySession
         public int cuts;
         public int spawned;
         public bool levelLoaded;
+        /// <summary>The next level's template, read ahead during the clear wait, was built in this frame.</summary>
+        public bool nextLevelBuilt;
         public bool gc;
         /// <summary>Window runs: the part of the frame before its drawing (input to late updates) and the drawing with its present and pacing wait.</summary>
         public double updateMs, renderMs;
@@ -251,6 +254,10 @@ internal sealed class PlaySession
         var level = Main.Instance?.CurrentLevel;
         s.levelLoaded = level != seenLevel;
         seenLevel = level;
+        var prefetch = Main.Instance?.LevelTable.Prefetch;
+        s.nextLevelBuilt = prefetch is { isDone: true } && prefetch != seenPrefetch;
+        if (s.nextLevelBuilt)
+            seenPrefetch = prefetch;
         s.gc = GC.CollectionCount(0) != gcCount;
         if (renderEnd != 0)
         {

@@ -54,8 +54,11 @@ public partial class LevelTable
     public void PrefetchLevelTemplate(int index)
     {
         if (Count > 0)
-            Resources.LoadAsync<Level>("Levels/" + GetLevelPath(index));
+            Prefetch = Resources.LoadAsync<Level>("Levels/" + GetLevelPath(index));
     }
+
+    /// <summary>The last prefetch started (profiling tools tell by it which frame built the next level).</summary>
+    internal ResourceRequest? Prefetch { get; private set; }
 
     // The template last loaded stays referenced, so the release of unused assets between levels keeps it: playing a
     // level again (after a failure, most often) copies it without reading and parsing its file once more.
