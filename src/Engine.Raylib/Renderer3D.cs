@@ -177,10 +177,8 @@ internal sealed class Renderer3D
     }
 
     /// <summary>Marks the item's kind as drawn in this pass; true when it was not yet and its program is to be warmed.</summary>
-    private bool FirstOfKind(in DrawItem item, bool culling, bool blended)
+    private bool FirstOfKind(in DrawItem item, int program, bool culling, bool blended)
     {
-        var program = item.surface.particles ? 4
-            : (item.surface.texture != whiteTexture || item.mesh.HasColors ? 1 : 0) + (shadowsOn && item.receiveShadows ? 2 : 0);
         if ((warmPrograms & (1 << program)) == 0)
             return false;
         var lines = item.mesh.Topology(item.subMesh) == MeshTopology.Lines;
@@ -190,6 +188,15 @@ internal sealed class Renderer3D
         kindsDrawn |= bit;
         return true;
     }
+
+    /// <summary>
+    /// The program that draws the item, as a bit of <see cref="warmPrograms"/>: 0 lit plain, 1 lit with texture or vertex
+    /// colours (the plain one serves surfaces without a texture on meshes without colours), +2 shadowed; 4 particles.
+    /// </summary>
+    private int ProgramOf(in DrawItem item) => item.surface.particles ? ParticleProgram
+        : (item.surface.texture != whiteTexture || item.mesh.HasColors ? WideProgram : 0) + (shadowsOn && item.receiveShadows ? ShadowedProgram : 0);
+
+    private const int WideProgram = 1, ShadowedProgram = 2, ParticleProgram = 4;
 
     // Custom layouts may leave out normals or colours; their shader inputs then read these constants.
     private static unsafe void SetMissingAttributeDefaults()
@@ -216,9 +223,10 @@ internal sealed class Renderer3D
             }
             if (item.shadowOnly)
                 continue;
-            if (warmPrograms != 0 && !FirstOfKind(item, culling, blended))
+            var program = ProgramOf(item);
+            if (warmPrograms != 0 && !FirstOfKind(item, program, culling, blended))
                 continue;
-            if (item.surface.particles)
+            if (program == ParticleProgram)
             {
                 if (bound != particles.Id)
                 {
@@ -232,10 +240,9 @@ internal sealed class Renderer3D
                 Gl.BlendAdditive(false);
                 continue;
             }
-            // The plain program serves surfaces without a texture on meshes without vertex colours.
             var textured = item.surface.texture != whiteTexture;
-            var wide = textured || item.mesh.HasColors;
-            var shader = shadowsOn && item.receiveShadows ? (wide ? fullShadowed : plainShadowed) : wide ? full : plain;
+            var wide = (program & WideProgram) != 0;
+            var shader = (program & ShadowedProgram) != 0 ? (wide ? fullShadowed : plainShadowed) : wide ? full : plain;
             if (shader.Id != bound)
             {
                 shader.Use();

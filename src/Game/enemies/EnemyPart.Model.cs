@@ -77,16 +77,8 @@ public sealed partial class EnemyPart
         for (var i = spareMeshes.Count + going; i < parts.Count && i < MaxSpareMeshes; i++)
         {
             // Sized by the part's model (a part that went since it started has none left).
-            var part = parts[i];
             var mesh = NewMesh();
-            if (part.model != null)
-            {
-                if (part.wireframe)
-                    part.model.FillMeshLineP(mesh);
-                else
-                    part.model.FillMeshPNT(mesh);
-                mesh.RecalculateTangents();
-            }
+            parts[i].FillMesh(mesh);
             spareMeshes.Push(mesh);
         }
     }

@@ -121,13 +121,21 @@ public sealed partial class EnemyPart
         if (model == null || meshFilter == null)
             return;
         var mesh = OwnMesh();
+        FillMesh(mesh);
+        meshFilter.sharedMesh = mesh;
+        UpdateCollider();
+    }
+
+    /// <summary>Fills the mesh from the part's model (none left: left as it is), as lines or as shaded triangles.</summary>
+    private void FillMesh(Mesh mesh)
+    {
+        if (model == null)
+            return;
         if (wireframe)
             model.FillMeshLineP(mesh);
         else
             model.FillMeshPNT(mesh);
         mesh.RecalculateTangents();
-        meshFilter.sharedMesh = mesh;
-        UpdateCollider();
     }
 
     /// <summary>The mesh collider takes the mesh filter's mesh (its convex hull on the body).</summary>

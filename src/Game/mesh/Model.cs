@@ -105,20 +105,14 @@ public sealed partial class Model
     /// </summary>
     public static void ReserveForCuts(List<Model> models)
     {
-        int faceTotal = 0, edgeTotal = 0, recordTotal = 0, positionTotal = 0;
+        var total = new ModelPool.Counts();
         for (var i = 0; i < models.Count; i++)
         {
-            var m = models[i];
-            if (m.pooled)
-                continue;
-            faceTotal += m.faces.Count;
-            recordTotal += m.vertices.Count;
-            positionTotal += m.positions.Count;
-            for (var f = 0; f < m.faces.Count; f++)
-                edgeTotal += m.faces[f].EdgeCount;
+            if (!models[i].pooled)
+                total.Add(models[i], 1);
         }
         var pool = ModelPool.ForThread();
-        pool.Reserve(faceTotal, edgeTotal, recordTotal, positionTotal);
+        pool.Reserve(total);
         pool.ReserveShells(models);
     }
 
@@ -316,12 +310,7 @@ public sealed partial class Model
     internal Face CreateEmptyFace(Face srcFace) => CreateEmptyFace(srcFace.PrimitiveListIndex, srcFace.normal);
 
     /// <summary>Appends a corner to the face's ring (its last edge given); the record's first edge becomes the new edge.</summary>
-    internal HalfEdge AddEdge(Face face, Vertex begin, HalfEdge? last)
-    {
-        var e = UnmarkedEdge(face, begin);
-        begin.firstEdge = e;
-        return face.Append(e, last);
-    }
+    internal HalfEdge AddEdge(Face face, Vertex begin, HalfEdge? last) => face.Append(MarkedEdge(face, begin), last);
 
     /// <summary>A new edge of the face from the record; the record's first edge becomes it.</summary>
     internal HalfEdge MarkedEdge(Face face, Vertex begin)

@@ -32,8 +32,28 @@ internal sealed class ModelPool
     private Model[] models = [];
     private int faceCount, edgeCount, recordCount, positionCount, modelCount;
 
+    /// <summary>How many objects of each kind some models have.</summary>
+    internal struct Counts
+    {
+        public int models, faces, edges, records, positions;
+
+        /// <summary>Adds (<paramref name="sign"/> 1) or takes away (−1) the model and its objects, never below zero.</summary>
+        public void Add(Model m, int sign)
+        {
+            var faceList = m.Faces;
+            var edgeCount = 0;
+            for (var i = 0; i < faceList.Count; i++)
+                edgeCount += faceList[i].EdgeCount;
+            models = Math.Max(0, models + sign);
+            faces = Math.Max(0, faces + sign * faceList.Count);
+            edges = Math.Max(0, edges + sign * edgeCount);
+            records = Math.Max(0, records + sign * m.Vertices.Count);
+            positions = Math.Max(0, positions + sign * m.Positions.Count);
+        }
+    }
+
     // Objects of recyclable pieces still held: they come back when their holders go (a level's pieces at its end).
-    private int lentFaces, lentEdges, lentRecords, lentPositions, lentModels;
+    private Counts lent;
 
     /// <summary>The calling thread's pool.</summary>
     internal static ModelPool ForThread() => current ??= new ModelPool();
@@ -100,12 +120,12 @@ internal sealed class ModelPool
     /// Makes objects until the pool holds, or will get back from the recyclable pieces still held, at least this many
     /// of each kind (within its bounds): a new level's enemies start before the last level's pieces go.
     /// </summary>
-    internal void Reserve(int faceTarget, int edgeTarget, int recordTarget, int positionTarget)
+    internal void Reserve(in Counts target)
     {
-        faceTarget -= lentFaces;
-        edgeTarget -= lentEdges;
-        recordTarget -= lentRecords;
-        positionTarget -= lentPositions;
+        var faceTarget = target.faces - lent.faces;
+        var edgeTarget = target.edges - lent.edges;
+        var recordTarget = target.records - lent.records;
+        var positionTarget = target.positions - lent.positions;
         for (var i = faceCount; i < Math.Min(faceTarget, MaxObjects); i++)
             Push(ref faces, ref faceCount, new Face(0) { index = -1 });
         for (var i = edgeCount; i < Math.Min(edgeTarget, MaxObjects); i++)
@@ -122,7 +142,7 @@ internal sealed class ModelPool
     /// </summary>
     internal void ReserveShells(List<Model> sources)
     {
-        var have = modelCount + lentModels;
+        var have = modelCount + lent.models;
         for (var i = 0; i < sources.Count && have < 2 * sources.Count && modelCount < MaxModels; i++)
         {
             var m = sources[i];
@@ -137,35 +157,13 @@ internal sealed class ModelPool
     }
 
     /// <summary>Counts a recyclable piece's objects as coming back one day.</summary>
-    internal void Lend(Model m)
-    {
-        lentModels++;
-        lentFaces += m.Faces.Count;
-        lentEdges += Edges(m);
-        lentRecords += m.Vertices.Count;
-        lentPositions += m.Positions.Count;
-    }
-
-    private static int Edges(Model m)
-    {
-        var n = 0;
-        var faceList = m.Faces;
-        for (var i = 0; i < faceList.Count; i++)
-            n += faceList[i].EdgeCount;
-        return n;
-    }
+    internal void Lend(Model m) => lent.Add(m, 1);
 
     /// <summary>Takes every object of the model and the emptied model itself.</summary>
     internal void Take(Model m)
     {
         if (m.Lent)
-        {
-            lentModels = Math.Max(0, lentModels - 1);
-            lentFaces = Math.Max(0, lentFaces - m.Faces.Count);
-            lentEdges = Math.Max(0, lentEdges - Edges(m));
-            lentRecords = Math.Max(0, lentRecords - m.Vertices.Count);
-            lentPositions = Math.Max(0, lentPositions - m.Positions.Count);
-        }
+            lent.Add(m, -1);
         var faceList = m.Faces;
         for (var i = 0; i < faceList.Count; i++)
         {

@@ -52,10 +52,7 @@ internal sealed class PieceCopies
         if (i >= records.Length)
             CutData.GrowKeeping(ref records, i + 1);
         var c = piece.NewRecord();
-        c.normal = src.normal;
-        c.uv = src.uv;
-        c.tangent = src.tangent;
-        c.color = src.color;
+        c.CopyAttributes(src);
         var sp = src.position!;
         var pi = sp.index;
         if (pi >= positions.Length)
@@ -80,10 +77,7 @@ internal sealed class PieceCopies
         if (c != null)
             return c;
         c = piece.NewRecord();
-        c.normal = outlineRecord.normal;
-        c.uv = outlineRecord.uv;
-        c.tangent = outlineRecord.tangent;
-        c.color = outlineRecord.color;
+        c.CopyAttributes(outlineRecord);
         c.position = outlineRecord.position;
         piece.AddVertex(c);
         capRecords[i] = c;

@@ -22,23 +22,24 @@ public sealed class Vertex
     }
 
     /// <summary>Copies src's attributes and shares its position object; no first edge.</summary>
-    public Vertex(Vertex src)
+    public Vertex(Vertex src) : this(src, src.position!)
     {
-        normal = src.normal;
-        uv = src.uv;
-        tangent = src.tangent;
-        color = src.color;
-        position = src.position;
     }
 
     /// <summary>Copies src's attributes and takes the given position object.</summary>
     public Vertex(Vertex src, VertexPosition position)
     {
+        CopyAttributes(src);
+        this.position = position;
+    }
+
+    /// <summary>Takes src's normal, uv, tangent and colour (not its position or first edge).</summary>
+    internal void CopyAttributes(Vertex src)
+    {
         normal = src.normal;
         uv = src.uv;
         tangent = src.tangent;
         color = src.color;
-        this.position = position;
     }
 
     public VertexPosition? VertexPosition => position;
